@@ -1,0 +1,79 @@
+#!/usr/bin/env bash
+# Runs every test on this machine: installs what a fresh Debian machine lacks (when run as root),
+# starts PostgreSQL and Redis on 127.0.0.1 in a scratch folder, runs the suite under a virtual display,
+# and stops what it started.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+ROOT_DIR=$(pwd)
+
+need_pkgs=()
+have() { command -v "$1" >/dev/null 2>&1; }
+have Xvfb || need_pkgs+=(xvfb xauth)
+have xdotool || need_pkgs+=(xdotool)
+have convert || need_pkgs+=(imagemagick)
+have redis-server || need_pkgs+=(redis-server)
+ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || need_pkgs+=(postgresql)
+# the game's fonts come from npm at build time; npm itself ships with the machine's Node.js
+have npm || need_pkgs+=(npm)
+if [ ${#need_pkgs[@]} -gt 0 ]; then
+  if [ "$(id -u)" = 0 ]; then
+    export DEBIAN_FRONTEND=noninteractive
+    apt-get update -qq
+    apt-get install -y -qq --no-install-recommends "${need_pkgs[@]}" >/dev/null
+  else
+    echo "missing packages: ${need_pkgs[*]} (install them, or run as root); tests that need them will skip" >&2
+  fi
+fi
+
+SCRATCH=$(mktemp -d /tmp/kaite-test.XXXXXX)
+pids=()
+cleanup() {
+  for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done
+  if [ -n "${PGBIN:-}" ] && [ -d "$SCRATCH/pg" ]; then
+    runuser_cmd "$PGBIN/pg_ctl" -D "$SCRATCH/pg" -m immediate stop >/dev/null 2>&1 || true
+  fi
+  rm -rf "$SCRATCH" 2>/dev/null || true
+}
+trap cleanup EXIT
+
+runuser_cmd() {
+  if [ "$(id -u)" = 0 ]; then runuser -u postgres -- "$@"; else "$@"; fi
+}
+
+# PostgreSQL on a private port, trust auth on loopback only
+PGBIN=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -1 || true)
+if [ -n "$PGBIN" ] && [ -x "$PGBIN/initdb" ]; then
+  PGPORT=55432
+  mkdir -p "$SCRATCH/pg" "$SCRATCH/pgsock"
+  [ "$(id -u)" = 0 ] && chown -R postgres "$SCRATCH/pg" "$SCRATCH/pgsock" && chmod 755 "$SCRATCH"
+  runuser_cmd "$PGBIN/initdb" -D "$SCRATCH/pg" -U postgres --auth=trust -E UTF8 --locale=C.UTF-8 >/dev/null
+  runuser_cmd "$PGBIN/pg_ctl" -D "$SCRATCH/pg" -l "$SCRATCH/pg.log" -w \
+    -o "-c listen_addresses=127.0.0.1 -p $PGPORT -k $SCRATCH/pgsock -c fsync=off -c synchronous_commit=off -c max_connections=300" start >/dev/null
+  export KAITE_TEST_PG="Host=127.0.0.1;Port=$PGPORT;Username=postgres;Database=postgres;Pooling=true"
+  echo "PostgreSQL on 127.0.0.1:$PGPORT"
+fi
+
+# Redis for the clustered room service
+if have redis-server; then
+  REDIS_PORT=56379
+  redis-server --port $REDIS_PORT --bind 127.0.0.1 --save '' --appendonly no --dir "$SCRATCH" >"$SCRATCH/redis.log" 2>&1 &
+  pids+=($!)
+  export KAITE_TEST_REDIS="127.0.0.1:$REDIS_PORT"
+  echo "Redis on $KAITE_TEST_REDIS"
+fi
+
+# a virtual display for the window tests
+if [ -z "${DISPLAY:-}" ] && have Xvfb; then
+  Xvfb :97 -screen 0 1280x1024x24 -nolisten tcp >"$SCRATCH/xvfb.log" 2>&1 &
+  pids+=($!)
+  export DISPLAY=:97
+  sleep 0.5
+fi
+
+dotnet build KaiteAtete.slnx -c Release -nologo -v q
+set +e
+dotnet test KaiteAtete.slnx -c Release --no-build -nologo --logger "trx;LogFilePrefix=run" --results-directory "$SCRATCH/results" "$@"
+rc=$?
+set -e
+python3 "$ROOT_DIR/scripts/trx-summary.py" "$SCRATCH/results" 2>/dev/null || true
+exit $rc
