@@ -2,12 +2,14 @@ namespace KaiteAtete.Server;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
-        var builder = WebApplication.CreateBuilder(args);
-        var app = builder.Build();
-        app.MapGet("/health", () => Results.Ok("ok"));
-        app.Run();
+        if (args.Length > 0 && args[0] == "admin")
+            return await Backend.AdminCli.RunAsync(args[1..], Console.Out, Console.Error);
+
+        await using var host = await ServerHost.StartAsync(args);
+        Console.WriteLine($"かいてあてて server listening on {string.Join(", ", host.Urls)}");
+        await host.WaitForShutdownAsync();
         return 0;
     }
 }
