@@ -1,0 +1,3 @@
+namespace KaiteAtete.Platform;
+
+public readonly record struct Ray(Vector3 origin, Vector3 direction);

@@ -1,0 +1,31 @@
+namespace KaiteAtete.Platform.UI;
+
+/// <summary>A text drawn in the object's rectangle. "\n" breaks lines; long lines wrap at the rectangle's width.</summary>
+public sealed class Text : Component
+{
+    public string text = "";
+
+    /// <summary>Size in reference pixels (the line height of the face).</summary>
+    public float fontSize = 36;
+
+    public Color color = Color.black;
+
+    public TextAnchor alignment = TextAnchor.MiddleCenter;
+
+    /// <summary>Line height as a multiple of the font size.</summary>
+    public float lineSpacing = 1.25f;
+
+    /// <summary>Shown or hidden; the object stays active.</summary>
+    public bool enabled = true;
+
+    /// <summary>Wrap lines longer than the rectangle.</summary>
+    public bool wrap = true;
+
+    /// <summary>An outline (the turn title's digits); width 0 for none.</summary>
+    public Color outlineColor = Color.clear;
+    public float outlineWidth;
+
+    /// <summary>A drop shadow offset in local units (zero for none) and its colour.</summary>
+    public Vector2 shadowOffset;
+    public Color shadowColor = Color.clear;
+}
