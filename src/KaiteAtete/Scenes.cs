@@ -1,0 +1,22 @@
+using KaiteAtete.Platform;
+
+namespace KaiteAtete;
+
+/// <summary>Every scene layout of the game, registered by name. Hosts call <see cref="RegisterAll"/> once at start.</summary>
+public static class Scenes
+{
+    private static bool registered;
+
+    public static void RegisterAll()
+    {
+        if (registered) return;
+        registered = true;
+        // one line per scene layout; keep them in scene-name order
+    }
+
+    /// <summary>The scene a normal start opens.</summary>
+    public const string First = "01_Title";
+
+    /// <summary>True when the layout exists (early builds open a preview scene instead of the title).</summary>
+    public static bool Has(string name) => SceneManager.IsRegistered(name);
+}
