@@ -1,0 +1,17 @@
+namespace KaiteAtete.Core;
+
+/// <summary>Texts of the error alerts.</summary>
+public static class Error
+{
+    public const string NETWORK_ERROR = "ネットワークエラーです";
+    public const string RANDOM_JOIN_ERROR = "このあいことばで\n入室できる部屋がありません";
+    public const string JOIN_ERROR = "入室できませんでした";
+    public const string AIKOTOBA_EMPTY = "あいことばを入力してください";
+    public const string AIKOTOBA_EXIST = "このあいことばは使用されています";
+    public const string PLAYER_NAME_EMPTY = "名前が空です";
+    public const string PLAYER_NAME_NG = "禁止文字が含まれています";
+    public const string PLAYER_NAME_PATTERN_NG = "英数字、日本語のみ入力可能です";
+    public const string GAMESCENE_BACKEND_ERROR = "ネットワークエラーです\nタイトルに戻ります";
+    public const string NETWORK_UNCONNECT = "ネットワークに接続されていません";
+    public const string NERWORK_ERROR_END_GAME = "ネットワークエラーです。\nアプリを終了します";
+}
