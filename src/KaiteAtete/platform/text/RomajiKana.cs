@@ -18,8 +18,8 @@ public sealed class RomajiKana
     /// <summary>Letters typed but not yet turned into kana, lower case.</summary>
     public string Pending => pending.ToString();
 
-    /// <summary>Takes one key; answers the text committed by it (often "") and what is left pending.</summary>
-    public (string Committed, string Pending) Feed(char c)
+    /// <summary>Takes one key; answers the text it commits (often ""); what waits is in <see cref="Pending"/>.</summary>
+    public string Feed(char c)
     {
         var output = new StringBuilder();
         if (c is >= 'A' and <= 'Z')
@@ -41,7 +41,7 @@ public sealed class RomajiKana
             Resolve(output, final: true);
             output.Append(c == '-' ? 'ー' : c);
         }
-        return (output.ToString(), Pending);
+        return output.ToString();
     }
 
     /// <summary>Feeds every character of the text and answers what was committed.</summary>
@@ -49,7 +49,7 @@ public sealed class RomajiKana
     {
         var output = new StringBuilder();
         foreach (var c in text)
-            output.Append(Feed(c).Committed);
+            output.Append(Feed(c));
         return output.ToString();
     }
 

@@ -54,9 +54,8 @@ public sealed class RomajiKanaTests
         var steps = new List<string>();
         foreach (var c in "nekko")
         {
-            var (committed, pending) = k.Feed(c);
-            shown.Append(committed);
-            steps.Add(shown + pending);
+            shown.Append(k.Feed(c));
+            steps.Add(shown + k.Pending);
         }
         Assert.Equal(["n", "ね", "ねk", "ねっk", "ねっこ"], steps);
         Assert.Equal("", k.Pending);
@@ -67,8 +66,9 @@ public sealed class RomajiKanaTests
     {
         var k = new RomajiKana();
         k.Feed('h');
-        Assert.Equal(("ほ", ""), k.Feed('o'));
-        Assert.Equal(("", "n"), k.Feed('n'));
+        Assert.Equal("ほ", k.Feed('o'));
+        Assert.Equal("", k.Feed('n'));
+        Assert.Equal("n", k.Pending);
         Assert.Equal("ん", k.Flush());
         Assert.Equal("", k.Pending);
     }
@@ -83,7 +83,7 @@ public sealed class RomajiKanaTests
         Assert.Equal("k", k.Pending);
         Assert.True(k.Backspace());
         Assert.False(k.Backspace());
-        Assert.Equal("あ", k.Feed('a').Committed);
+        Assert.Equal("あ", k.Feed('a'));
     }
 
     [Fact]
@@ -93,7 +93,8 @@ public sealed class RomajiKanaTests
         k.Feed('k');
         k.Feed('a');
         k.Feed('n');
-        Assert.Equal(("んー", ""), k.Feed('-'));
+        Assert.Equal("んー", k.Feed('-'));
+        Assert.Equal("", k.Pending);
     }
 
     public static TheoryData<string> TopicRomaji()
