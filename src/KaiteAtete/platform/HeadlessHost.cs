@@ -213,8 +213,8 @@ public sealed class HeadlessHost : IDisposable
     {
         var go = Find(name);
         if (go.TryGetComponent<InputField>(out var f)) return f.text;
-        if (go.TryGetComponent<Text>(out var t)) return t.text;
-        foreach (var child in go.GetComponentsInChildren<Text>()) return child.text;
+        if (go.TryGetComponent<UI.Text>(out var t)) return t.text;
+        foreach (var child in go.GetComponentsInChildren<UI.Text>()) return child.text;
         throw new MissingObjectException($"'{go.Path}' shows no text (scene '{SceneManager.ActiveScene.name}')");
     }
 
@@ -224,7 +224,7 @@ public sealed class HeadlessHost : IDisposable
         var go = GameObject.TryFind(name);
         if (go == null || !go.activeInHierarchy) return false;
         if (go.TryGetComponent<Image>(out var img) && !img.enabled) return false;
-        if (go.TryGetComponent<Text>(out var txt) && !txt.enabled) return false;
+        if (go.TryGetComponent<UI.Text>(out var txt) && !txt.enabled) return false;
         return true;
     }
 

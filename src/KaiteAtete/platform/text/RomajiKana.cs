@@ -1,4 +1,5 @@
 using System.Text;
+using KaiteAtete.Platform.UI;
 
 namespace KaiteAtete.Platform.Text;
 
@@ -8,7 +9,7 @@ namespace KaiteAtete.Platform.Text;
 /// Accepts the usual input-method spellings (si, tu, nn, xtu) and Hepburn as players write it
 /// (shi, tsu, onna, kon'ya, matcha, tempura).
 /// </summary>
-public sealed class RomajiKana
+public sealed class RomajiKana : IKanaComposer
 {
     private static readonly Dictionary<string, string> Table = BuildTable();
     private static readonly HashSet<string> Prefixes = BuildPrefixes();
