@@ -3,9 +3,26 @@ namespace KaiteAtete.Server.Backend;
 /// <summary>Wires the backend REST API and its database into the server host.</summary>
 public static class BackendSetup
 {
-    public static void Add(WebApplicationBuilder builder, ServerOptions options) { }
+    /// <summary>Configuration key: how long a save waits on a locked SQLite file before it gives up (milliseconds).</summary>
+    public const string BusyTimeoutKey = "backend-busy-timeout-ms";
 
-    public static void Map(WebApplication app) { }
+    public static void Add(WebApplicationBuilder builder, ServerOptions options)
+    {
+        var busy = int.TryParse(builder.Configuration[BusyTimeoutKey], out var ms) && ms > 0 ? ms : 5000;
+        builder.Services.AddSingleton(new BackendService(BackendDatabase.Create(options.DataDir, options.PostgresConnection, busy)));
+    }
 
-    public static bool IsReady(IServiceProvider services) => true;
+    public static void Map(WebApplication app)
+    {
+        var service = app.Services.GetRequiredService<BackendService>();
+        // Start-up runs before requests are served; blocking here keeps the first requests from racing the schema.
+        if (!service.TryInitializeAsync().GetAwaiter().GetResult())
+        {
+            app.Logger.LogCritical("{Message}", service.StartupError);
+            Console.Error.WriteLine(service.StartupError + " — the room service runs on; backend requests answer E503001 until the database can be opened.");
+        }
+        BackendApi.Map(app);
+    }
+
+    public static bool IsReady(IServiceProvider services) => services.GetRequiredService<BackendService>().IsReady;
 }

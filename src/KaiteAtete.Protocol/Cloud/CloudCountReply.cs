@@ -1,0 +1,6 @@
+namespace KaiteAtete.Protocol.Cloud;
+
+public sealed class CloudCountReply
+{
+    public long Count { get; set; }
+}

@@ -1,0 +1,13 @@
+using System.Text.Json;
+
+namespace KaiteAtete.Protocol.Cloud;
+
+/// <summary>The JSON settings both ends use, so that names and strictness agree.</summary>
+public static class CloudJson
+{
+    public static readonly JsonSerializerOptions Options = new(JsonSerializerDefaults.Web)
+    {
+        UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
+        MaxDepth = 16,
+    };
+}

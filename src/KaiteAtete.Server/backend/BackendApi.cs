@@ -1,0 +1,223 @@
+using System.Data.Common;
+using System.Text.Json;
+using KaiteAtete.Protocol.Cloud;
+
+namespace KaiteAtete.Server.Backend;
+
+/// <summary>The REST endpoints under /api/classes: checks every request against the whitelist and the token rules, then hands it to the store.</summary>
+internal static class BackendApi
+{
+    private const int MaxConditions = 8;
+
+    public static void Map(WebApplication app)
+    {
+        var api = app.MapGroup(CloudPaths.Prefix);
+        api.MapPost("/{className}/find", (HttpContext ctx, string className) => Handle(ctx, () => FindAsync(ctx, className, count: false)));
+        api.MapPost("/{className}/count", (HttpContext ctx, string className) => Handle(ctx, () => FindAsync(ctx, className, count: true)));
+        api.MapPost("/{className}", (HttpContext ctx, string className) => Handle(ctx, () => CreateAsync(ctx, className)));
+        api.MapPut("/{className}/{objectId}", (HttpContext ctx, string className, string objectId) => Handle(ctx, () => UpdateAsync(ctx, className, objectId)));
+        app.Map("/api/{**rest}", (HttpContext ctx, string? rest) => Handle(ctx, () => throw new BackendException(404, CloudErrorCodes.UnknownRoute, "no such API")));
+    }
+
+    private static async Task<IResult> Handle(HttpContext ctx, Func<Task<IResult>> work)
+    {
+        ctx.Response.Headers.CacheControl = "no-store";
+        try
+        {
+            var service = ctx.RequestServices.GetRequiredService<BackendService>();
+            if (!await service.EnsureReadyAsync(ctx.RequestAborted))
+                throw new BackendException(503, CloudErrorCodes.DatabaseUnavailable, "the backend database is not available");
+            return await work();
+        }
+        catch (BackendException e)
+        {
+            return Error(e.Status, e.Code, e.Message);
+        }
+        catch (DbException e)
+        {
+            // Busy, locked, down or full: the client may try again later; nothing was half-written (one transaction per save).
+            Logger(ctx).LogWarning("backend database error on {Path}: {Message}", ctx.Request.Path, e.Message);
+            return Error(503, CloudErrorCodes.DatabaseUnavailable, "the backend database is busy or unavailable");
+        }
+        catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
+        {
+            return Results.Empty;
+        }
+        catch (Exception e)
+        {
+            Logger(ctx).LogError(e, "backend request {Path} failed", ctx.Request.Path);
+            return Error(500, CloudErrorCodes.Internal, "internal error");
+        }
+    }
+
+    private static ILogger Logger(HttpContext ctx) => ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("KaiteAtete.Backend");
+
+    private static IResult Error(int status, string code, string message) =>
+        Results.Json(new CloudErrorReply { Code = code, Message = message }, CloudJson.Options, statusCode: status);
+
+    private static BackendException Bad(string code, string message) => new(400, code, message);
+
+    private static CloudClassSchema ClassOf(string name) =>
+        CloudSchema.Find(name) ?? throw new BackendException(404, CloudErrorCodes.UnknownClass, "unknown class");
+
+    private static async Task<T> ReadBodyAsync<T>(HttpContext ctx) where T : class
+    {
+        var type = ctx.Request.ContentType;
+        if (type is null || !type.StartsWith("application/json", StringComparison.OrdinalIgnoreCase))
+            throw new BackendException(415, CloudErrorCodes.WrongContentType, "the body must be application/json");
+        if (ctx.Request.ContentLength > CloudPaths.MaxBodyBytes)
+            throw new BackendException(413, CloudErrorCodes.BodyTooLarge, "the body is too large");
+
+        // Read at most one byte past the cap, so a body without a length cannot make us buffer more.
+        var buffer = new byte[CloudPaths.MaxBodyBytes + 1];
+        var length = 0;
+        int read;
+        while (length < buffer.Length && (read = await ctx.Request.Body.ReadAsync(buffer.AsMemory(length), ctx.RequestAborted)) > 0)
+            length += read;
+        if (length > CloudPaths.MaxBodyBytes)
+            throw new BackendException(413, CloudErrorCodes.BodyTooLarge, "the body is too large");
+        try
+        {
+            return JsonSerializer.Deserialize<T>(buffer.AsSpan(0, length), CloudJson.Options)
+                ?? throw Bad(CloudErrorCodes.MalformedJson, "the body is empty");
+        }
+        catch (JsonException)
+        {
+            throw Bad(CloudErrorCodes.MalformedJson, "the body is not valid JSON of the expected shape");
+        }
+    }
+
+    private static object ValueOf(CloudField field, JsonElement value)
+    {
+        if (field.IsInteger)
+        {
+            if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var i))
+                throw Bad(CloudErrorCodes.WrongType, $"\"{field.Name}\" takes a 32-bit integer");
+            return (long)i;
+        }
+        if (value.ValueKind != JsonValueKind.String)
+            throw Bad(CloudErrorCodes.WrongType, $"\"{field.Name}\" takes a string");
+        var s = value.GetString()!;
+        if (s.Length > field.MaxLength)
+            throw Bad(CloudErrorCodes.ValueTooLong, $"\"{field.Name}\" is longer than {field.MaxLength} characters");
+        return s;
+    }
+
+    private static CloudField FieldOf(CloudClassSchema schema, string? name) =>
+        name is not null && schema.Fields.TryGetValue(name, out var f) ? f : throw Bad(CloudErrorCodes.UnknownField, $"unknown field \"{name}\"");
+
+    private static string? TokenOf(HttpContext ctx) =>
+        ctx.Request.Headers.TryGetValue(CloudPaths.SessionTokenHeader, out var v) && v.Count == 1 && !string.IsNullOrEmpty(v[0]) ? v[0] : null;
+
+    /// <summary>The player whose token came with the request; refuses a missing or unknown one.</summary>
+    private static async Task<string> RequirePlayerAsync(HttpContext ctx, BackendStore store)
+    {
+        var token = TokenOf(ctx) ?? throw new BackendException(401, CloudErrorCodes.MissingToken, "a session token is needed");
+        return await store.PlayerOfTokenAsync(token, ctx.RequestAborted)
+            ?? throw new BackendException(401, CloudErrorCodes.WrongToken, "the session token is not valid");
+    }
+
+    private static async Task<IResult> FindAsync(HttpContext ctx, string className, bool count)
+    {
+        var schema = ClassOf(className);
+        var request = await ReadBodyAsync<CloudQueryRequest>(ctx);
+        var store = ctx.RequestServices.GetRequiredService<BackendService>().Store;
+
+        if (request.Where.Count > MaxConditions) throw Bad(CloudErrorCodes.BadCondition, "too many conditions");
+        var where = new List<QueryCondition>();
+        foreach (var w in request.Where)
+        {
+            if (w is null) throw Bad(CloudErrorCodes.MalformedJson, "a condition is null");
+            var field = FieldOf(schema, w.Field);
+            var gt = w.Op switch
+            {
+                CloudCondition.EqualTo => false,
+                CloudCondition.GreaterThan => true,
+                _ => throw Bad(CloudErrorCodes.BadCondition, "a condition is \"eq\" or \"gt\""),
+            };
+            where.Add(new QueryCondition(field, gt, ValueOf(field, w.Value)));
+        }
+        CloudField? order = null;
+        if (!count && request.OrderDescending is { } o)
+        {
+            order = FieldOf(schema, o);
+            if (!schema.Orderable.Contains(o)) throw Bad(CloudErrorCodes.UnknownField, $"\"{o}\" cannot be sorted on");
+        }
+        var limit = request.Limit ?? CloudPaths.MaxLimit;
+        if (!count && (limit < 1 || limit > CloudPaths.MaxLimit))
+            throw Bad(CloudErrorCodes.LimitOutOfRange, $"the limit is 1 to {CloudPaths.MaxLimit}");
+
+        if (schema == CloudSchema.Report)
+            throw new BackendException(403, CloudErrorCodes.NotAllowed, "reports are read by the operators only");
+        if (schema == CloudSchema.Suspension && !await MayReadSuspensionAsync(ctx, store, where))
+            throw new BackendException(403, CloudErrorCodes.NotAllowed, "a player reads only its own sanction");
+
+        if (count)
+            return Results.Json(new CloudCountReply { Count = await store.CountAsync(schema, where, ctx.RequestAborted) }, CloudJson.Options);
+        var rows = await store.FindAsync(schema, where, order, limit, ctx.RequestAborted);
+        return Results.Json(new { results = rows }, CloudJson.Options);
+    }
+
+    // Own records only. An id without a player record (never registered, or removed by the operators) has no one to
+    // protect, and its owner must still pass the start-up check before the game re-creates the record.
+    private static async Task<bool> MayReadSuspensionAsync(HttpContext ctx, BackendStore store, List<QueryCondition> where)
+    {
+        var offender = where.FirstOrDefault(w => w.Field.Name == "Offender" && !w.GreaterThan)?.Value as string;
+        if (offender is null) return false;
+        if (TokenOf(ctx) is { } token && await store.PlayerOfTokenAsync(token, ctx.RequestAborted) == offender) return true;
+        return offender.Length == 0 || await store.GetPlayerAsync(offender, ctx.RequestAborted) is null;
+    }
+
+    private static Dictionary<string, object> FieldsOf(CloudClassSchema schema, CloudSaveRequest request)
+    {
+        var fields = new Dictionary<string, object>(StringComparer.Ordinal);
+        foreach (var (name, value) in request.Fields)
+        {
+            var field = FieldOf(schema, name);
+            fields[field.Name] = ValueOf(field, value);
+        }
+        return fields;
+    }
+
+    private static T Required<T>(Dictionary<string, object> fields, string name) =>
+        fields.TryGetValue(name, out var v) ? (T)v : throw Bad(CloudErrorCodes.MissingField, $"\"{name}\" is required");
+
+    private static async Task<IResult> CreateAsync(HttpContext ctx, string className)
+    {
+        var schema = ClassOf(className);
+        var request = await ReadBodyAsync<CloudSaveRequest>(ctx);
+        var fields = FieldsOf(schema, request);
+        var store = ctx.RequestServices.GetRequiredService<BackendService>().Store;
+
+        if (schema == CloudSchema.Player)
+        {
+            var (id, token) = await store.CreatePlayerAsync(
+                Required<string>(fields, "name"), Required<long>(fields, "monthPoint"), Required<long>(fields, "totalPoint"), Required<long>(fields, "updateMonth"), ctx.RequestAborted);
+            return Results.Json(new CloudSaveReply { ObjectId = id, SessionToken = token }, CloudJson.Options, statusCode: 201);
+        }
+        if (schema == CloudSchema.Report)
+        {
+            var offender = Required<string>(fields, "Offender");
+            var reporter = Required<string>(fields, "Reporter");
+            var reason = Required<string>(fields, "Reason");
+            if (offender.Length == 0) throw Bad(CloudErrorCodes.MissingField, "\"Offender\" must not be empty");
+            if (reason.Length == 0) throw Bad(CloudErrorCodes.MissingField, "\"Reason\" must not be empty");
+            var me = await RequirePlayerAsync(ctx, store);
+            if (reporter != me) throw new BackendException(403, CloudErrorCodes.ForgedReporter, "a report is filed as the token's own player");
+            var id = await store.CreateReportAsync(offender, me, reason, ctx.RequestAborted);
+            return Results.Json(new CloudSaveReply { ObjectId = id }, CloudJson.Options, statusCode: 201);
+        }
+        throw new BackendException(403, CloudErrorCodes.NotAllowed, $"\"{schema.Name}\" records are written by the operators only");
+    }
+
+    private static async Task<IResult> UpdateAsync(HttpContext ctx, string className, string objectId)
+    {
+        var schema = ClassOf(className);
+        var request = await ReadBodyAsync<CloudSaveRequest>(ctx);
+        var fields = FieldsOf(schema, request);
+        if (schema != CloudSchema.Player)
+            throw new BackendException(403, CloudErrorCodes.NotAllowed, $"\"{schema.Name}\" records cannot be changed by players");
+        await ctx.RequestServices.GetRequiredService<BackendService>().Store.UpdatePlayerAsync(objectId, TokenOf(ctx), fields, ctx.RequestAborted);
+        return Results.Json(new CloudSaveReply { ObjectId = objectId }, CloudJson.Options);
+    }
+}
