@@ -1,0 +1,6 @@
+namespace KaiteAtete.Server.Tests.Backend;
+
+public sealed class BackendApiPostgresTests : BackendApiTests
+{
+    protected override bool Postgres => true;
+}
