@@ -1,3 +1,4 @@
+using System.Net.Http;
 using System.Net.Http.Headers;
 using System.Text.Json;
 using KaiteAtete.Protocol.Cloud;

@@ -1,3 +1,4 @@
+using System.Net.Http;
 using System.Globalization;
 using System.Text.Json;
 using KaiteAtete.Protocol.Cloud;
