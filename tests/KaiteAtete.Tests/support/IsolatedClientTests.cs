@@ -1,0 +1,17 @@
+namespace KaiteAtete.Tests.Support;
+
+public sealed class IsolatedClientTests
+{
+    [Fact]
+    public void Two_players_in_one_process_keep_separate_engines()
+    {
+        using var a = new IsolatedClient();
+        using var b = new IsolatedClient();
+        a.Host.Step(5);
+        b.Host.Step(2);
+        Assert.Equal(5, (int)a.Static("KaiteAtete.Platform.Time", "frameCount"));
+        Assert.Equal(2, (int)b.Static("KaiteAtete.Platform.Time", "frameCount"));
+        Assert.NotEqual((string)a.Static("KaiteAtete.Platform.Application", "persistentDataPath"),
+                        (string)b.Static("KaiteAtete.Platform.Application", "persistentDataPath"));
+    }
+}
