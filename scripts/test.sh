@@ -44,11 +44,11 @@ runuser_cmd() {
 PGBIN=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -1 || true)
 if [ -n "$PGBIN" ] && [ -x "$PGBIN/initdb" ]; then
   PGPORT=55432
-  mkdir -p "$SCRATCH/pg" "$SCRATCH/pgsock"
-  [ "$(id -u)" = 0 ] && chown -R postgres "$SCRATCH/pg" "$SCRATCH/pgsock" && chmod 755 "$SCRATCH"
+  mkdir -p "$SCRATCH/pg" "$SCRATCH/pgrun"
+  if [ "$(id -u)" = 0 ]; then chown -R postgres "$SCRATCH/pg" "$SCRATCH/pgrun"; chmod 755 "$SCRATCH"; fi
   runuser_cmd "$PGBIN/initdb" -D "$SCRATCH/pg" -U postgres --auth=trust -E UTF8 --locale=C.UTF-8 >/dev/null
-  runuser_cmd "$PGBIN/pg_ctl" -D "$SCRATCH/pg" -l "$SCRATCH/pg.log" -w \
-    -o "-c listen_addresses=127.0.0.1 -p $PGPORT -k $SCRATCH/pgsock -c fsync=off -c synchronous_commit=off -c max_connections=300" start >/dev/null
+  runuser_cmd "$PGBIN/pg_ctl" -D "$SCRATCH/pg" -l "$SCRATCH/pgrun/pg.log" -w \
+    -o "-c listen_addresses=127.0.0.1 -p $PGPORT -k $SCRATCH/pgrun -c fsync=off -c synchronous_commit=off -c max_connections=300" start >/dev/null
   export KAITE_TEST_PG="Host=127.0.0.1;Port=$PGPORT;Username=postgres;Database=postgres;Pooling=true"
   echo "PostgreSQL on 127.0.0.1:$PGPORT"
 fi
