@@ -1,0 +1,257 @@
+using System.Globalization;
+using KaiteAtete.Core;
+using KaiteAtete.Platform;
+using KaiteAtete.Platform.Cloud;
+using KaiteAtete.Protocol.Cloud;
+
+namespace KaiteAtete.Backend;
+
+/// <summary>
+/// The game's one gateway to the backend. Each operation starts a request and returns at once; its reply,
+/// delivered on the main loop, records the outcome in the public fields that scenes poll once per frame.
+/// Failures only set <see cref="isError"/>: the controller shows nothing and never retries by itself.
+/// </summary>
+public sealed class BackendController : Behaviour
+{
+    /// <summary>Settings key of the secret that lets this player change its own "Player" record, kept beside "NCMB_OBJ_ID".</summary>
+    public const string SESSION_TOKEN_KEY = "NCMB_SESSION_TOKEN";
+
+    private const string PLAYER_CLASS = "Player";
+    private const string REPORT_CLASS = "Report";
+    private const string SUSPENSION_CLASS = "Suspension";
+    private const string VERSION_CLASS = "Version";
+    private const int RANKING_LIMIT = 100;
+
+    public static BackendController? singleton;
+
+    public bool connecting;
+    public bool isError;
+    public string version = "";
+    public int suspension;
+    public int monthMyRanking;
+    public int totalMyRanking;
+    public RankingNodeBeen[]? monthRankings;
+    public RankingNodeBeen[]? totalRankings;
+
+    private CloudClient? client;
+
+    protected internal override void Awake()
+    {
+        if (singleton != null && singleton != this)
+        {
+            GameObject.Destroy(gameObject);
+            return;
+        }
+        GameObject.DontDestroyOnLoad(gameObject);
+        singleton = this;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        // Only a torn-down engine (a test host) destroys the live instance; the next one may take its place.
+        if (singleton == this) singleton = null;
+    }
+
+    /// <summary>The backend package's connection, made on first use so that the scene's settings are in place.</summary>
+    private CloudClient Client()
+    {
+        client ??= new CloudClient(gameObject.GetComponentOrNull<CloudSettings>()?.EffectiveServerUrl ?? CloudClient.DefaultServerUrl);
+        client.SessionToken = SettingsStore.GetString(SESSION_TOKEN_KEY);
+        return client;
+    }
+
+    private void InitFlg()
+    {
+        connecting = true;
+        isError = false;
+    }
+
+    public void GetVersionQuery()
+    {
+        InitFlg();
+        Client().Query(VERSION_CLASS).WhereEqualTo("Platform", Application.platform).FindAsync((error, records) =>
+        {
+            if (error != null) isError = true;
+            else
+                foreach (var r in records) version = r.GetText("Version");
+            connecting = false;
+        });
+    }
+
+    public void GetPlayerSuspension()
+    {
+        InitFlg();
+        Client().Query(SUSPENSION_CLASS).WhereEqualTo("Offender", SettingsStore.GetString(Defain.BACKEND_OBJ_ID)).FindAsync((error, records) =>
+        {
+            if (error != null) isError = true;
+            else
+                foreach (var r in records)
+                {
+                    // A "State" that is not a number would be a broken record: report it rather than read it as "no sanction".
+                    if (int.TryParse(r.GetText("State"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s)) suspension = s;
+                    else isError = true;
+                }
+            connecting = false;
+        });
+    }
+
+    public void GetRanking(int type)
+    {
+        InitFlg();
+        var field = type == 0 ? "monthPoint" : "totalPoint";
+        var query = Client().Query(PLAYER_CLASS);
+        if (type == 0) query.WhereEqualTo("updateMonth", Defain.CurrentYearMonth());
+        query.OrderByDescending(field).Limit(RANKING_LIMIT).FindAsync((error, records) =>
+        {
+            if (error != null)
+            {
+                isError = true;
+            }
+            else
+            {
+                var list = new RankingNodeBeen[records.Count];
+                for (var i = 0; i < records.Count; i++)
+                    list[i] = new RankingNodeBeen { rank = i + 1, name = records[i].GetText("name"), point = records[i].GetInt(field) };
+                if (type == 0) monthRankings = list;
+                else totalRankings = list;
+                Debug.Log("Get Rankings : " + type);
+            }
+            connecting = false;
+        });
+    }
+
+    public void GetPlayerRanking(int type)
+    {
+        InitFlg();
+        var query = Client().Query(PLAYER_CLASS);
+        if (type == 0)
+            query.WhereEqualTo("updateMonth", Defain.CurrentYearMonth()).WhereGreaterThan("monthPoint", SettingsStore.GetInt(Defain.MONTH_POINT));
+        else
+            query.WhereGreaterThan("totalPoint", SettingsStore.GetInt(Defain.TOTAL_POINT));
+        query.CountAsync((error, count) =>
+        {
+            if (error != null)
+            {
+                isError = true;
+            }
+            else
+            {
+                if (type == 0) monthMyRanking = count + 1;
+                else totalMyRanking = count + 1;
+                Debug.Log("Get My Rank : " + type);
+            }
+            connecting = false;
+        });
+    }
+
+    public bool IsGetedRankingInfo(int type) =>
+        type == 0 ? monthMyRanking != 0 && monthRankings != null : totalMyRanking != 0 && totalRankings != null;
+
+    public void SetPlayerInfoInitQuery(string name, int monthPoint, int totalPoint, int yearMonth)
+    {
+        InitFlg();
+        var month = yearMonth == 0 ? Defain.CurrentYearMonth() : yearMonth;
+        var record = Client().Create(PLAYER_CLASS);
+        record.Put("name", name);
+        record.Put("monthPoint", monthPoint);
+        record.Put("totalPoint", totalPoint);
+        record.Put("updateMonth", month);
+        record.SaveAsync(error =>
+        {
+            if (error != null)
+            {
+                isError = true;
+            }
+            else
+            {
+                SettingsStore.SetInt(Defain.LAST_UPDATE_POINT, month);
+                SettingsStore.SetInt(Defain.MONTH_POINT, monthPoint);
+                SettingsStore.SetInt(Defain.TOTAL_POINT, totalPoint);
+                SettingsStore.SetString(Defain.PLAYER_NAME_KEY, name);
+                SettingsStore.SetString(Defain.BACKEND_OBJ_ID, record.ObjectId ?? "");
+                SettingsStore.SetString(SESSION_TOKEN_KEY, record.SessionToken ?? "");
+            }
+            connecting = false;
+        });
+    }
+
+    public void SetReportQuery(string offender, string reporter, string reason)
+    {
+        InitFlg();
+        var record = Client().Create(REPORT_CLASS);
+        record.Put("Offender", offender);
+        record.Put("Reporter", reporter);
+        record.Put("Reason", reason);
+        record.SaveAsync(error =>
+        {
+            if (error != null) isError = true;
+            connecting = false;
+        });
+    }
+
+    public void UpdateMonthPointZeroQuery()
+    {
+        InitFlg();
+        var month = Defain.CurrentYearMonth();
+        SaveOwnRecord(r =>
+        {
+            r.Put("monthPoint", 0);
+            r.Put("updateMonth", month);
+        }, error =>
+        {
+            if (error == null)
+            {
+                SettingsStore.SetInt(Defain.LAST_UPDATE_POINT, month);
+                SettingsStore.SetInt(Defain.MONTH_POINT, 0);
+            }
+            else if (IsOwnRecordGone(error))
+            {
+                SetPlayerInfoInitQuery(SettingsStore.GetString(Defain.PLAYER_NAME_KEY), 0, SettingsStore.GetInt(Defain.TOTAL_POINT), month);
+                return;
+            }
+            else
+            {
+                isError = true;
+            }
+            connecting = false;
+        });
+    }
+
+    public void UpdatePointQuery(int monthPoint, int totalPoint)
+    {
+        InitFlg();
+        SaveOwnRecord(r =>
+        {
+            r.Put("name", SettingsStore.GetString(Defain.PLAYER_NAME_KEY));
+            r.Put("monthPoint", monthPoint);
+            r.Put("totalPoint", totalPoint);
+        }, error =>
+        {
+            if (error != null && IsOwnRecordGone(error))
+            {
+                SetPlayerInfoInitQuery(SettingsStore.GetString(Defain.PLAYER_NAME_KEY), monthPoint, totalPoint, 0);
+                return;
+            }
+            if (error != null) isError = true;
+            connecting = false;
+        });
+    }
+
+    /// <summary>Updates the record under the stored object id; with no stored id there is no record, which the reply reports as such.</summary>
+    private void SaveOwnRecord(Action<CloudObject> fill, Action<CloudException?> onReply)
+    {
+        var id = SettingsStore.GetString(Defain.BACKEND_OBJ_ID);
+        if (id.Length == 0)
+        {
+            // Saving without an id would create a half-filled record instead of updating one.
+            MainThread.Post(() => onReply(new CloudException(CloudErrorCodes.NotFound, "no object id is stored")));
+            return;
+        }
+        var record = Client().Create(PLAYER_CLASS);
+        record.ObjectId = id;
+        fill(record);
+        record.SaveAsync(onReply);
+    }
+
+    private static bool IsOwnRecordGone(CloudException error) => error.ErrorCode == CloudErrorCodes.NotFound;
+}
