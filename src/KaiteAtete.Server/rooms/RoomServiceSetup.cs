@@ -1,11 +1,65 @@
+using System.Net;
+using System.Net.Sockets;
+using KaiteAtete.Protocol.Rooms;
+using Orleans.Configuration;
+using StackExchange.Redis;
+
 namespace KaiteAtete.Server.Rooms;
 
 /// <summary>Wires the realtime room service (Orleans silo, WebSocket endpoint) into the server host.</summary>
 public static class RoomServiceSetup
 {
-    public static void Add(WebApplicationBuilder builder, ServerOptions options) { }
+    public const string Path = "/rooms";
 
-    public static void Map(WebApplication app) { }
+    public static void Add(WebApplicationBuilder builder, ServerOptions options)
+    {
+        builder.Logging.AddFilter("Orleans", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.Orleans", LogLevel.Warning);
+        var siloPort = options.SiloPort != 0 ? options.SiloPort : FreePort();
+        var gatewayPort = options.GatewayPort != 0 ? options.GatewayPort : FreePort();
+        builder.UseOrleans(silo =>
+        {
+            if (options.RedisConnection != "")
+            {
+                silo.UseRedisClustering(o => o.ConfigurationOptions = ConfigurationOptions.Parse(options.RedisConnection));
+                silo.Configure<ClusterOptions>(o =>
+                {
+                    o.ClusterId = options.ClusterId;
+                    o.ServiceId = options.ClusterId;
+                });
+                // Silos talk over loopback only, like everything else this server opens.
+                silo.ConfigureEndpoints(IPAddress.Loopback, siloPort, gatewayPort, listenOnAnyHostAddress: false);
+            }
+            else
+            {
+                silo.UseLocalhostClustering(siloPort, gatewayPort, null, options.ClusterId, options.ClusterId);
+            }
+        });
+        builder.Services.AddSingleton<RoomGateway>();
+        builder.Services.AddHostedService<RoomGatewayLifetime>();
+    }
 
-    public static bool IsReady(IServiceProvider services) => true;
+    public static void Map(WebApplication app)
+    {
+        app.Map(Path, async (HttpContext context, RoomGateway gateway, ILoggerFactory logs) =>
+        {
+            if (!context.WebSockets.IsWebSocketRequest || !gateway.IsReady)
+            {
+                context.Response.StatusCode = gateway.IsReady ? StatusCodes.Status400BadRequest : StatusCodes.Status503ServiceUnavailable;
+                return;
+            }
+            using var socket = await context.WebSockets.AcceptWebSocketAsync();
+            var connection = new RoomConnection(socket, gateway, logs.CreateLogger<RoomConnection>());
+            await connection.RunAsync(context.RequestAborted);
+        });
+    }
+
+    public static bool IsReady(IServiceProvider services) => services.GetRequiredService<RoomGateway>().IsReady;
+
+    private static int FreePort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
 }

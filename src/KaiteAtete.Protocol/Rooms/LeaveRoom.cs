@@ -1,0 +1,6 @@
+using MessagePack;
+
+namespace KaiteAtete.Protocol.Rooms;
+
+[MessagePackObject]
+public sealed class LeaveRoom : ClientMessage;

@@ -1,0 +1,11 @@
+using MessagePack;
+
+namespace KaiteAtete.Protocol.Rooms;
+
+[MessagePackObject]
+public sealed class MemberInfo
+{
+    [Key(0)] public string UserId { get; set; } = "";
+    [Key(1)] public string Nickname { get; set; } = "";
+    [Key(2)] public Dictionary<string, PropValue> Properties { get; set; } = [];
+}

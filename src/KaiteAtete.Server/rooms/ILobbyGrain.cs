@@ -1,0 +1,20 @@
+namespace KaiteAtete.Server.Rooms;
+
+/// <summary>The default lobby: the list of visible rooms, pushed to every gateway as it changes.</summary>
+[Alias("KaiteAtete.Rooms.ILobbyGrain")]
+public interface ILobbyGrain : IGrainWithIntegerKey
+{
+    [Alias("Subscribe")]
+    Task<LobbySubscription> Subscribe(string gatewayId, IRoomGatewayObserver gateway);
+
+    [Alias("Unsubscribe")]
+    Task Unsubscribe(string gatewayId);
+
+    /// <summary>Adds or replaces a room's listing (an encoded <see cref="Protocol.Rooms.ListingInfo"/>), or removes it.</summary>
+    [Alias("Publish")]
+    Task Publish(string roomName, byte[] listing);
+
+    /// <summary>The name of the room behind a listing id, or null.</summary>
+    [Alias("Resolve")]
+    Task<string?> Resolve(string listingId);
+}

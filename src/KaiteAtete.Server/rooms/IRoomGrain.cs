@@ -1,0 +1,27 @@
+namespace KaiteAtete.Server.Rooms;
+
+/// <summary>One room, keyed by its name. Everything that happens in the room goes through it, one call at a time.</summary>
+[Alias("KaiteAtete.Rooms.IRoomGrain")]
+public interface IRoomGrain : IGrainWithStringKey
+{
+    /// <summary>Creates the room with the caller as its first player; refused when the room exists.</summary>
+    [Alias("Create")]
+    Task<RoomReply> Create(JoinRequest request, byte[] createFrame);
+
+    [Alias("Join")]
+    Task<RoomReply> Join(JoinRequest request);
+
+    /// <summary>The sequence number of the leave, or -1 when the player was not in the room.</summary>
+    [Alias("Leave")]
+    Task<long> Leave(string userId);
+
+    [Alias("SetPlayerProperties")]
+    Task<RoomReply> SetPlayerProperties(string userId, byte[] frame);
+
+    [Alias("SetRoomProperties")]
+    Task<RoomReply> SetRoomProperties(string userId, byte[] frame);
+
+    /// <summary>Relays a remote call whose arguments the gateway has checked and encoded.</summary>
+    [Alias("Relay")]
+    Task<RoomReply> Relay(string userId, string name, byte mode, byte[] encodedArgs);
+}

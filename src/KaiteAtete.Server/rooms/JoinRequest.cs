@@ -1,0 +1,15 @@
+namespace KaiteAtete.Server.Rooms;
+
+/// <summary>A connection asking a room to take its player in.</summary>
+[GenerateSerializer, Alias("KaiteAtete.Rooms.JoinRequest")]
+public sealed class JoinRequest
+{
+    [Id(0)] public string UserId { get; set; } = "";
+    [Id(1)] public string Nickname { get; set; } = "";
+    [Id(2)] public string GatewayId { get; set; } = "";
+    [Id(3)] public long ConnectionId { get; set; }
+    [Id(4)] public IRoomGatewayObserver? Gateway { get; set; }
+    /// <summary>The player's own properties, as encoded on the wire.</summary>
+    [Id(5)] public byte[] PlayerProperties { get; set; } = [];
+    [Id(6)] public bool ViaListing { get; set; }
+}

@@ -1,0 +1,470 @@
+using System.Net.WebSockets;
+using System.Security.Cryptography;
+using System.Text.RegularExpressions;
+using System.Threading.Channels;
+using KaiteAtete.Protocol;
+using KaiteAtete.Protocol.Rooms;
+using MessagePack;
+
+namespace KaiteAtete.Server.Rooms;
+
+/// <summary>
+/// One client's WebSocket: reads its frames one at a time (so a sender's order is kept into the room),
+/// checks them, and writes the room's frames back through a bounded outbox in the room's order.
+/// </summary>
+public sealed partial class RoomConnection
+{
+    private static readonly byte[] RoomLeftFrame = RoomWire.Encode(new RoomLeft());
+
+    private readonly WebSocket socket;
+    private readonly RoomGateway gateway;
+    private readonly ILogger log;
+    private readonly Channel<byte[]> outbox = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(RoomLimits.OutboxFrames)
+    {
+        SingleReader = true,
+        SingleWriter = false,
+        FullMode = BoundedChannelFullMode.Wait,
+    });
+    private readonly CancellationTokenSource stop = new();
+    private readonly TokenBucket rate = new(RoomLimits.MessagesPerSecond, RoomLimits.MessageBurst);
+    private readonly object gate = new();
+
+    private DisconnectCause cause;
+    private string causeMessage = "";
+    private bool welcomed;
+    private bool warned;
+    private string nickname = "";
+    // The room this connection is in (or joining, or leaving) and its frames' order.
+    private string? room;
+    private SequenceReorder? order;
+    private long leaveSeq = -1;
+
+    public RoomConnection(WebSocket socket, RoomGateway gateway, ILogger log)
+    {
+        this.socket = socket;
+        this.gateway = gateway;
+        this.log = log;
+        UserId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
+        Id = gateway.Register(this);
+    }
+
+    public long Id { get; }
+    public string UserId { get; }
+
+    [GeneratedRegex(RoomLimits.NamePattern)]
+    private static partial Regex NameRule();
+
+    public static bool IsValidName(string? name, int maxLength) =>
+        !string.IsNullOrEmpty(name) && name.Length <= maxLength && NameRule().IsMatch(name);
+
+    public async Task RunAsync(CancellationToken aborted)
+    {
+        var writer = Task.Run(WriteLoop, CancellationToken.None);
+        var reader = ReadGuarded(aborted);
+        try
+        {
+            await Task.WhenAny(reader, WhenStopped());
+            // Once we have decided to close, a client that does not answer the close is cut off.
+            if (await Task.WhenAny(reader, Task.Delay(TimeSpan.FromSeconds(3), CancellationToken.None)) != reader)
+                socket.Abort();
+            await reader;
+        }
+        finally
+        {
+            Shutdown(DisconnectCause.ClientClosed, "closed");
+            gateway.Unregister(this);
+            await LeaveCurrentRoom();
+            if (await Task.WhenAny(writer, Task.Delay(TimeSpan.FromSeconds(3), CancellationToken.None)) != writer) socket.Abort();
+            socket.Dispose();
+        }
+    }
+
+    private async Task ReadGuarded(CancellationToken aborted)
+    {
+        try
+        {
+            await ReadLoop(aborted);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+        {
+            Shutdown(DisconnectCause.ConnectionLost, "connection lost");
+        }
+    }
+
+    private async Task WhenStopped()
+    {
+        try { await Task.Delay(Timeout.Infinite, stop.Token); }
+        catch (OperationCanceledException) { }
+    }
+
+    /// <summary>Queues a frame; a client whose outbox is full is cut off rather than skipped over.</summary>
+    internal void Enqueue(byte[] frame)
+    {
+        if (!outbox.Writer.TryWrite(frame) && cause == DisconnectCause.None)
+            Shutdown(DisconnectCause.TooSlow, "client does not keep up");
+    }
+
+    /// <summary>Ends the connection once: the writer stops, sends the cause and closes.</summary>
+    internal void Shutdown(DisconnectCause why, string message)
+    {
+        lock (gate)
+        {
+            if (cause != DisconnectCause.None) return;
+            cause = why;
+            causeMessage = message;
+        }
+        if (why is not (DisconnectCause.ClientClosed or DisconnectCause.ConnectionLost))
+            log.LogInformation("connection {User}: closing, {Cause}: {Message}", UserId, why, message);
+        outbox.Writer.TryComplete();
+        stop.Cancel();
+    }
+
+    internal void OnRoomFrame(string roomName, long seq, byte[] frame)
+    {
+        lock (gate)
+        {
+            if (order is null || room != roomName) return;
+            order.Add(seq, frame);
+            EndLeaveIfDone();
+        }
+    }
+
+    private async Task ReadLoop(CancellationToken aborted)
+    {
+        var buffer = new byte[RoomLimits.MaxFrameBytes];
+        while (!stop.IsCancellationRequested && !aborted.IsCancellationRequested)
+        {
+            var count = 0;
+            ValueWebSocketReceiveResult r;
+            do
+            {
+                if (count == buffer.Length)
+                {
+                    Shutdown(DisconnectCause.FrameTooLarge, "frame too large");
+                    return;
+                }
+                r = await socket.ReceiveAsync(buffer.AsMemory(count), aborted);
+                count += r.Count;
+                if (r.MessageType == WebSocketMessageType.Close) return;
+            } while (!r.EndOfMessage);
+
+            if (r.MessageType != WebSocketMessageType.Binary)
+            {
+                Shutdown(DisconnectCause.MalformedFrame, "text frames are not spoken here");
+                return;
+            }
+            if (!rate.TryTake())
+            {
+                Shutdown(DisconnectCause.RateLimited, "too many messages");
+                return;
+            }
+            await Handle(buffer.AsMemory(0, count));
+        }
+    }
+
+    private async Task Handle(ReadOnlyMemory<byte> frame)
+    {
+        var code = RoomWire.PeekCode(frame);
+        if (code < 0)
+        {
+            Warn("malformed frame");
+            Shutdown(DisconnectCause.MalformedFrame, "malformed frame");
+            return;
+        }
+        if (code > ClientMessage.MaxCode)
+        {
+            Warn($"unknown operation {code}");
+            Fail(RoomOperation.Unknown, RoomErrorCode.UnknownOperation, $"unknown operation {code}");
+            return;
+        }
+        ClientMessage message;
+        try
+        {
+            message = RoomWire.DecodeClient(frame);
+        }
+        catch (MessagePackSerializationException e)
+        {
+            Warn($"bad operation {code}: {e.Message}");
+            Fail((RoomOperation)(code + 1), RoomErrorCode.BadRequest, "malformed operation");
+            return;
+        }
+        if (!welcomed && message is not Hello)
+        {
+            Fail(OperationOf(message), RoomErrorCode.WrongState, "say hello first");
+            return;
+        }
+        try
+        {
+            await Dispatch(message, frame);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            log.LogWarning(e, "connection {User}: {Op} failed", UserId, message.GetType().Name);
+            Fail(OperationOf(message), RoomErrorCode.Unknown, "the room service could not do that");
+        }
+    }
+
+    private async Task Dispatch(ClientMessage message, ReadOnlyMemory<byte> frame)
+    {
+        switch (message)
+        {
+            case Hello hello:
+                if (hello.ProtocolVersion != ProtocolVersion.Current)
+                {
+                    Shutdown(DisconnectCause.ProtocolMismatch, $"protocol {hello.ProtocolVersion}, server speaks {ProtocolVersion.Current}");
+                    return;
+                }
+                if (welcomed) { Fail(RoomOperation.Hello, RoomErrorCode.WrongState, "already connected"); return; }
+                if (!SetNick(hello.Nickname, RoomOperation.Hello)) nickname = "";
+                welcomed = true;
+                Enqueue(RoomWire.Encode(new Welcome { UserId = UserId }));
+                return;
+            case Protocol.Rooms.SetNickname set:
+                SetNick(set.Nickname, RoomOperation.SetNickname);
+                return;
+            case JoinLobby:
+                if (InRoom) { Fail(RoomOperation.JoinLobby, RoomErrorCode.WrongState, "in a room"); return; }
+                gateway.EnterLobby(this);
+                return;
+            case CreateRoom create:
+                await Create(create, frame);
+                return;
+            case JoinRoom join:
+                await Join(join);
+                return;
+            case LeaveRoom:
+                await Leave();
+                return;
+            case Protocol.Rooms.SetPlayerProperties:
+                await RoomCall(RoomOperation.SetPlayerProperties, (g, f) => g.SetPlayerProperties(UserId, f), frame);
+                return;
+            case Protocol.Rooms.SetRoomProperties:
+                await RoomCall(RoomOperation.SetRoomProperties, (g, f) => g.SetRoomProperties(UserId, f), frame);
+                return;
+            case SendRpc rpc:
+                await Relay(rpc);
+                return;
+        }
+    }
+
+    private bool InRoom { get { lock (gate) return room is not null; } }
+
+    private bool SetNick(string? name, RoomOperation op)
+    {
+        name ??= "";
+        if (name != "" && !IsValidName(name, RoomLimits.MaxNicknameLength))
+        {
+            Fail(op, RoomErrorCode.BadNickname, "nickname refused: letters, digits and Japanese only, at most 20");
+            return false;
+        }
+        nickname = name;
+        return true;
+    }
+
+    private async Task Create(CreateRoom create, ReadOnlyMemory<byte> frame)
+    {
+        const RoomOperation op = RoomOperation.CreateRoom;
+        if (InRoom) { Fail(op, RoomErrorCode.WrongState, "already in a room"); return; }
+        if (!IsValidName(nickname, RoomLimits.MaxNicknameLength)) { Fail(op, RoomErrorCode.BadNickname, "set a valid nickname first"); return; }
+        var name = create.Name ?? "";
+        if (name == "") name = "~" + Guid.NewGuid().ToString("N");
+        else if (!IsValidName(name, RoomLimits.MaxRoomNameLength)) { Fail(op, RoomErrorCode.BadName, "room name refused"); return; }
+        if (RoomRules.CheckOptions(create) is { } bad) { Fail(op, RoomErrorCode.BadProperty, bad); return; }
+        if (RoomSchema.CheckPlayerProperties(create.PlayerProperties) is { } badPlayer) { Fail(op, RoomErrorCode.BadProperty, badPlayer); return; }
+        var grain = gateway.Grains.GetGrain<IRoomGrain>(name);
+        BeginRoom(name);
+        var reply = await grain.Create(Request(create.PlayerProperties, false), frame.ToArray());
+        EndJoin(op, reply);
+    }
+
+    private async Task Join(JoinRoom join)
+    {
+        const RoomOperation op = RoomOperation.JoinRoom;
+        if (InRoom) { Fail(op, RoomErrorCode.WrongState, "already in a room"); return; }
+        if (!IsValidName(nickname, RoomLimits.MaxNicknameLength)) { Fail(op, RoomErrorCode.BadNickname, "set a valid nickname first"); return; }
+        if (RoomSchema.CheckPlayerProperties(join.PlayerProperties) is { } badPlayer) { Fail(op, RoomErrorCode.BadProperty, badPlayer); return; }
+        var name = join.Name ?? "";
+        var viaListing = name.Length > 0 && name[0] == RoomSchema.ListingIdPrefix;
+        if (viaListing)
+        {
+            name = await gateway.Grains.GetGrain<ILobbyGrain>(0).Resolve(name) ?? "";
+        }
+        else if (!IsValidName(name, RoomLimits.MaxRoomNameLength))
+        {
+            name = "";
+        }
+        if (name == "") { Fail(op, RoomErrorCode.RoomNotFound, "no such room"); return; }
+        BeginRoom(name);
+        var reply = await gateway.Grains.GetGrain<IRoomGrain>(name).Join(Request(join.PlayerProperties, viaListing));
+        EndJoin(op, reply);
+    }
+
+    private JoinRequest Request(Dictionary<string, PropValue> props, bool viaListing) => new()
+    {
+        UserId = UserId,
+        Nickname = nickname,
+        GatewayId = gateway.Id,
+        ConnectionId = Id,
+        Gateway = gateway.Reference,
+        PlayerProperties = MessagePackSerializer.Serialize(props ?? [], RoomWire.Options),
+        ViaListing = viaListing,
+    };
+
+    /// <summary>Frames of the room may come before the join's reply; they wait in the reorder until it does.</summary>
+    private void BeginRoom(string name)
+    {
+        gateway.LeaveLobby(this);
+        lock (gate)
+        {
+            room = name;
+            order = new SequenceReorder(Enqueue);
+            leaveSeq = -1;
+        }
+    }
+
+    private void EndJoin(RoomOperation op, RoomReply reply)
+    {
+        lock (gate)
+        {
+            if (reply.Error != 0)
+            {
+                room = null;
+                order = null;
+            }
+            else
+            {
+                Enqueue(reply.Frame!);
+                order!.Start(reply.Seq + 1);
+                return;
+            }
+        }
+        Fail(op, (RoomErrorCode)reply.Error, reply.Message);
+    }
+
+    private async Task Leave()
+    {
+        string? name;
+        lock (gate) name = leaveSeq < 0 ? room : null;
+        if (name is null) { Fail(RoomOperation.LeaveRoom, RoomErrorCode.WrongState, "not in a room"); return; }
+        var seq = await gateway.Grains.GetGrain<IRoomGrain>(name).Leave(UserId);
+        lock (gate)
+        {
+            if (seq < 0 || order is null)
+            {
+                room = null;
+                order = null;
+                Enqueue(RoomLeftFrame);
+                return;
+            }
+            // Frames before the leave still arrive first; the leave itself is not for us.
+            leaveSeq = seq;
+            order.Skip(seq);
+            EndLeaveIfDone();
+        }
+    }
+
+    private void EndLeaveIfDone()
+    {
+        if (leaveSeq >= 0 && order is not null && order.Next > leaveSeq)
+        {
+            room = null;
+            order = null;
+            leaveSeq = -1;
+            Enqueue(RoomLeftFrame);
+        }
+    }
+
+    private async Task LeaveCurrentRoom()
+    {
+        string? name;
+        lock (gate) { name = leaveSeq < 0 ? room : null; room = null; order = null; }
+        if (name is null) return;
+        try { await gateway.Grains.GetGrain<IRoomGrain>(name).Leave(UserId); }
+        catch (Exception e) { log.LogWarning(e, "connection {User}: leaving {Room} after disconnect failed", UserId, name); }
+    }
+
+    private async Task RoomCall(RoomOperation op, Func<IRoomGrain, byte[], Task<RoomReply>> call, ReadOnlyMemory<byte> frame)
+    {
+        string? name;
+        lock (gate) name = order is not null && order.Next >= 0 && leaveSeq < 0 ? room : null;
+        if (name is null) { Fail(op, RoomErrorCode.WrongState, "not in a room"); return; }
+        var reply = await call(gateway.Grains.GetGrain<IRoomGrain>(name), frame.ToArray());
+        if (reply.Error != 0) Fail(op, (RoomErrorCode)reply.Error, reply.Message);
+    }
+
+    private async Task Relay(SendRpc rpc)
+    {
+        const RoomOperation op = RoomOperation.SendRpc;
+        if (string.IsNullOrEmpty(rpc.Name) || rpc.Name.Length > RoomLimits.MaxRpcNameLength) { Fail(op, RoomErrorCode.BadArgument, "bad call name"); return; }
+        if (rpc.Args.Length > RoomLimits.MaxRpcArgs) { Fail(op, RoomErrorCode.BadArgument, "too many arguments"); return; }
+        if (rpc.Mode is not (RpcMode.AllOwnCopyAtOnce or RpcMode.AllViaServer)) { Fail(op, RoomErrorCode.BadArgument, "unknown delivery mode"); return; }
+        string? name;
+        lock (gate) name = order is not null && order.Next >= 0 && leaveSeq < 0 ? room : null;
+        if (name is null) { Fail(op, RoomErrorCode.WrongState, "not in a room"); return; }
+        var reply = await gateway.Grains.GetGrain<IRoomGrain>(name).Relay(UserId, rpc.Name, (byte)rpc.Mode, RoomWire.EncodeArgs(rpc.Args));
+        if (reply.Error != 0) { Fail(op, (RoomErrorCode)reply.Error, reply.Message); return; }
+        if (rpc.Mode == RpcMode.AllOwnCopyAtOnce)
+            lock (gate)
+                if (room == name) order?.Skip(reply.Seq);
+    }
+
+    private void Fail(RoomOperation op, RoomErrorCode code, string message) =>
+        Enqueue(RoomWire.Encode(new OperationFailed { Operation = op, Code = code, Message = message }));
+
+    /// <summary>Bad input is logged once per connection, so a noisy client cannot flood the log.</summary>
+    private void Warn(string what)
+    {
+        if (warned) return;
+        warned = true;
+        log.LogWarning("connection {User}: {What}", UserId, what);
+    }
+
+    private static RoomOperation OperationOf(ClientMessage m) => m switch
+    {
+        Hello => RoomOperation.Hello,
+        Protocol.Rooms.SetNickname => RoomOperation.SetNickname,
+        JoinLobby => RoomOperation.JoinLobby,
+        CreateRoom => RoomOperation.CreateRoom,
+        JoinRoom => RoomOperation.JoinRoom,
+        LeaveRoom => RoomOperation.LeaveRoom,
+        Protocol.Rooms.SetPlayerProperties => RoomOperation.SetPlayerProperties,
+        Protocol.Rooms.SetRoomProperties => RoomOperation.SetRoomProperties,
+        SendRpc => RoomOperation.SendRpc,
+        _ => RoomOperation.Unknown,
+    };
+
+    private async Task WriteLoop()
+    {
+        try
+        {
+            await foreach (var frame in outbox.Reader.ReadAllAsync(stop.Token))
+                await socket.SendAsync(frame, WebSocketMessageType.Binary, true, CancellationToken.None);
+        }
+        catch (OperationCanceledException) { }
+        catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException)
+        {
+            Shutdown(DisconnectCause.ConnectionLost, "connection lost");
+            return;
+        }
+        // Whatever was still queued is dropped: the client gets a close, never a frame after a gap.
+        if (socket.State is not (WebSocketState.Open or WebSocketState.CloseReceived)) return;
+        try
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            if (cause is not (DisconnectCause.ClientClosed or DisconnectCause.ConnectionLost))
+                await socket.SendAsync(RoomWire.Encode(new Closing { Cause = cause, Message = causeMessage }), WebSocketMessageType.Binary, true, timeout.Token);
+            var status = cause switch
+            {
+                DisconnectCause.FrameTooLarge => WebSocketCloseStatus.MessageTooBig,
+                DisconnectCause.ClientClosed => WebSocketCloseStatus.NormalClosure,
+                DisconnectCause.ServerStopping => WebSocketCloseStatus.EndpointUnavailable,
+                _ => WebSocketCloseStatus.PolicyViolation,
+            };
+            await socket.CloseOutputAsync(status, cause.ToString(), timeout.Token);
+        }
+        catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException or ObjectDisposedException)
+        {
+            socket.Abort();
+        }
+    }
+}

@@ -1,0 +1,156 @@
+using System.Security.Cryptography;
+using KaiteAtete.Protocol.Rooms;
+using MessagePack;
+using Orleans.Concurrency;
+using Orleans.Placement;
+
+namespace KaiteAtete.Server.Rooms;
+
+/// <summary>Hosts <see cref="RoomRules"/> for one room and fans its events out to the gateways of its members.</summary>
+[PreferLocalPlacement]
+public sealed class RoomGrain(ILogger<RoomGrain> log) : Grain, IRoomGrain
+{
+    private readonly Dictionary<string, IRoomGatewayObserver> gateways = new(StringComparer.Ordinal);
+    private RoomRules? rules;
+
+    private ILobbyGrain Lobby => GrainFactory.GetGrain<ILobbyGrain>(0);
+
+    public async Task<RoomReply> Create(JoinRequest request, byte[] createFrame)
+    {
+        if (rules is not null) return RoomReply.Refuse(RoomErrorCode.RoomExists, "a room of that name exists");
+        if (RoomWire.DecodeClient(createFrame) is not CreateRoom create || RoomRules.CheckOptions(create) is { } bad)
+        {
+            DeactivateOnIdle();
+            return RoomReply.Refuse(RoomErrorCode.BadRequest, "bad room options");
+        }
+        var room = new RoomRules(this.GetPrimaryKeyString(), NewListingId(), create);
+        var result = room.Join(Member(request), DecodeProps(request.PlayerProperties), false);
+        if (!result.Ok)
+        {
+            DeactivateOnIdle();
+            return RoomReply.Refuse(result.Error!.Value, result.Message);
+        }
+        rules = room;
+        gateways[request.GatewayId] = request.Gateway!;
+        DelayDeactivation(Timeout.InfiniteTimeSpan);
+        await PublishListing(room);
+        return Joined(room, result.Seq);
+    }
+
+    public async Task<RoomReply> Join(JoinRequest request)
+    {
+        if (rules is not { } room)
+        {
+            DeactivateOnIdle();
+            return RoomReply.Refuse(RoomErrorCode.RoomNotFound, "no such room");
+        }
+        Dictionary<string, PropValue> props;
+        try { props = DecodeProps(request.PlayerProperties); }
+        catch (MessagePackSerializationException) { return RoomReply.Refuse(RoomErrorCode.BadProperty, "bad player properties"); }
+        var result = room.Join(Member(request), props, request.ViaListing);
+        if (!result.Ok) return RoomReply.Refuse(result.Error!.Value, result.Message);
+        gateways[request.GatewayId] = request.Gateway!;
+        Broadcast(room, result, RoomWire.Encode(result.Event!));
+        await PublishListing(room);
+        return Joined(room, result.Seq);
+    }
+
+    public async Task<long> Leave(string userId)
+    {
+        if (rules is not { } room) return -1;
+        var result = room.Leave(userId);
+        if (!result.Ok) return -1;
+        if (room.Members.Count == 0)
+        {
+            // The last one out closes the room; its name is free again.
+            rules = null;
+            await Lobby.Publish(room.Name, MessagePackSerializer.Serialize(room.Listing(removed: true), RoomWire.Options));
+            DeactivateOnIdle();
+            return result.Seq;
+        }
+        Broadcast(room, result, RoomWire.Encode(result.Event!));
+        await PublishListing(room);
+        return result.Seq;
+    }
+
+    public async Task<RoomReply> SetPlayerProperties(string userId, byte[] frame)
+    {
+        if (rules is not { } room) return RoomReply.Refuse(RoomErrorCode.WrongState, "not in a room");
+        if (RoomWire.DecodeClient(frame) is not Protocol.Rooms.SetPlayerProperties set) return RoomReply.Refuse(RoomErrorCode.BadRequest, "bad frame");
+        var result = room.SetPlayerProperties(userId, set.Properties);
+        if (!result.Ok) return RoomReply.Refuse(result.Error!.Value, result.Message);
+        Broadcast(room, result, RoomWire.Encode(result.Event!));
+        await Task.CompletedTask;
+        return new RoomReply { Seq = result.Seq };
+    }
+
+    public async Task<RoomReply> SetRoomProperties(string userId, byte[] frame)
+    {
+        if (rules is not { } room) return RoomReply.Refuse(RoomErrorCode.WrongState, "not in a room");
+        if (RoomWire.DecodeClient(frame) is not Protocol.Rooms.SetRoomProperties set) return RoomReply.Refuse(RoomErrorCode.BadRequest, "bad frame");
+        var result = room.SetRoomProperties(userId, set.Properties, set.IsOpen);
+        if (!result.Ok) return RoomReply.Refuse(result.Error!.Value, result.Message);
+        Broadcast(room, result, RoomWire.Encode(result.Event!));
+        if (result.ListingChanged) await PublishListing(room);
+        return new RoomReply { Seq = result.Seq };
+    }
+
+    public Task<RoomReply> Relay(string userId, string name, byte mode, byte[] encodedArgs)
+    {
+        if (rules is not { } room) return Task.FromResult(RoomReply.Refuse(RoomErrorCode.WrongState, "not in a room"));
+        var result = room.Relay(userId, (RpcMode)mode);
+        if (!result.Ok) return Task.FromResult(RoomReply.Refuse(result.Error!.Value, result.Message));
+        Broadcast(room, result, RoomWire.EncodeRpcEvent(result.Seq, userId, name, encodedArgs));
+        return Task.FromResult(new RoomReply { Seq = result.Seq });
+    }
+
+    /// <summary>One call per gateway, naming its connections; the frame is encoded once for all.</summary>
+    private void Broadcast(RoomRules room, RuleResult result, byte[] frame)
+    {
+        var members = room.Members;
+        var payload = new Immutable<byte[]>(frame);
+        Span<bool> done = stackalloc bool[members.Count];
+        for (var i = 0; i < members.Count; i++)
+        {
+            if (done[i]) continue;
+            var gatewayId = members[i].GatewayId;
+            var ids = new List<long>(members.Count);
+            for (var j = i; j < members.Count; j++)
+            {
+                if (done[j] || members[j].GatewayId != gatewayId) continue;
+                done[j] = true;
+                if (members[j].UserId != result.Excluded) ids.Add(members[j].ConnectionId);
+            }
+            if (ids.Count == 0 || !gateways.TryGetValue(gatewayId, out var gateway)) continue;
+            try
+            {
+                _ = gateway.Deliver(room.Name, result.Seq, payload, ids.ToArray());
+            }
+            catch (Exception e)
+            {
+                log.LogWarning(e, "room {Room}: delivery to gateway {Gateway} failed", room.Name, gatewayId);
+            }
+        }
+    }
+
+    private async Task PublishListing(RoomRules room)
+    {
+        if (!room.IsVisible) return;
+        await Lobby.Publish(room.Name, MessagePackSerializer.Serialize(room.Listing(), RoomWire.Options));
+    }
+
+    private static RoomReply Joined(RoomRules room, long seq) => new()
+    {
+        Seq = seq,
+        Frame = RoomWire.Encode(new RoomJoined { Seq = seq, Room = room.Snapshot() }),
+    };
+
+    private static RoomMember Member(JoinRequest r) => new(r.UserId, r.Nickname, r.GatewayId, r.ConnectionId);
+
+    private static Dictionary<string, PropValue> DecodeProps(byte[] encoded) =>
+        encoded.Length == 0
+            ? new(StringComparer.Ordinal)
+            : MessagePackSerializer.Deserialize<Dictionary<string, PropValue>>(encoded, RoomWire.Options) ?? new(StringComparer.Ordinal);
+
+    private static string NewListingId() => RoomSchema.ListingIdPrefix + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
+}

@@ -1,0 +1,145 @@
+using KaiteAtete.Protocol.Rooms;
+
+namespace KaiteAtete.Server.Rooms;
+
+/// <summary>
+/// The rules of one room, free of any hosting: membership in join order, who may change what, and the
+/// room's sequence numbers. Not thread-safe; the room grain runs it one call at a time.
+/// </summary>
+public sealed class RoomRules
+{
+    private readonly List<RoomMember> members = [];
+    private readonly HashSet<string> lobbyKeys;
+
+    public RoomRules(string name, string listingId, CreateRoom options)
+    {
+        Name = name;
+        ListingId = listingId;
+        MaxPlayers = options.MaxPlayers;
+        IsVisible = options.IsVisible;
+        IsOpen = options.IsOpen;
+        Properties = new(options.Properties, StringComparer.Ordinal);
+        lobbyKeys = new(options.LobbyKeys, StringComparer.Ordinal);
+    }
+
+    public string Name { get; }
+    public string ListingId { get; }
+    public int MaxPlayers { get; }
+    public bool IsVisible { get; }
+    public bool IsOpen { get; private set; }
+    public Dictionary<string, PropValue> Properties { get; }
+    public IReadOnlyList<RoomMember> Members => members;
+    public long Seq { get; private set; }
+
+    /// <summary>The room's first player, who alone may change the room.</summary>
+    public RoomMember? First => members.Count > 0 ? members[0] : null;
+
+    public bool HasPassword => Properties.TryGetValue(RoomSchema.Aikotoba, out var p) && p.ToString() != "";
+
+    public RoomMember? Find(string userId) => members.Find(m => m.UserId == userId);
+
+    /// <summary>Checks the options of a room about to be created; null when they are fine.</summary>
+    public static string? CheckOptions(CreateRoom options)
+    {
+        if (options.MaxPlayers < 1 || options.MaxPlayers > RoomLimits.MaxPlayers) return "max players out of range";
+        if (RoomSchema.CheckRoomProperties(options.Properties) is { } bad) return bad;
+        if (options.LobbyKeys is null || options.LobbyKeys.Length > RoomLimits.MaxProperties) return "bad lobby keys";
+        foreach (var key in options.LobbyKeys)
+            if (key is null || !RoomSchema.RoomProperties.ContainsKey(key)) return $"unknown lobby key \"{key}\"";
+        return null;
+    }
+
+    /// <summary>
+    /// Adds a player. <paramref name="viaListing"/> marks a join by the lobby's listing id, which only a
+    /// room without a password admits: the password is the one way into a password room.
+    /// </summary>
+    public RuleResult Join(RoomMember member, IReadOnlyDictionary<string, PropValue> playerProperties, bool viaListing)
+    {
+        if (Find(member.UserId) is not null) return RuleResult.Refuse(RoomErrorCode.WrongState, "already in this room");
+        if (!IsOpen) return RuleResult.Refuse(RoomErrorCode.RoomClosed, "room is closed");
+        if (members.Count >= MaxPlayers) return RuleResult.Refuse(RoomErrorCode.RoomFull, "room is full");
+        if (viaListing && HasPassword) return RuleResult.Refuse(RoomErrorCode.RoomNotFound, "no such room");
+        if (RoomSchema.CheckPlayerProperties(playerProperties) is { } bad) return RuleResult.Refuse(RoomErrorCode.BadProperty, bad);
+        foreach (var (k, v) in playerProperties) member.Properties[k] = v;
+        members.Add(member);
+        var seq = ++Seq;
+        return new(null, "", seq, new PlayerJoined { Seq = seq, Player = member.ToInfo() }, member.UserId, true);
+    }
+
+    public RuleResult Leave(string userId)
+    {
+        var i = members.FindIndex(m => m.UserId == userId);
+        if (i < 0) return RuleResult.Refuse(RoomErrorCode.WrongState, "not in this room");
+        members.RemoveAt(i);
+        var seq = ++Seq;
+        return new(null, "", seq, new PlayerLeft { Seq = seq, UserId = userId }, userId, true);
+    }
+
+    /// <summary>A player changes its own table; there is no way to name another player's.</summary>
+    public RuleResult SetPlayerProperties(string userId, IReadOnlyDictionary<string, PropValue> changed)
+    {
+        var member = Find(userId);
+        if (member is null) return RuleResult.Refuse(RoomErrorCode.WrongState, "not in this room");
+        if (RoomSchema.CheckPlayerProperties(changed) is { } bad) return RuleResult.Refuse(RoomErrorCode.BadProperty, bad);
+        foreach (var (k, v) in changed) member.Properties[k] = v;
+        var seq = ++Seq;
+        return new(null, "", seq, new PlayerPropertiesChanged { Seq = seq, UserId = userId, Changed = new(changed, StringComparer.Ordinal) }, null, false);
+    }
+
+    /// <summary>Only the first player changes room properties or the open flag.</summary>
+    public RuleResult SetRoomProperties(string userId, IReadOnlyDictionary<string, PropValue> changed, bool? isOpen)
+    {
+        if (Find(userId) is null) return RuleResult.Refuse(RoomErrorCode.WrongState, "not in this room");
+        if (First?.UserId != userId) return RuleResult.Refuse(RoomErrorCode.NotAllowed, "only the room's first player may change the room");
+        if (RoomSchema.CheckRoomProperties(changed) is { } bad) return RuleResult.Refuse(RoomErrorCode.BadProperty, bad);
+        // The password is the room's name; it can be dropped (the room opens to all) but not replaced.
+        if (changed.TryGetValue(RoomSchema.Aikotoba, out var pw) && pw.ToString() != "" && pw != Properties.GetValueOrDefault(RoomSchema.Aikotoba))
+            return RuleResult.Refuse(RoomErrorCode.BadProperty, "the password can only be cleared");
+        foreach (var (k, v) in changed) Properties[k] = v;
+        if (isOpen is { } open) IsOpen = open;
+        var seq = ++Seq;
+        var listed = isOpen is not null || changed.Keys.Any(lobbyKeys.Contains);
+        return new(null, "", seq, new RoomPropertiesChanged { Seq = seq, Changed = new(changed, StringComparer.Ordinal), IsOpen = isOpen }, null, listed);
+    }
+
+    /// <summary>
+    /// Numbers a remote call. Through the server it goes to everyone; with the own copy at once the
+    /// sender is left out, having handled its copy already.
+    /// </summary>
+    public RuleResult Relay(string userId, RpcMode mode)
+    {
+        if (Find(userId) is null) return RuleResult.Refuse(RoomErrorCode.WrongState, "not in this room");
+        if (mode is not (RpcMode.AllOwnCopyAtOnce or RpcMode.AllViaServer)) return RuleResult.Refuse(RoomErrorCode.BadArgument, "unknown delivery mode");
+        var seq = ++Seq;
+        return new(null, "", seq, null, mode == RpcMode.AllOwnCopyAtOnce ? userId : null, false);
+    }
+
+    public RoomSnapshot Snapshot() => new()
+    {
+        Name = Name,
+        ListingId = ListingId,
+        IsOpen = IsOpen,
+        IsVisible = IsVisible,
+        MaxPlayers = MaxPlayers,
+        Properties = new(Properties, StringComparer.Ordinal),
+        Players = members.Select(m => m.ToInfo()).ToArray(),
+    };
+
+    /// <summary>The room as the lobby shows it: under its listing id, the password masked.</summary>
+    public ListingInfo Listing(bool removed = false)
+    {
+        var props = new Dictionary<string, PropValue>(StringComparer.Ordinal);
+        foreach (var key in lobbyKeys)
+            if (Properties.TryGetValue(key, out var v))
+                props[key] = key == RoomSchema.Aikotoba && v.ToString() != "" ? new PropValue(RoomSchema.MaskedAikotoba) : v;
+        return new ListingInfo
+        {
+            Id = ListingId,
+            IsOpen = IsOpen,
+            MaxPlayers = MaxPlayers,
+            PlayerCount = members.Count,
+            Properties = props,
+            Removed = removed,
+        };
+    }
+}
