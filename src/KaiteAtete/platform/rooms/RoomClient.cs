@@ -1,4 +1,5 @@
 using System.Net.WebSockets;
+using System.Threading;
 using System.Threading.Channels;
 using KaiteAtete.Protocol;
 using KaiteAtete.Protocol.Rooms;
@@ -19,6 +20,9 @@ public sealed class RoomClient
     private int generation;
     private int requests;
     private long lastSeq;
+
+    /// <summary>The game's connection, which scene endpoints use unless given another.</summary>
+    public static RoomClient? Shared { get; set; }
 
     public string State { get; private set; } = RoomClientState.PeerCreated;
     public bool IsConnected => State is not (RoomClientState.PeerCreated or RoomClientState.Connecting or RoomClientState.Disconnected);

@@ -1,0 +1,250 @@
+using System.Runtime.CompilerServices;
+using KaiteAtete.Platform;
+using KaiteAtete.Platform.Rooms;
+using KaiteAtete.Protocol.Rooms;
+
+namespace KaiteAtete.Net;
+
+/// <summary>
+/// The game's one way to the room service: connects and enters the lobby, caches the room list, creates
+/// and joins rooms, owns and publishes the local player's five properties, and turns the service's
+/// events into two failure flags and three callbacks. It never waits; callers poll it once a frame.
+/// </summary>
+public sealed class RoomServiceManager : Behaviour
+{
+    public const string NOT_CONNECTED = RoomClientState.PeerCreated;
+    public const string CONNECTED_TO_MASTER = RoomClientState.ConnectedToMaster;
+    public const string JOINED_LOBBY = RoomClientState.JoinedLobby;
+    public const string JOINED = RoomClientState.Joined;
+    public const string DISCONNECTED = RoomClientState.Disconnected;
+
+    public static RoomServiceManager? singleton;
+
+    public RoomCreateOptions? roomOptions;
+    public RoomPlayer? exitPlayer;
+    public readonly Dictionary<string, object> playerHash = new(StringComparer.Ordinal);
+    public readonly OrderedDictionary<string, RoomListing> roomList = new(StringComparer.Ordinal);
+    public bool isError;
+    public bool isRandomJoinErr;
+    public Action EnteringCallback = () => { };
+    public Action LeavingCallback = () => { };
+    public Action PlayerPropertiesUpdateCallback = () => { };
+    public string beforeState = "";
+
+    private readonly ConditionalWeakTable<RoomMember, RoomPlayer> players = new();
+
+    /// <summary>The connection underneath, for the scenes that leave rooms and change the room (waiting room, results).</summary>
+    public RoomClient client { get; private set; } = new();
+
+    public RoomServiceManager()
+    {
+        foreach (var key in PlayerKeys) playerHash[key] = 0;
+    }
+
+    private static readonly string[] PlayerKeys =
+        [RoomSchema.Color, RoomSchema.InitGame, RoomSchema.NcmbOjbId, RoomSchema.MonthPoint, RoomSchema.TotalPoint];
+
+    protected internal override void Awake()
+    {
+        if (singleton is not null && singleton != this && !singleton.gameObject.destroyed)
+        {
+            GameObject.Destroy(gameObject);
+            return;
+        }
+        singleton = this;
+        GameObject.DontDestroyOnLoad(gameObject);
+        RoomClient.Shared = client;
+        client.ConnectedToMaster += OnConnectedToMaster;
+        client.JoinedLobby += () => roomList.Clear();
+        client.RoomListUpdated += OnRoomListUpdate;
+        client.JoinedRoom += OnJoinedRoom;
+        client.PlayerEntered += _ => EnteringCallback();
+        client.PlayerLeft += OnPlayerLeft;
+        client.PlayerPropertiesChanged += OnPlayerPropertiesChanged;
+        client.JoinRoomFailed += (_, _) => isError = true;
+        client.CreateRoomFailed += (_, _) => isError = true;
+        client.Disconnected += _ => isError = true;
+    }
+
+    protected internal override void Start()
+    {
+        if (singleton != this) return;
+        Debug.Log("Player prop init");
+        RefreshLocalPlayer();
+    }
+
+    protected internal override void Update()
+    {
+        var state = GetConnectStatus();
+        if (state != beforeState) Debug.Log(state);
+        beforeState = state;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (singleton != this) return;
+        client.Disconnect();
+        if (RoomClient.Shared == client) RoomClient.Shared = null;
+        singleton = null;
+    }
+
+    public void Connect()
+    {
+        isError = false;
+        isRandomJoinErr = false;
+        var state = client.State;
+        if (state is NOT_CONNECTED or DISCONNECTED)
+            client.Connect(RoomServiceSettings.ServerUrl, Settings.PlayerName);
+        else if (state == CONNECTED_TO_MASTER)
+            client.JoinLobby();
+    }
+
+    public string GetConnectStatus() => client.State;
+
+    public void CreateRoom(string roomName, string aikotoba, int turn, int mode, int level, bool isHint, bool isMajikaki)
+    {
+        isError = false;
+        var options = new RoomCreateOptions
+        {
+            MaxPlayers = Settings.MAX_PLAYER,
+            PublishUserId = true,
+            IsVisible = true,
+            IsOpen = true,
+            CustomRoomProperties = new(StringComparer.Ordinal)
+            {
+                [RoomSchema.RoomName] = roomName,
+                [RoomSchema.Aikotoba] = aikotoba,
+                [RoomSchema.Turn] = turn,
+                [RoomSchema.Mode] = mode,
+                [RoomSchema.Level] = level,
+                [RoomSchema.Hint] = isHint ? 1 : 0,
+                [RoomSchema.Majikaki] = isMajikaki ? 1 : 0,
+            },
+            CustomRoomPropertiesForLobby =
+                [RoomSchema.RoomName, RoomSchema.Aikotoba, RoomSchema.Turn, RoomSchema.Mode, RoomSchema.Level, RoomSchema.Hint, RoomSchema.Majikaki],
+        };
+        roomOptions = options;
+        client.SetNickName(Settings.PlayerName);
+        // A password room is named by its password; for "" the service picks a unique name.
+        if (!client.CreateRoom(aikotoba, options)) isError = true;
+    }
+
+    public void JoinRoom(string aikotoba)
+    {
+        isError = false;
+        if (aikotoba != "")
+        {
+            client.SetNickName(Settings.PlayerName);
+            if (!client.JoinRoom(aikotoba)) isError = true;
+            return;
+        }
+        foreach (var room in roomList.Values)
+        {
+            if (room.PropertyText(RoomSchema.Aikotoba) != "" || !room.IsOpen || room.PlayerCount >= room.MaxPlayers) continue;
+            client.SetNickName(Settings.PlayerName);
+            if (!client.JoinRoom(room.Name)) isError = true;
+            return;
+        }
+        // No fitting room: fail at once, without asking the service.
+        isError = true;
+        isRandomJoinErr = true;
+    }
+
+    /// <summary>Leaves the current room; the manager then enters the lobby again by itself.</summary>
+    public void LeaveRoom() => client.LeaveRoom();
+
+    public List<RoomPlayer> GetPlayerList() => client.Players.Select(Wrap).ToList();
+
+    public RoomPlayer? GetLocalPlayer() => client.LocalPlayer is { } me ? Wrap(me) : null;
+
+    public void SetColor(int color) => playerHash[RoomSchema.Color] = color;
+
+    public void SetInitGame(int initGame) => playerHash[RoomSchema.InitGame] = initGame;
+
+    public void SetBackendObjId(string backendObjId) => playerHash[RoomSchema.NcmbOjbId] = backendObjId;
+
+    public void SetMonthPoint(int monthPoint) => playerHash[RoomSchema.MonthPoint] = monthPoint;
+
+    public void SetTotalPoint(int totalPoint) => playerHash[RoomSchema.TotalPoint] = totalPoint;
+
+    public void SetAllProperties(int color, int initGame, string backendObjId, int monthPoint, int totalPoint)
+    {
+        SetColor(color);
+        SetInitGame(initGame);
+        SetBackendObjId(backendObjId);
+        SetMonthPoint(monthPoint);
+        SetTotalPoint(totalPoint);
+    }
+
+    /// <summary>Publishes all five keys of <see cref="playerHash"/>, every time.</summary>
+    public void SetLocalPlayerCustomProperties() => client.SetLocalPlayerProperties(new Dictionary<string, object>(playerHash, StringComparer.Ordinal));
+
+    public RoomPlayer? GetExitPlayer() => exitPlayer;
+
+    /// <summary>Open free rooms, open password rooms, closed free rooms, closed password rooms; each group in cache order.</summary>
+    public List<RoomListing> GetRoomList()
+    {
+        var groups = new[] { new List<RoomListing>(), new List<RoomListing>(), new List<RoomListing>(), new List<RoomListing>() };
+        foreach (var room in roomList.Values)
+        {
+            var locked = room.PropertyText(RoomSchema.Aikotoba) != "";
+            groups[(room.IsOpen ? 0 : 2) + (locked ? 1 : 0)].Add(room);
+        }
+        return groups.SelectMany(g => g).ToList();
+    }
+
+    private void OnConnectedToMaster()
+    {
+        Debug.Log("Connected!!");
+        client.JoinLobby();
+    }
+
+    private void OnRoomListUpdate(IReadOnlyList<RoomListEntry> update)
+    {
+        foreach (var e in update)
+        {
+            if (e.Removed) roomList.Remove(e.Name);
+            else roomList[e.Name] = new RoomListing(e.Name, e.IsOpen, e.MaxPlayers, e.PlayerCount, e.Properties, false);
+        }
+        Debug.Log("RoomListUpdate : " + update.Count);
+        Debug.Log("nowRoomList : " + roomList.Count);
+    }
+
+    private void OnJoinedRoom() => RefreshLocalPlayer();
+
+    /// <summary>Every room entry starts with no colour, stage -1, and the current name and points.</summary>
+    private void RefreshLocalPlayer()
+    {
+        client.SetNickName(Settings.PlayerName);
+        SetAllProperties(Settings.UNSET_COLOR_IDX, -1, SettingsStore.GetString(Settings.NCMB_OBJ_ID),
+            SettingsStore.GetInt(Settings.MONTH_POINT), SettingsStore.GetInt(Settings.TOTAL_POINT));
+        SetLocalPlayerCustomProperties();
+    }
+
+    private void OnPlayerLeft(RoomMember member)
+    {
+        exitPlayer = Wrap(member);
+        LeavingCallback();
+    }
+
+    private void OnPlayerPropertiesChanged(RoomMember member, IReadOnlyDictionary<string, object> changed)
+    {
+        if (changed.TryGetValue(RoomSchema.InitGame, out var stage) && stage is int s && s == -1)
+            PlayerPropertiesUpdateCallback();
+    }
+
+    private RoomPlayer Wrap(RoomMember m) => players.GetValue(m, static x => new RoomPlayer(x));
+
+    /// <summary>Settings keys and limits this class reads.</summary>
+    private static class Settings
+    {
+        public const string PLAYER_NAME = "PLAYER_NAME";
+        public const string NCMB_OBJ_ID = "NCMB_OBJ_ID";
+        public const string MONTH_POINT = "MONTH_POINT";
+        public const string TOTAL_POINT = "TOTAL_POINT";
+        public const int UNSET_COLOR_IDX = 4;
+        public const int MAX_PLAYER = 4;
+
+        public static string PlayerName => SettingsStore.GetString(PLAYER_NAME);
+    }
+}
