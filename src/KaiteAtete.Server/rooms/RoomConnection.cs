@@ -215,9 +215,9 @@ public sealed partial class RoomConnection
                     return;
                 }
                 if (welcomed) { Fail(RoomOperation.Hello, RoomErrorCode.WrongState, "already connected"); return; }
-                if (!SetNick(hello.Nickname, RoomOperation.Hello)) nickname = "";
                 welcomed = true;
                 Enqueue(RoomWire.Encode(new Welcome { UserId = UserId }));
+                SetNick(hello.Nickname, RoomOperation.Hello);
                 return;
             case Protocol.Rooms.SetNickname set:
                 SetNick(set.Nickname, RoomOperation.SetNickname);

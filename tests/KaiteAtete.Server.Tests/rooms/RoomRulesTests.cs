@@ -1,0 +1,119 @@
+using KaiteAtete.Protocol.Rooms;
+using KaiteAtete.Server.Rooms;
+
+namespace KaiteAtete.Server.Tests.Rooms;
+
+public sealed class RoomRulesTests
+{
+    private static RoomRules Room(string aikotoba = "himitsu", int max = 4)
+    {
+        var create = Rooms.Create(aikotoba, maxPlayers: max);
+        Assert.Null(RoomRules.CheckOptions(create));
+        return new RoomRules(aikotoba == "" ? "~x" : aikotoba, "#abc", create);
+    }
+
+    private static RuleResult Join(RoomRules r, string id, bool viaListing = false) =>
+        r.Join(new RoomMember(id, "な" + id, "g", id.Length), Rooms.Player(), viaListing);
+
+    [Fact]
+    public void Every_event_gets_the_next_number_and_refusals_get_none()
+    {
+        var r = Room(max: 2);
+        Assert.Equal(1, Join(r, "a").Seq);
+        Assert.Equal(2, Join(r, "b").Seq);
+        Assert.False(Join(r, "c").Ok);
+        Assert.Equal(3, r.Relay("a", RpcMode.AllViaServer).Seq);
+        Assert.False(r.Relay("zz", RpcMode.AllViaServer).Ok);
+        Assert.Equal(4, r.Leave("a").Seq);
+        Assert.Equal(4, r.Seq);
+    }
+
+    [Theory]
+    [InlineData(RpcMode.AllOwnCopyAtOnce, "a")]
+    [InlineData(RpcMode.AllViaServer, null)]
+    public void A_call_leaves_out_the_sender_only_with_the_own_copy_at_once(RpcMode mode, string? excluded)
+    {
+        var r = Room();
+        Join(r, "a");
+        Assert.Equal(excluded, r.Relay("a", mode).Excluded);
+    }
+
+    [Fact]
+    public void The_first_player_changes_the_room_and_after_it_leaves_the_next_one_does()
+    {
+        var r = Room();
+        Join(r, "a");
+        Join(r, "b");
+        Assert.Equal(RoomErrorCode.NotAllowed, r.SetRoomProperties("b", new Dictionary<string, PropValue>(), false).Error);
+        Assert.True(r.IsOpen);
+        r.Leave("a");
+        Assert.True(r.SetRoomProperties("b", new Dictionary<string, PropValue>(), false).Ok);
+        Assert.False(r.IsOpen);
+    }
+
+    [Fact]
+    public void The_password_can_be_cleared_but_not_replaced()
+    {
+        var r = Room("himitsu");
+        Join(r, "a");
+        var replaced = r.SetRoomProperties("a", new Dictionary<string, PropValue> { [RoomSchema.Aikotoba] = new("other") }, null);
+        Assert.Equal(RoomErrorCode.BadProperty, replaced.Error);
+        Assert.True(r.HasPassword);
+        Assert.True(r.SetRoomProperties("a", new Dictionary<string, PropValue> { [RoomSchema.Aikotoba] = new("") }, null).ListingChanged);
+        Assert.False(r.HasPassword);
+    }
+
+    [Fact]
+    public void A_listing_masks_the_password_and_a_password_room_refuses_a_join_by_listing()
+    {
+        var r = Room("himitsu");
+        Join(r, "a");
+        var listing = r.Listing();
+        Assert.Equal("#abc", listing.Id);
+        Assert.Equal(RoomSchema.MaskedAikotoba, listing.Properties[RoomSchema.Aikotoba].Str);
+        Assert.Equal(RoomErrorCode.RoomNotFound, Join(r, "b", viaListing: true).Error);
+        Assert.True(Join(r, "b", viaListing: false).Ok);
+
+        var free = Room("");
+        Assert.Equal("", free.Listing().Properties[RoomSchema.Aikotoba].Str);
+        Assert.True(Join(free, "c", viaListing: true).Ok);
+    }
+
+    [Fact]
+    public void A_joiner_with_a_bad_property_is_not_let_in()
+    {
+        var r = Room();
+        var bad = new Dictionary<string, PropValue> { [RoomSchema.Color] = new("red") };
+        Assert.Equal(RoomErrorCode.BadProperty, r.Join(new RoomMember("a", "あ", "g", 1), bad, false).Error);
+        Assert.Empty(r.Members);
+        Assert.Equal(0, r.Seq);
+    }
+
+    [Fact]
+    public void Setting_player_properties_changes_only_the_senders_table()
+    {
+        var r = Room();
+        Join(r, "a");
+        Join(r, "b");
+        var result = r.SetPlayerProperties("b", new Dictionary<string, PropValue> { [RoomSchema.InitGame] = new(1) });
+        Assert.Equal("b", ((PlayerPropertiesChanged)result.Event!).UserId);
+        Assert.Equal(-1, r.Find("a")!.Properties[RoomSchema.InitGame].Int);
+        Assert.Equal(1, r.Find("b")!.Properties[RoomSchema.InitGame].Int);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(17)]
+    public void Room_options_out_of_range_are_refused(int maxPlayers)
+    {
+        Assert.NotNull(RoomRules.CheckOptions(Rooms.Create("x", maxPlayers: maxPlayers)));
+    }
+
+    [Fact]
+    public void A_lobby_key_that_is_no_room_property_is_refused()
+    {
+        var create = Rooms.Create("x");
+        create.LobbyKeys = ["secret"];
+        Assert.NotNull(RoomRules.CheckOptions(create));
+    }
+}
