@@ -48,7 +48,6 @@ public sealed class RoomGateway(IGrainFactory grains, ILogger<RoomGateway> log) 
         foreach (var c in connections.Values) c.Shutdown(DisconnectCause.ServerStopping, "server stopping");
         try { await grains.GetGrain<ILobbyGrain>(0).Unsubscribe(Id); }
         catch (Exception e) { log.LogDebug(e, "lobby unsubscribe failed"); }
-        if (Reference is not null) grains.DeleteObjectReference<IRoomGatewayObserver>(Reference);
     }
 
     internal long Register(RoomConnection c)
