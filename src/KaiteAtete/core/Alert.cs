@@ -1,0 +1,57 @@
+using KaiteAtete.Platform;
+using KaiteAtete.Platform.UI;
+
+namespace KaiteAtete.Core;
+
+/// <summary>
+/// A one-button message box: child 0 the message, child 1 the close button. While shown it reads its own
+/// touches; tapping close starts the hide animation and runs <see cref="callback"/>, also again during the
+/// animation, since the box stays active until the animation's last frame.
+/// </summary>
+public class Alert : Behaviour
+{
+    /// <summary>The close button's label.</summary>
+    public const string CLOSE_LABEL = "とじる";
+
+    protected TouchManager tm = null!;
+    protected Text message = null!;
+    protected ImageButton closeBtn = null!;
+    protected Animator anim = null!;
+
+    public Action callback = Callbacks.Nothing;
+
+    protected internal override void Awake()
+    {
+        tm = new TouchManager();
+        message = gameObject.GetChild(0).GetComponent<Text>();
+        closeBtn = gameObject.GetChild(1).GetComponent<ImageButton>();
+        anim = GetComponent<Animator>();
+        callback = Callbacks.Nothing;
+    }
+
+    // placed visible in a layout, it starts hidden
+    protected internal override void Start() => gameObject.SetActive(false);
+
+    protected internal override void Update()
+    {
+        tm.Sample();
+        if (closeBtn.PlayBtn(tm))
+        {
+            anim.SetBool(Motion.ON_HIDE, true);
+            callback();
+        }
+    }
+
+    public void SetText(string text) => message.text = text;
+
+    public void SetCallback(Action action) => callback = action;
+
+    public void Show() => gameObject.SetActive(true);
+
+    /// <summary>Called by the hide animation's last frame.</summary>
+    public virtual void HideAnimEnd()
+    {
+        anim.SetBool(Motion.ON_HIDE, false);
+        gameObject.SetActive(false);
+    }
+}
