@@ -54,8 +54,13 @@ public sealed partial class RoomConnection
     [GeneratedRegex(RoomLimits.NamePattern)]
     private static partial Regex NameRule();
 
-    public static bool IsValidName(string? name, int maxLength) =>
-        !string.IsNullOrEmpty(name) && name.Length <= maxLength && NameRule().IsMatch(name);
+    /// <summary>The whole text must match: "$" alone would also let a trailing line break through.</summary>
+    public static bool IsValidName(string? name, int maxLength)
+    {
+        if (string.IsNullOrEmpty(name) || name.Length > maxLength) return false;
+        var m = NameRule().Match(name);
+        return m.Success && m.Index == 0 && m.Length == name.Length;
+    }
 
     public async Task RunAsync(CancellationToken aborted)
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using KaiteAtete.Core;
 using KaiteAtete.Protocol.Rooms;
 
 namespace KaiteAtete.Net;
@@ -9,7 +10,7 @@ namespace KaiteAtete.Net;
 /// </summary>
 public static class PlayerRoster
 {
-    private const int MAX_PLAYER = 4;
+    private const int MAX_PLAYER = Defain.MAX_PLAYER;
     private const int FIELDS = 7;
 
     /// <summary>A random writing order: player i gets a distinct number in 1..n, drawn again while taken.</summary>

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using KaiteAtete.Core;
 using KaiteAtete.Platform;
 using KaiteAtete.Platform.Rooms;
 using KaiteAtete.Protocol.Rooms;
@@ -235,16 +236,14 @@ public sealed class RoomServiceManager : Behaviour
 
     private RoomPlayer Wrap(RoomMember m) => players.GetValue(m, static x => new RoomPlayer(x));
 
-    /// <summary>Settings keys and limits this class reads.</summary>
     private static class Settings
     {
-        public const string PLAYER_NAME = "PLAYER_NAME";
-        public const string NCMB_OBJ_ID = "NCMB_OBJ_ID";
-        public const string MONTH_POINT = "MONTH_POINT";
-        public const string TOTAL_POINT = "TOTAL_POINT";
-        public const int UNSET_COLOR_IDX = 4;
-        public const int MAX_PLAYER = 4;
+        public const string NCMB_OBJ_ID = Defain.BACKEND_OBJ_ID;
+        public const string MONTH_POINT = Defain.MONTH_POINT;
+        public const string TOTAL_POINT = Defain.TOTAL_POINT;
+        public const int UNSET_COLOR_IDX = Defain.UNSET_COLOR_IDX;
+        public const int MAX_PLAYER = Defain.MAX_PLAYER;
 
-        public static string PlayerName => SettingsStore.GetString(PLAYER_NAME);
+        public static string PlayerName => SettingsStore.GetString(Defain.PLAYER_NAME_KEY);
     }
 }

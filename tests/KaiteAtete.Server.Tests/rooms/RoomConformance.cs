@@ -286,6 +286,7 @@ public abstract class RoomConformance<TFixture>(TFixture server) where TFixture 
     [InlineData("な,まえ")]
     [InlineData("ﾊﾝｶｸ")]
     [InlineData("ＡＢＣ")]
+    [InlineData("なまえ\n")]
     [InlineData("abcdefghijklmnopqrstu")]
     public async Task A_nickname_outside_the_name_rule_is_refused_and_cannot_enter_a_room(string nickname)
     {

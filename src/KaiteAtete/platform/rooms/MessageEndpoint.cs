@@ -12,13 +12,23 @@ public sealed class MessageEndpoint : Behaviour
     private RoomClient? subscribed;
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
 
+    private RoomClient? own;
+
     /// <summary>The connection to use; null means <see cref="RoomClient.Shared"/>.</summary>
-    public RoomClient? client;
+    public RoomClient? client
+    {
+        get => own;
+        set
+        {
+            own = value;
+            Subscribe();
+        }
+    }
 
     /// <summary>The user id of the sender of the message being handled (the local one for an own copy).</summary>
     public string senderId { get; private set; } = "";
 
-    private RoomClient? Client => client ?? RoomClient.Shared;
+    private RoomClient? Client => own ?? RoomClient.Shared;
 
     protected internal override void Awake() => Subscribe();
 
@@ -68,7 +78,7 @@ public sealed class MessageEndpoint : Behaviour
             if (m is null) continue;
             if (RpcArgs.Bind(m, args) is not { } bound)
             {
-                Report(name, $"message \"{name}\": arguments do not fit {b.GetType().Name}.{name}");
+                Report(name, $"message \"{name}\" on {gameObject.name}: arguments do not fit {b.GetType().Name}.{name}");
                 continue;
             }
             senderId = sender;
