@@ -144,7 +144,8 @@ public sealed class RoomClient
     public void SetLocalPlayerProperties(IReadOnlyDictionary<string, object> properties)
     {
         foreach (var (k, v) in properties) localProperties[k] = v;
-        if (State == RoomClientState.Joined) Send(new SetPlayerProperties { Properties = ToWire(properties) });
+        // While joining too: the service handles a connection's frames in order, so this lands after the join.
+        if (State is RoomClientState.Joined or RoomClientState.Joining) Send(new SetPlayerProperties { Properties = ToWire(properties) });
     }
 
     /// <summary>Room properties and the open flag; the service accepts them from the room's first player only.</summary>
