@@ -29,17 +29,18 @@ public static class SoundBank
 
     private static readonly Lazy<short[]>[] Tracks = [new(MusicOne), new(MusicTwo)];
 
-    private static readonly Lazy<AudioClip>[] EffectClips =
-        Enumerable.Range(0, EFFECT_COUNT).Select(i => new Lazy<AudioClip>(() => new AudioClip("se" + i, Effect(i), SAMPLE_RATE))).ToArray();
+    // Clips render on first play, so a scene that holds the manager costs nothing until a sound is heard.
+    private static readonly AudioClip[] EffectClips =
+        Enumerable.Range(0, EFFECT_COUNT).Select(i => new AudioClip("se" + i, () => Effect(i), SAMPLE_RATE)).ToArray();
 
-    private static readonly Lazy<AudioClip>[] MusicClips =
-        Enumerable.Range(1, MUSIC_COUNT).Select(t => new Lazy<AudioClip>(() => new AudioClip("bgm" + t, Music(t), SAMPLE_RATE))).ToArray();
+    private static readonly AudioClip[] MusicClips =
+        Enumerable.Range(1, MUSIC_COUNT).Select(t => new AudioClip("bgm" + t, () => Music(t), SAMPLE_RATE)).ToArray();
 
     /// <summary>Effect 0 to 6 as a clip, shared by every scene's sound manager.</summary>
-    public static AudioClip EffectClip(int index) => EffectClips[index].Value;
+    public static AudioClip EffectClip(int index) => EffectClips[index];
 
     /// <summary>Music track 1 or 2 as a clip.</summary>
-    public static AudioClip MusicClip(int track) => MusicClips[track - 1].Value;
+    public static AudioClip MusicClip(int track) => MusicClips[track - 1];
 
     /// <summary>Effect 0 to 6.</summary>
     public static short[] Effect(int index) => Effects[index].Value;

@@ -26,8 +26,8 @@ public sealed class InputField : Behaviour
     /// <summary>Romaji-to-kana typing. On by default where the game expects hiragana; F2 switches it.</summary>
     public bool kanaInput;
 
-    /// <summary>The composer used for romaji typing; the host or game sets a default.</summary>
-    public static Func<IKanaComposer>? ComposerFactory { get; set; }
+    /// <summary>The composer used for romaji typing: the romaji table unless a host sets another.</summary>
+    public static Func<IKanaComposer>? ComposerFactory { get; set; } = () => new KaiteAtete.Platform.Text.RomajiKana();
 
     private IKanaComposer? composer;
 
