@@ -34,7 +34,8 @@ public sealed class Texture2D
         x = Math.Clamp(x, 0, width); y = Math.Clamp(y, 0, height);
         w = Math.Clamp(w, 0, width - x); h = Math.Clamp(h, 0, height - y);
         if (w == 0 || h == 0) return;
-        if (version != 0 && dirty is { } d)
+        // an empty rectangle (the renderer took everything) must not pull the union out to the origin
+        if (version != 0 && dirty is { } d && d.w > 0 && d.h > 0)
         {
             var x0 = Math.Min(d.x, x); var y0 = Math.Min(d.y, y);
             var x1 = Math.Max(d.x + d.w, x + w); var y1 = Math.Max(d.y + d.h, y + h);
