@@ -14,6 +14,8 @@ public static class Art
     // Colours.
     public static readonly Color PAPER = Color.FromRgba(0xFFF6E5FF);
     public static readonly Color PAPER_DOT = Color.FromRgba(0xF2E2C4FF);
+    public const float PAPER_DOT_RADIUS = 3;
+    public const float PAPER_DOT_SPACING = 48;
     public static readonly Color PAPER_DEEP = Color.FromRgba(0xFBEAD0FF);
     public static readonly Color SURFACE = Color.FromRgba(0xFFFFFFFF);
     public static readonly Color LINE = Color.FromRgba(0xEBDCC4FF);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using KaiteAtete.Platform;
 
 namespace KaiteAtete.Core;
 
@@ -57,6 +58,12 @@ public static class Defain
 
     public static readonly string iosURL = Deployment.IosUrl;
     public static readonly string androidURL = Deployment.AndroidUrl;
+
+    static Defain()
+    {
+        if (Deployment.Problem is { } problem)
+            Debug.LogWarning(problem);
+    }
 
     private static readonly Regex NameRegex = new(NAME_PATTERN, RegexOptions.CultureInvariant);
 

@@ -22,12 +22,16 @@ public static class SoundBank
     public const int SE_LAST_TURN = 5;
     public const int SE_RESULT = 6;
 
-    private static readonly Lazy<short[]>[] Effects =
-    [
-        new(Click), new(Chime), new(Pop), new(TurnStart), new(TimeUp), new(Fanfare), new(Jingle),
-    ];
+    private static readonly Func<short[]>[] EffectMakers = [Click, Chime, Pop, TurnStart, TimeUp, Fanfare, Jingle];
+    private static readonly Func<short[]>[] TrackMakers = [MusicOne, MusicTwo];
 
-    private static readonly Lazy<short[]>[] Tracks = [new(MusicOne), new(MusicTwo)];
+    private static readonly Lazy<short[]>[] Effects = EffectMakers.Select(m => new Lazy<short[]>(m)).ToArray();
+    private static readonly Lazy<short[]>[] Tracks = TrackMakers.Select(m => new Lazy<short[]>(m)).ToArray();
+
+    /// <summary>Synthesises an effect afresh, bypassing the cache (benchmarks).</summary>
+    internal static short[] RenderEffect(int index) => EffectMakers[index]();
+
+    internal static short[] RenderMusic(int track) => TrackMakers[track - 1]();
 
     // Clips render on first play, so a scene that holds the manager costs nothing until a sound is heard.
     private static readonly AudioClip[] EffectClips =
