@@ -34,7 +34,10 @@ internal sealed class BackendDatabase : IAsyncDisposable
     {
         if (!string.IsNullOrWhiteSpace(postgresConnection))
         {
-            var builder = new NpgsqlConnectionStringBuilder(postgresConnection);
+            // Our sessions never change server state, so the reset round trip on every pooled open buys nothing.
+            var builder = new NpgsqlConnectionStringBuilder(postgresConnection) { NoResetOnClose = true };
+            // The same few statements run all the time; prepared once per connection they skip parsing and planning.
+            if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 32;
             var where = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}";
             if (!string.IsNullOrEmpty(builder.SearchPath)) where += $" (schema {builder.SearchPath})";
             return new BackendDatabase(null, NpgsqlDataSource.Create(builder.ConnectionString), where);

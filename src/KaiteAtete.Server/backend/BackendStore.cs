@@ -234,21 +234,23 @@ internal sealed class BackendStore(BackendDatabase db)
             if (c is Npgsql.NpgsqlConnection pg)
             {
                 // COPY is PostgreSQL's bulk path; a million single inserts would take minutes.
-                await using var copy = await pg.BeginBinaryImportAsync("COPY player (object_id, name, month_point, total_point, update_month, token_hash, created_at, updated_at) FROM STDIN (FORMAT BINARY)", ct);
-                for (var i = 0; i < count; i++)
+                await using (var copy = await pg.BeginBinaryImportAsync("COPY player (object_id, name, month_point, total_point, update_month, token_hash, created_at, updated_at) FROM STDIN (FORMAT BINARY)", ct))
                 {
-                    var (name, mp, tp, um) = player(i);
-                    await copy.StartRowAsync(ct);
-                    await copy.WriteAsync(SessionTokens.NewObjectId(), ct);
-                    await copy.WriteAsync(name, ct);
-                    await copy.WriteAsync(mp, ct);
-                    await copy.WriteAsync(tp, ct);
-                    await copy.WriteAsync(um, ct);
-                    await copy.WriteAsync("seed-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + SessionTokens.NewObjectId(), ct);
-                    await copy.WriteAsync(now, ct);
-                    await copy.WriteAsync(now, ct);
+                    for (var i = 0; i < count; i++)
+                    {
+                        var (name, mp, tp, um) = player(i);
+                        await copy.StartRowAsync(ct);
+                        await copy.WriteAsync(SessionTokens.NewObjectId(), ct);
+                        await copy.WriteAsync(name, ct);
+                        await copy.WriteAsync(mp, ct);
+                        await copy.WriteAsync(tp, ct);
+                        await copy.WriteAsync(um, ct);
+                        await copy.WriteAsync("seed-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + SessionTokens.NewObjectId(), ct);
+                        await copy.WriteAsync(now, ct);
+                        await copy.WriteAsync(now, ct);
+                    }
+                    await copy.CompleteAsync(ct);
                 }
-                await copy.CompleteAsync(ct);
                 await RebuildCountersAsync(c, tx);
                 return 0;
             }

@@ -62,6 +62,23 @@ public sealed class BackendFaultTests
     }
 
     [Fact]
+    public async Task A_postgresql_server_that_is_down_is_named_in_the_message_without_its_password()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        await using var b = await TestBackend.StartOnAsync(TestDatabases.NewTempDir(), $"Host=127.0.0.1;Port={port};Username=kaite;Password=hunter2secret;Database=kaite;Timeout=2");
+
+        var error = b.Host.Services.GetRequiredService<KaiteAtete.Server.Backend.BackendService>().StartupError;
+        Assert.Contains($"PostgreSQL 127.0.0.1:{port}/kaite", error);
+        Assert.DoesNotContain("hunter2secret", error);
+        var r = await b.SendAsync(HttpMethod.Post, CloudPaths.Count("Player"), "{}");
+        Assert.Equal((503, CloudErrorCodes.DatabaseUnavailable), (r.Status, r.Code));
+        Assert.DoesNotContain("hunter2secret", r.Raw);
+    }
+
+    [Fact]
     public async Task Session_tokens_are_kept_only_as_hashes()
     {
         await using var b = await TestBackend.StartAsync(false);

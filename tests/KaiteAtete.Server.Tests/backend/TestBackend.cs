@@ -48,7 +48,9 @@ internal sealed class TestBackend : IAsyncDisposable
     {
         Http.Dispose();
         try { await Host.DisposeAsync(); } catch (ObjectDisposedException) { }
-        if (Postgres is not null) await TestDatabases.DropPostgresSchemaAsync(Postgres);
+        // Only the scratch schemas made for a test are dropped; a deliberately unreachable server has none.
+        if (Postgres is not null && new Npgsql.NpgsqlConnectionStringBuilder(Postgres).SearchPath?.StartsWith("kaite_t_", StringComparison.Ordinal) == true)
+            await TestDatabases.DropPostgresSchemaAsync(Postgres);
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }

@@ -11,8 +11,14 @@ namespace KaiteAtete.Platform.Cloud;
 /// </summary>
 public sealed class CloudClient
 {
-    /// <summary>Backend address used when a scene does not set one; the desktop host points it at its server.</summary>
-    public static string DefaultServerUrl { get; set; } = "http://127.0.0.1:7350";
+    private static string? defaultServerUrl;
+
+    /// <summary>Backend address used when a scene does not set one: the room service's server unless set here, since one host serves both.</summary>
+    public static string DefaultServerUrl
+    {
+        get => defaultServerUrl ?? Rooms.RoomServiceSettings.ServerUrl.ToString();
+        set => defaultServerUrl = value;
+    }
 
     private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(15) };
 
