@@ -127,7 +127,7 @@ public static class Prefabs
 
     // ---- boxes and overlays ----
 
-    /// <summary>The one-button message box: message card (child 0), close "とじる" (child 1), a "!" disc (child 2).</summary>
+    /// <summary>The one-button message box: message card (child 0), close button (child 1), a "!" disc (child 2).</summary>
     public static Alert Alert(GameObject? parent, string name = "Alert")
     {
         var card = FrameRect.FromCentre(540, 960, 840, 600);
@@ -138,7 +138,7 @@ public static class Prefabs
         return root.AddComponent<Alert>();
     }
 
-    /// <summary>The question box: message card (child 0), OK "はい" (child 1), close "いいえ" (child 2), a "?" disc (child 3).</summary>
+    /// <summary>The question box: message card (child 0), OK (child 1), close (child 2), a "?" disc (child 3).</summary>
     public static Alert_YN Alert_YN(GameObject? parent, string name = "Alert_YN")
     {
         var card = FrameRect.FromCentre(540, 960, 840, 600);
@@ -151,7 +151,7 @@ public static class Prefabs
         return root.AddComponent<Alert_YN>();
     }
 
-    /// <summary>The busy overlay: scrim, a small card with a pencil, three bouncing dots and "よみこみ中…".</summary>
+    /// <summary>The busy overlay: scrim, a small card with a pencil, three bouncing dots and its label.</summary>
     public static Loading Loading(GameObject? parent, string name = "Loading")
     {
         var root = Node(name, parent, ScrimRect);
