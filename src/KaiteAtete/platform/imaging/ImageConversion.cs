@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Runtime.CompilerServices;
 
 namespace KaiteAtete.Platform.Imaging;
 
@@ -9,12 +10,15 @@ namespace KaiteAtete.Platform.Imaging;
 /// </summary>
 public static class ImageConversion
 {
+    // A capture runs once a turn, so its loops are compiled optimised at once rather than warmed up first.
+
     private static ReadOnlySpan<byte> Signature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
     /// <summary>Largest side accepted on reading, so a damaged header cannot ask for gigabytes.</summary>
     public const int MaxSide = 16384;
 
     /// <summary>The texture as PNG bytes (RGBA, 8 bits a channel).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static byte[] EncodeToPNG(this Texture2D texture)
     {
         int w = texture.width, h = texture.height;
@@ -65,6 +69,7 @@ public static class ImageConversion
     }
 
     /// <summary>A texture of the image's own size from PNG bytes; throws <see cref="InvalidDataException"/> for anything else.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Texture2D LoadImage(ReadOnlySpan<byte> png, string name = "")
     {
         if (png.Length < Signature.Length || !png[..Signature.Length].SequenceEqual(Signature))
@@ -149,6 +154,12 @@ public static class ImageConversion
             var line = raw.AsSpan(y * (stride + 1), stride + 1);
             Unfilter(line[0], line[1..], y > 0 ? prev : ReadOnlySpan<byte>.Empty, cur, channels);
             var o = y * w * 4;
+            if (channels == 4)
+            {
+                cur.AsSpan().CopyTo(outPx.AsSpan(o, stride));
+                (prev, cur) = (cur, prev);
+                continue;
+            }
             for (var x = 0; x < w; x++, o += 4)
             {
                 var s = x * channels;
@@ -178,61 +189,93 @@ public static class ImageConversion
     }
 
     /// <summary>Filters one row into <paramref name="output"/>; returns the sum of the output read as signed bytes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static long Filter(byte filter, ReadOnlySpan<byte> cur, ReadOnlySpan<byte> prev, Span<byte> output, int bpp)
     {
         var n = cur.Length;
+        var head = Math.Min(bpp, n);
         var first = prev.IsEmpty;
+        // the first pixel has no left neighbour: Sub, Average and Paeth lose their left term there
         switch (filter)
         {
             case 0:
                 cur.CopyTo(output);
                 break;
             case 1:
-                for (var i = 0; i < n; i++) output[i] = (byte)(cur[i] - (i >= bpp ? cur[i - bpp] : 0));
+                cur[..head].CopyTo(output);
+                for (var i = head; i < n; i++) output[i] = (byte)(cur[i] - cur[i - bpp]);
                 break;
             case 2:
-                for (var i = 0; i < n; i++) output[i] = (byte)(cur[i] - (first ? 0 : prev[i]));
+                if (first) cur.CopyTo(output);
+                else for (var i = 0; i < n; i++) output[i] = (byte)(cur[i] - prev[i]);
                 break;
             case 3:
-                for (var i = 0; i < n; i++)
+                if (first)
                 {
-                    int a = i >= bpp ? cur[i - bpp] : 0, b = first ? 0 : prev[i];
-                    output[i] = (byte)(cur[i] - ((a + b) >> 1));
+                    cur[..head].CopyTo(output);
+                    for (var i = head; i < n; i++) output[i] = (byte)(cur[i] - (cur[i - bpp] >> 1));
+                }
+                else
+                {
+                    for (var i = 0; i < head; i++) output[i] = (byte)(cur[i] - (prev[i] >> 1));
+                    for (var i = head; i < n; i++) output[i] = (byte)(cur[i] - ((cur[i - bpp] + prev[i]) >> 1));
                 }
                 break;
             default:
-                for (var i = 0; i < n; i++)
+                if (first)
                 {
-                    int a = i >= bpp ? cur[i - bpp] : 0, b = first ? 0 : prev[i], c = i >= bpp && !first ? prev[i - bpp] : 0;
-                    output[i] = (byte)(cur[i] - Paeth(a, b, c));
+                    cur[..head].CopyTo(output);
+                    for (var i = head; i < n; i++) output[i] = (byte)(cur[i] - cur[i - bpp]);
+                }
+                else
+                {
+                    for (var i = 0; i < head; i++) output[i] = (byte)(cur[i] - prev[i]);
+                    for (var i = head; i < n; i++) output[i] = (byte)(cur[i] - Paeth(cur[i - bpp], prev[i], prev[i - bpp]));
                 }
                 break;
         }
         long score = 0;
-        for (var i = 0; i < n; i++)
+        foreach (var b in output[..n])
         {
-            int v = (sbyte)output[i];
+            int v = (sbyte)b;
             score += v < 0 ? -v : v;
         }
         return score;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Unfilter(byte filter, ReadOnlySpan<byte> line, ReadOnlySpan<byte> prev, Span<byte> cur, int bpp)
     {
-        if (filter > 4) throw new InvalidDataException($"PNG row filter {filter} is unknown");
-        for (var i = 0; i < line.Length; i++)
+        var n = line.Length;
+        var first = prev.IsEmpty;
+        switch (filter)
         {
-            int a = i >= bpp ? cur[i - bpp] : 0;
-            int b = prev.IsEmpty ? 0 : prev[i];
-            int c = i >= bpp && !prev.IsEmpty ? prev[i - bpp] : 0;
-            cur[i] = (byte)(filter switch
-            {
-                0 => line[i],
-                1 => line[i] + a,
-                2 => line[i] + b,
-                3 => line[i] + ((a + b) >> 1),
-                _ => line[i] + Paeth(a, b, c),
-            });
+            case 0:
+                line.CopyTo(cur);
+                break;
+            case 1:
+                for (var i = 0; i < n; i++) cur[i] = (byte)(line[i] + (i >= bpp ? cur[i - bpp] : 0));
+                break;
+            case 2:
+                if (first) line.CopyTo(cur);
+                else for (var i = 0; i < n; i++) cur[i] = (byte)(line[i] + prev[i]);
+                break;
+            case 3:
+                for (var i = 0; i < n; i++)
+                {
+                    int a = i >= bpp ? cur[i - bpp] : 0, b = first ? 0 : prev[i];
+                    cur[i] = (byte)(line[i] + ((a + b) >> 1));
+                }
+                break;
+            case 4:
+                for (var i = 0; i < n; i++)
+                {
+                    int a = i >= bpp ? cur[i - bpp] : 0, b = first ? 0 : prev[i], c = i >= bpp && !first ? prev[i - bpp] : 0;
+                    cur[i] = (byte)(line[i] + Paeth(a, b, c));
+                }
+                break;
+            default:
+                throw new InvalidDataException($"PNG row filter {filter} is unknown");
         }
     }
 

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace KaiteAtete.Platform.Painting;
 
 /// <summary>
@@ -109,32 +111,45 @@ public sealed class PaintableSurface : Component
             BuildFalloff(pen, radius);
 
         var lut = falloff;
-        var px = paint.pixels;
+        var px = MemoryMarshal.Cast<byte, uint>(paint.pixels.AsSpan());
         var ax = 1f / (rx * rx);
         var ay = 1f / (ry * ry);
         var round = pen.shape == PenShape.Round;
-        int sr = ToByte(pen.color.r), sg = ToByte(pen.color.g), sb = ToByte(pen.color.b);
+        uint sr = (uint)ToByte(pen.color.r), sg = (uint)ToByte(pen.color.g), sb = (uint)ToByte(pen.color.b);
+        // texels are RGBA bytes, so little-endian words read as A B G R
+        var opaqueInk = sr | (sg << 8) | (sb << 16) | 0xFF000000u;
         for (var y = y0; y <= y1; y++)
         {
             var fy = y + 0.5f - cy;
             var qy = fy * fy * ay;
             if (qy >= 1f) continue;
-            var i = (y * w + x0) * 4;
-            for (var x = x0; x <= x1; x++, i += 4)
+            int from = x0, to = x1;
+            if (round)
             {
+                // only the texels of this row that lie inside the ellipse
+                var half = rx * MathF.Sqrt(1f - qy);
+                from = Math.Max(x0, (int)MathF.Ceiling(cx - half - 0.5f));
+                to = Math.Min(x1, (int)MathF.Floor(cx + half - 0.5f));
+            }
+            var row = y * w;
+            for (var x = from; x <= to; x++)
+            {
+                var d = px[row + x];
+                // ink over the same opaque ink changes nothing: most of a stroke's texels end here
+                if (d == opaqueInk) continue;
                 var fx = x + 0.5f - cx;
                 var qx = fx * fx * ax;
                 var q = round ? qx + qy : MathF.Max(qx, qy);
                 if (q >= 1f) continue;
-                int a = lut[(int)(q * FalloffSteps)];
+                uint a = lut[(int)(q * FalloffSteps)];
                 if (a == 0) continue;
-                int da = px[i + 3];
+                uint dr = d & 0xFF, dg = (d >> 8) & 0xFF, db = (d >> 16) & 0xFF, da = d >> 24;
                 if (da == 255)
                 {
                     var keep = 255 - a;
-                    px[i] = (byte)((px[i] * keep + sr * a + 127) / 255);
-                    px[i + 1] = (byte)((px[i + 1] * keep + sg * a + 127) / 255);
-                    px[i + 2] = (byte)((px[i + 2] * keep + sb * a + 127) / 255);
+                    dr = (dr * keep + sr * a + 127) / 255;
+                    dg = (dg * keep + sg * a + 127) / 255;
+                    db = (db * keep + sb * a + 127) / 255;
                 }
                 else
                 {
@@ -143,12 +158,13 @@ public sealed class PaintableSurface : Component
                     var outA = a * 255 + under;
                     if (outA == 0) continue;
                     var srcW = a * 255;
-                    var half = outA / 2;
-                    px[i] = (byte)((sr * srcW + px[i] * under + half) / outA);
-                    px[i + 1] = (byte)((sg * srcW + px[i + 1] * under + half) / outA);
-                    px[i + 2] = (byte)((sb * srcW + px[i + 2] * under + half) / outA);
-                    px[i + 3] = (byte)((outA + 127) / 255);
+                    var halfA = outA / 2;
+                    dr = (sr * srcW + dr * under + halfA) / outA;
+                    dg = (sg * srcW + dg * under + halfA) / outA;
+                    db = (sb * srcW + db * under + halfA) / outA;
+                    da = (outA + 127) / 255;
                 }
+                px[row + x] = dr | (dg << 8) | (db << 16) | (da << 24);
             }
         }
 
