@@ -9,6 +9,8 @@ public static class CloudJson
     {
         UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
         NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict,
+        // A null where a list or text belongs is refused as malformed rather than read as missing.
+        RespectNullableAnnotations = true,
         MaxDepth = 16,
     };
 }

@@ -165,7 +165,7 @@ internal static class BackendApi
         var offender = where.FirstOrDefault(w => w.Field.Name == "Offender" && !w.GreaterThan)?.Value as string;
         if (offender is null) return false;
         if (TokenOf(ctx) is { } token && await store.PlayerOfTokenAsync(token, ctx.RequestAborted) == offender) return true;
-        return offender.Length == 0 || await store.GetPlayerAsync(offender, ctx.RequestAborted) is null;
+        return offender.Length == 0 || !await store.PlayerExistsAsync(offender, ctx.RequestAborted);
     }
 
     private static Dictionary<string, object> FieldsOf(CloudClassSchema schema, CloudSaveRequest request)

@@ -95,6 +95,9 @@ internal sealed class BackendStore(BackendDatabase db)
         }, ct);
     }
 
+    public Task<bool> PlayerExistsAsync(string objectId, CancellationToken ct = default) =>
+        db.ReadAsync(async c => await BackendDatabase.ScalarLongAsync(c, null, "SELECT COUNT(*) FROM player WHERE object_id = @id", ("@id", objectId)) > 0, ct);
+
     public Task<(string ObjectId, string Token)> CreatePlayerAsync(string name, long monthPoint, long totalPoint, long updateMonth, CancellationToken ct = default)
     {
         var id = SessionTokens.NewObjectId();

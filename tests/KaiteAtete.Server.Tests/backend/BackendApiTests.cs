@@ -215,6 +215,12 @@ public abstract class BackendApiTests
         { "player with an unknown field", "/api/classes/Player", "{\"fields\":{\"name\":\"a\",\"monthPoint\":0,\"totalPoint\":0,\"updateMonth\":202612,\"admin\":1}}", 400, CloudErrorCodes.UnknownField },
         { "name too long", "/api/classes/Player", "{\"fields\":{\"name\":\"" + new string('x', 65) + "\",\"monthPoint\":0,\"totalPoint\":0,\"updateMonth\":202612}}", 400, CloudErrorCodes.ValueTooLong },
         { "null body", "/api/classes/Player", "null", 400, CloudErrorCodes.MalformedJson },
+        { "null condition list", "/api/classes/Player/find", "{\"where\":null}", 400, CloudErrorCodes.MalformedJson },
+        { "null condition", "/api/classes/Player/count", "{\"where\":[null]}", 400, CloudErrorCodes.MalformedJson },
+        { "null field list", "/api/classes/Player", "{\"fields\":null}", 400, CloudErrorCodes.MalformedJson },
+        { "null value", "/api/classes/Player", "{\"fields\":{\"name\":null,\"monthPoint\":0,\"totalPoint\":0,\"updateMonth\":202612}}", 400, CloudErrorCodes.WrongType },
+        { "empty body", "/api/classes/Player/find", "", 400, CloudErrorCodes.MalformedJson },
+        { "deeply nested value", "/api/classes/Player/find", "{\"where\":[{\"field\":\"name\",\"op\":\"eq\",\"value\":" + new string('[', 40) + new string(']', 40) + "}]}", 400, CloudErrorCodes.MalformedJson },
         { "unknown route", "/api/nothing", "{}", 404, CloudErrorCodes.UnknownRoute },
     };
 
