@@ -104,6 +104,17 @@ public abstract class BackendApiTests
     }
 
     [SkippableFact]
+    public async Task String_conditions_compare_by_code_point_on_both_databases()
+    {
+        await using var b = await StartAsync();
+        foreach (var n in new[] { "B", "a", "b", "ねこ", "イヌ", "ab" })
+            await b.CreatePlayerAsync(n, 0, 0, 202612);
+        Assert.Equal(["b", "ねこ", "イヌ", "ab"], Names(await b.ResultsAsync("Player", [Gt("name", "a")])));
+        Assert.Equal(["ねこ"], Names(await b.ResultsAsync("Player", [Eq("name", "ねこ")])));
+        Assert.Equal(2, await b.CountAsync("Player", Gt("name", "b")));
+    }
+
+    [SkippableFact]
     public async Task Updating_a_player_needs_its_own_token_and_writes_only_the_set_fields()
     {
         await using var b = await StartAsync();
