@@ -82,6 +82,16 @@ internal static class BackendBench
                     Report($"own rank, month, rank ~{rank:N0} (count {fastM:N0})", await Measure(iterations, () => store.CountAsync(CloudSchema.Player, monthWhere)));
                     Report("  plain COUNT(*) for comparison, total", await Measure(20, () => db.ReadAsync(c => BackendDatabase.ScalarLongAsync(c, null, "SELECT COUNT(*) FROM player WHERE total_point > @p", ("@p", total)))));
                 }
+
+                // What the counters cost a save: one point upload moves the player in four counter tables.
+                var (id, token) = await store.CreatePlayerAsync("bench", 0, 0, Month);
+                var step = 0;
+                Report("save: point upload with counters", await Measure(Math.Min(iterations, 500), async () =>
+                {
+                    step++;
+                    await store.UpdatePlayerAsync(id, token, new Dictionary<string, object> { ["monthPoint"] = step * 100L, ["totalPoint"] = step * 100L });
+                    return 0;
+                }));
             }
 
             await Http(dir, pg, httpSeconds, clients);
