@@ -1,0 +1,208 @@
+using System.Diagnostics;
+using KaiteAtete.Desktop.Keyboard;
+using KaiteAtete.Desktop.Rendering;
+using KaiteAtete.Desktop.Scripting;
+using KaiteAtete.Desktop.Services;
+using KaiteAtete.Desktop.Sound;
+using KaiteAtete.Desktop.Typeface;
+using KaiteAtete.Platform;
+using KaiteAtete.Platform.Services;
+using KaiteAtete.Platform.Text;
+using KaiteAtete.Platform.UI;
+using Raylib_cs;
+
+namespace KaiteAtete.Desktop;
+
+/// <summary>
+/// The desktop window: a resizable raylib window that letterboxes the portrait reference frame, feeds mouse
+/// and keyboard to <see cref="Input"/>, runs one engine frame per window frame and draws it.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    /// <summary>The window's title.</summary>
+    public const string WindowTitle = "かいてあてて";
+
+    private readonly DesktopHostOptions options;
+    private Renderer? renderer;
+    private DesktopAudioDevice? audio;
+    private string? pendingShot;
+    private int appliedFps = -1;
+    private bool mouseHeld;
+
+    public DesktopHost(DesktopHostOptions options) => this.options = options;
+
+    /// <summary>Set when a script step failed; the exit code is then 1.</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>Milliseconds from process start to the end of the first drawn frame.</summary>
+    public double FirstFrameMs { get; private set; }
+
+    /// <summary>Called after each frame with its wall time in milliseconds (the frame pacing wait excluded).</summary>
+    public Action<int, double>? FrameDone { get; set; }
+
+    /// <summary>Called before each frame (benchmarks paint here).</summary>
+    public Action<int>? BeforeFrame { get; set; }
+
+    /// <summary>Opens the window and runs until the game quits, the window closes or the script ends it.</summary>
+    public int Run()
+    {
+        var fonts = FontLocator.Locate(AppContext.BaseDirectory);
+        if (fonts.Count == 0)
+        {
+            Console.Error.WriteLine(FontLocator.MissingMessage);
+            return 3;
+        }
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && OperatingSystem.IsLinux() &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("no display: set DISPLAY (for example run under Xvfb: xvfb-run dotnet run --project src/KaiteAtete.Desktop)");
+            return 4;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.Width, options.Height, WindowTitle);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("could not open a window (is an X server or Wayland compositor running?)");
+            return 4;
+        }
+        try
+        {
+            // Esc belongs to the game (it ends text editing); only the close button ends the program
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(180, 320);
+            renderer = new Renderer(fonts.Select(FontFile.Load).ToList());
+            InstallServices();
+            Engine.Draw = renderer.DrawFrame;
+            SceneManager.LoadNow(options.FirstScene);
+            return Loop();
+        }
+        finally
+        {
+            Engine.Draw = null;
+            audio?.Dispose();
+            renderer?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private void InstallServices()
+    {
+        audio = new DesktopAudioDevice(options.Audio);
+        PlatformServices.Audio = audio;
+        PlatformServices.Vibrator = new DesktopVibrator();
+        PlatformServices.Share = new DesktopShare(Raylib.SetClipboardText, DesktopOpener.Open);
+        PlatformServices.StoreReview = new UnavailableStoreReview();
+        Application.UrlOpener = DesktopOpener.OpenUrl;
+        Input.ReadClipboard = () => Raylib.GetClipboardText_() ?? "";
+        Input.WriteClipboard = Raylib.SetClipboardText;
+        InputField.ComposerFactory ??= () => new RomajiKana();
+    }
+
+    private int Loop()
+    {
+        var script = options.Script is { } cmds ? new ScriptRunner(cmds, path => pendingShot = path) : null;
+        var frameClock = new Stopwatch();
+        var frame = 0;
+        var gameTime = 0f;
+        while (!Application.quitRequested)
+        {
+            if (Raylib.WindowShouldClose()) { Application.Quit(); break; }
+            frameClock.Restart();
+            if (Application.targetFrameRate != appliedFps)
+            {
+                appliedFps = Application.targetFrameRate;
+                Raylib.SetTargetFPS(Math.Max(0, appliedFps));
+            }
+            Camera.main.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            PollInput();
+            var dt = frame == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0.0001f, 0.1f);
+            BeforeFrame?.Invoke(frame);
+            script?.BeforeFrame(dt);
+            if (script?.Failure is { } why)
+            {
+                Failure = why;
+                Console.Error.WriteLine(why);
+                break;
+            }
+            Engine.RunFrame(dt);
+            gameTime += dt;
+            var shootNow = options.Screenshot != null && options.ExitAfter is { } ea && gameTime >= ea;
+            if (shootNow) pendingShot ??= options.Screenshot;
+            if (pendingShot != null)
+            {
+                SaveScreenshot(pendingShot);
+                pendingShot = null;
+            }
+            audio?.Update();
+            var work = frameClock.Elapsed.TotalMilliseconds;
+            Raylib.EndDrawing();
+            if (frame == 0)
+            {
+                FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                Debug.Log($"first frame: {FirstFrameMs:F0} ms after process start");
+            }
+            FrameDone?.Invoke(frame, work);
+            frame++;
+            if (options.ExitAfter is { } after && gameTime >= after) Application.Quit();
+            if (options.MaxFrames > 0 && frame >= options.MaxFrames) Application.Quit();
+            if (script is { Done: true } && options.ExitAfter == null && script.Failure == null) Application.Quit();
+        }
+        return Failure != null ? 1 : 0;
+    }
+
+    /// <summary>Writes what was drawn this frame (before the swap, so the back buffer still holds it).</summary>
+    private static void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (Path.GetDirectoryName(full) is { } dir) Directory.CreateDirectory(dir);
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(img, full)) Debug.LogError("screenshot: could not write " + full);
+            else Debug.Log("screenshot: " + full);
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    private void PollInput()
+    {
+        var h = Raylib.GetScreenHeight();
+        var m = Raylib.GetMousePosition();
+        // raylib counts from the top-left, the engine from the bottom-left
+        var p = new Vector2(m.X, h - m.Y);
+        var delta = Raylib.GetMouseDelta();
+        if (delta.X != 0 || delta.Y != 0) Input.QueuePointerMove(p);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) { Input.QueuePointerDown(p); mouseHeld = true; }
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left) && mouseHeld) { Input.QueuePointerUp(p); mouseHeld = false; }
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) Input.QueueScroll(wheel);
+
+        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl) ||
+                   Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        foreach (var k in KeyboardMap.Watched)
+        {
+            var key = KeyboardMap.Map(k, ctrl, shift);
+            if (key == Key.None) continue;
+            if (Raylib.IsKeyPressed(k) || (KeyboardMap.Repeats(key) && Raylib.IsKeyPressedRepeat(k)))
+                Input.QueueKey(key, shift);
+        }
+        // committed text: typed characters and whatever an input method hands over
+        Span<char> buf = stackalloc char[2];
+        for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+        {
+            if (ctrl) continue;
+            if (!System.Text.Rune.IsValid(cp)) continue;
+            var n = new System.Text.Rune(cp).EncodeToUtf16(buf);
+            Input.QueueText(new string(buf[..n]));
+        }
+    }
+
+    public void Dispose() => renderer?.Dispose();
+}

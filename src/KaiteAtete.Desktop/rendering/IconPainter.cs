@@ -1,0 +1,233 @@
+using PColor = KaiteAtete.Platform.Color;
+
+namespace KaiteAtete.Desktop.Rendering;
+
+/// <summary>
+/// The game's icons, drawn from shapes in a 100 x 100 box (y down) so they stay crisp at any size.
+/// <c>fill</c> is the icon's ink; <c>accent</c>, where set, colours a second part (the eraser's sleeve, the crown's jewel).
+/// </summary>
+internal sealed class IconPainter(ShapeBatch batch)
+{
+    /// <summary>Every icon this painter knows.</summary>
+    public static readonly IReadOnlyList<string> Names =
+    [
+        "pencil", "pencil2", "eraser", "key", "lock", "unlock", "crown", "star", "sound_on", "sound_off", "vibe_on",
+        "vibe_off", "gear", "person", "share", "exit", "skip", "play", "clock", "chat", "house", "check",
+        "back", "plus", "close", "question", "chevron", "chevron_left", "search", "list", "calendar", "trophy",
+        "person_plus", "reload", "warning", "circle", "triangle", "square", "tick",
+    ];
+
+    private float ox, oy, k;
+    private PColor ink, acc;
+
+    public bool Draw(string name, float cx, float cy, float w, float h, PColor fill, PColor accent)
+    {
+        k = MathF.Min(w, h) / 100f;
+        ox = cx - 50 * k;
+        oy = cy - 50 * k;
+        ink = fill;
+        acc = accent.a > 0 ? accent : fill;
+        switch (name)
+        {
+            case "pencil":
+                Seg(30, 70, 66, 34, 10); Tri(24, 76, 9, 9, -135); Seg(69, 31, 74, 26, 10);
+                break;
+            case "pencil2":
+                Seg(32, 68, 64, 36, 11, acc.a > 0 && accent.a > 0 ? acc : PColor.FromRgba(0xF6C833FF));
+                Seg(67, 33, 72, 28, 11, PColor.FromRgba(0xF2A0A8FF));
+                Tri(26, 74, 9, 9, -135, PColor.FromRgba(0xF3D9B0FF)); Tri(22, 78, 4, 4, -135, ink);
+                break;
+            case "eraser":
+                Box(52, 44, 26, 14, 6, -35, acc.a > 0 && accent.a > 0 ? acc : PColor.FromRgba(0x5B8DEFFF));
+                Box(38, 54, 13, 14, 5, -35, PColor.white); Outline(50, 46, 30, 16, 7, 4, -35);
+                Seg(32, 76, 78, 76, 3);
+                break;
+            case "key":
+                Ring(32, 56, 14, 7); Seg(44, 48, 76, 30, 5); Seg(66, 36, 72, 46, 4); Seg(74, 31, 80, 41, 4);
+                break;
+            case "lock":
+                Arc(50, 40, 15, 6, 180, 360); Seg(35, 40, 35, 48, 3); Seg(65, 40, 65, 48, 3);
+                Box(50, 64, 24, 20, 6); Circle(50, 60, 5, Paper()); Seg(50, 62, 50, 70, 2.5f, Paper());
+                break;
+            case "unlock":
+                Arc(50, 34, 15, 6, 180, 360); Seg(65, 34, 65, 48, 3); Seg(35, 34, 35, 38, 3);
+                Box(50, 64, 24, 20, 6); Circle(50, 60, 5, Paper()); Seg(50, 62, 50, 70, 2.5f, Paper());
+                break;
+            case "crown":
+                Box(50, 66, 28, 8, 3); Tri(28, 50, 10, 18, 0); Tri(50, 44, 11, 24, 0); Tri(72, 50, 10, 18, 0);
+                Box(50, 60, 26, 8, 2); Circle(20, 36, 5); Circle(50, 22, 5); Circle(80, 36, 5);
+                Circle(50, 60, 4, accent.a > 0 ? acc : PColor.FromRgba(0xE5412FFF));
+                break;
+            case "star":
+                Star(50, 52, 40, 3);
+                break;
+            case "sound_on":
+                Box(26, 50, 9, 11, 2); Tri(40, 50, 20, 14, 90); Arc(54, 50, 14, 4.5f, -55, 55); Arc(54, 50, 26, 4.5f, -55, 55);
+                break;
+            case "sound_off":
+                Box(26, 50, 9, 11, 2); Tri(40, 50, 20, 14, 90); Seg(62, 40, 80, 58, 4.5f); Seg(80, 40, 62, 58, 4.5f);
+                break;
+            case "vibe_on":
+                Outline(50, 50, 13, 24, 5, 5); Seg(45, 64, 55, 64, 2);
+                Zig(24, 34, 66); Zig(76, 34, 66);
+                break;
+            case "vibe_off":
+                Outline(50, 50, 13, 24, 5, 5); Seg(45, 64, 55, 64, 2); Seg(28, 82, 72, 18, 4);
+                break;
+            case "gear":
+                for (var i = 0; i < 8; i++)
+                {
+                    var a = i * MathF.PI / 4;
+                    Box(50 + MathF.Cos(a) * 27, 50 + MathF.Sin(a) * 27, 8, 7, 2, -i * 45);
+                }
+                Circle(50, 50, 26); Circle(50, 50, 10, Paper());
+                break;
+            case "person":
+                Circle(50, 34, 15); Box(50, 72, 28, 16, 15); Box(50, 84, 28, 4, 1);
+                break;
+            case "person_plus":
+                Circle(42, 36, 14); Box(42, 72, 25, 15, 14); Seg(74, 30, 74, 54, 4); Seg(62, 42, 86, 42, 4);
+                break;
+            case "share":
+                Seg(30, 52, 30, 78, 4); Seg(30, 78, 70, 78, 4); Seg(70, 78, 70, 52, 4);
+                Seg(50, 24, 50, 60, 4); Seg(50, 22, 38, 34, 4); Seg(50, 22, 62, 34, 4);
+                break;
+            case "exit":
+                Seg(46, 26, 28, 26, 4); Seg(28, 26, 28, 74, 4); Seg(28, 74, 46, 74, 4);
+                Seg(42, 50, 74, 50, 4); Seg(76, 50, 64, 38, 4); Seg(76, 50, 64, 62, 4);
+                break;
+            case "skip":
+                Tri(32, 50, 14, 14, 90, ink, 2); Tri(56, 50, 14, 14, 90, ink, 2); Box(76, 50, 4, 16, 2);
+                break;
+            case "play":
+                Tri(54, 50, 30, 26, 90, ink, 4);
+                break;
+            case "clock":
+                Ring(50, 54, 28, 6); Box(50, 20, 7, 4, 1); Seg(50, 54, 50, 38, 3.5f); Seg(50, 54, 62, 62, 3.5f);
+                break;
+            case "chat":
+                Box(50, 44, 30, 22, 6); Tri(38, 70, 8, 10, 200);
+                break;
+            case "house":
+                Tri(50, 34, 34, 18, 0, ink, 2); Box(50, 62, 24, 18, 2); Box(50, 70, 6, 10, 1, 0, Paper());
+                break;
+            case "check":
+            case "tick":
+                Seg(26, 52, 42, 68, 6); Seg(42, 68, 76, 32, 6);
+                break;
+            case "back":
+                Seg(26, 50, 76, 50, 6); Seg(26, 50, 46, 30, 6); Seg(26, 50, 46, 70, 6);
+                break;
+            case "plus":
+                Seg(50, 22, 50, 78, 7); Seg(22, 50, 78, 50, 7);
+                break;
+            case "close":
+                Seg(28, 28, 72, 72, 6); Seg(72, 28, 28, 72, 6);
+                break;
+            case "question":
+                Arc(50, 38, 14, 6, -200, 40); Seg(56, 50, 50, 56, 6); Seg(50, 56, 50, 60, 6); Circle(50, 76, 5);
+                break;
+            case "chevron":
+                Seg(40, 24, 64, 50, 7); Seg(64, 50, 40, 76, 7);
+                break;
+            case "chevron_left":
+                Seg(60, 24, 36, 50, 7); Seg(36, 50, 60, 76, 7);
+                break;
+            case "search":
+                Ring(44, 44, 20, 7); Seg(59, 59, 76, 76, 7);
+                break;
+            case "list":
+                for (var i = 0; i < 3; i++) { Circle(28, 30 + i * 20, 5); Seg(40, 30 + i * 20, 76, 30 + i * 20, 4); }
+                break;
+            case "calendar":
+                Outline(50, 54, 30, 26, 6, 5); Box(50, 36, 30, 8, 4); Seg(36, 22, 36, 30, 4); Seg(64, 22, 64, 30, 4);
+                Circle(38, 56, 4); Circle(50, 56, 4); Circle(62, 56, 4); Circle(38, 68, 4); Circle(50, 68, 4);
+                break;
+            case "trophy":
+                Box(50, 38, 20, 18, 14); Box(50, 26, 20, 6, 1); Ring(28, 38, 9, 4); Ring(72, 38, 9, 4);
+                Box(50, 62, 5, 8, 1); Box(50, 76, 16, 5, 2);
+                break;
+            case "reload":
+                Arc(50, 50, 24, 6, -60, 240); Tri(70, 30, 10, 10, 150);
+                break;
+            case "warning":
+                Tri(50, 54, 38, 32, 0, ink, 6); Seg(50, 40, 50, 60, 4.5f, Paper()); Circle(50, 71, 4.5f, Paper());
+                break;
+            case "circle":
+                Circle(50, 50, 40);
+                break;
+            case "triangle":
+                Tri(50, 54, 42, 38, 0, ink, 6);
+                break;
+            case "square":
+                Box(50, 50, 36, 36, 6);
+                break;
+            default:
+                return false;
+        }
+        return true;
+    }
+
+    // the paper behind icons that punch holes (lock keyhole, house door)
+    private PColor Paper() => acc == ink ? PColor.white.WithAlpha(ink.a) : acc;
+
+    private float X(float x) => ox + x * k;
+    private float Y(float y) => oy + y * k;
+
+    private void Seg(float x1, float y1, float x2, float y2, float half, PColor? c = null) =>
+        batch.Line(X(x1), Y(y1), X(x2), Y(y2), half * k, c ?? ink);
+
+    private void Circle(float x, float y, float r, PColor? c = null) => batch.Circle(X(x), Y(y), r * k, c ?? ink);
+
+    private void Ring(float x, float y, float r, float width) =>
+        batch.Outline(X(x), Y(y), (r + width / 2) * k, (r + width / 2) * k, (r + width / 2) * k, width * k, ink);
+
+    private void Box(float x, float y, float hw, float hh, float r, float degrees = 0, PColor? c = null) =>
+        batch.Box(X(x), Y(y), hw * k, hh * k, r * k, c ?? ink, 0, -degrees * MathF.PI / 180);
+
+    private void Outline(float x, float y, float hw, float hh, float r, float width, float degrees = 0)
+    {
+        if (degrees == 0) batch.Outline(X(x), Y(y), hw * k, hh * k, r * k, width * k, ink);
+        else
+        {
+            // the outline shader is axis-aligned: a rotated frame is drawn as four strokes
+            var (s, c) = MathF.SinCos(degrees * MathF.PI / 180);
+            var pts = new (float, float)[] { (-hw, -hh), (hw, -hh), (hw, hh), (-hw, hh) };
+            for (var i = 0; i < 4; i++)
+            {
+                var (ax, ay) = pts[i];
+                var (bx, by) = pts[(i + 1) % 4];
+                Seg(x + ax * c - ay * s, y + ax * s + ay * c, x + bx * c - by * s, y + bx * s + by * c, width / 2);
+            }
+        }
+    }
+
+    /// <summary>Degrees clockwise on screen; 0 points the apex up.</summary>
+    private void Tri(float x, float y, float hw, float hh, float degrees, PColor? c = null, float round = 0) =>
+        batch.Triangle(X(x), Y(y), hw * k, hh * k, c ?? ink, -degrees * MathF.PI / 180, round * k);
+
+    private void Star(float x, float y, float r, float round) => batch.Star(X(x), Y(y), r * k, ink, 0, round * k);
+
+    /// <summary>An arc of round-capped strokes from <paramref name="from"/> to <paramref name="to"/> degrees (0 = right, clockwise).</summary>
+    private void Arc(float x, float y, float r, float half, float from, float to)
+    {
+        var steps = Math.Max(4, (int)(MathF.Abs(to - from) / 15));
+        var px = x + r * MathF.Cos(from * MathF.PI / 180);
+        var py = y + r * MathF.Sin(from * MathF.PI / 180);
+        for (var i = 1; i <= steps; i++)
+        {
+            var a = (from + (to - from) * i / steps) * MathF.PI / 180;
+            var nx = x + r * MathF.Cos(a);
+            var ny = y + r * MathF.Sin(a);
+            Seg(px, py, nx, ny, half);
+            (px, py) = (nx, ny);
+        }
+    }
+
+    private void Zig(float x, float y0, float y1)
+    {
+        var step = (y1 - y0) / 4;
+        for (var i = 0; i < 4; i++)
+            Seg(x + (i % 2 == 0 ? -3 : 3), y0 + i * step, x + (i % 2 == 0 ? 3 : -3), y0 + (i + 1) * step, 2.5f);
+    }
+}

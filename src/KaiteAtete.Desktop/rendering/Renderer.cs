@@ -1,0 +1,301 @@
+using System.Runtime.CompilerServices;
+using System.Text;
+using KaiteAtete.Core;
+using KaiteAtete.Desktop.Typeface;
+using KaiteAtete.Platform;
+using KaiteAtete.Platform.UI;
+using Raylib_cs;
+using PColor = KaiteAtete.Platform.Color;
+using PText = KaiteAtete.Platform.UI.Text;
+
+namespace KaiteAtete.Desktop.Rendering;
+
+/// <summary>
+/// Draws the scene graph in draw order (kept-alive roots, then the scene; children after their parent, a later
+/// sibling on top): images with procedural sprites, texts, the focused field's caret and selection, scroll views
+/// clipped to their viewport, and bitmaps. World units become window pixels through <see cref="Camera.main"/>.
+/// </summary>
+internal sealed class Renderer : IDisposable
+{
+    private sealed class LayoutCache
+    {
+        public string? text;
+        public float px;
+        public float width;
+        public bool wrap;
+        public List<TextLayout.Line> lines = new();
+    }
+
+    private readonly ShapeBatch batch;
+    private readonly GlyphAtlas atlas;
+    private readonly IconPainter icons;
+    private readonly TextureCache textures = new();
+    private readonly ConditionalWeakTable<PText, LayoutCache> layouts = new();
+    private readonly Stack<(int x, int y, int w, int h)> clips = new();
+    private Camera cam = Camera.main;
+    private int screenH;
+
+    public static readonly PColor Letterbox = PColor.FromRgba(0x3A2A1EFF);
+
+    public Renderer(IReadOnlyList<FontFile> fonts)
+    {
+        batch = new ShapeBatch();
+        if (!batch.Loaded) throw new InvalidOperationException("the shape shader did not compile (OpenGL 3.3 is needed)");
+        atlas = new GlyphAtlas(fonts) { BeforeReset = () => batch.Flush() };
+        batch.GlyphTexture = atlas.TextureId;
+        icons = new IconPainter(batch);
+    }
+
+    public TextureCache Textures => textures;
+
+    public GlyphAtlas Atlas => atlas;
+
+    /// <summary>Engine.Draw: begins the frame and draws it; the host ends the frame after the end-of-frame routines.</summary>
+    public void DrawFrame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToRl(Letterbox));
+        cam = Camera.main;
+        screenH = Raylib.GetScreenHeight();
+        clips.Clear();
+        batch.Begin();
+        var (vx, vy, vw, vh) = cam.viewport;
+        batch.Box(vx + vw / 2, screenH - (vy + vh / 2), vw / 2, vh / 2, 0, Art.PAPER);
+        foreach (var root in SceneManager.DrawOrder())
+            Walk(root, Vector2.Zero, Vector2.One, 1f);
+        batch.End();
+    }
+
+    private static Raylib_cs.Color ToRl(PColor c) =>
+        new((byte)(c.r * 255), (byte)(c.g * 255), (byte)(c.b * 255), (byte)(c.a * 255));
+
+    private void Walk(GameObject go, Vector2 parentPos, Vector2 parentScale, float parentAlpha)
+    {
+        if (!go.activeSelf || go.destroyed) return;
+        var local = new Vector2(go.localPosition.X, go.localPosition.Y) + go.animOffset;
+        var pos = parentPos + local * parentScale;
+        var s = parentScale * new Vector2(go.localScale.X, go.localScale.Y) * go.animScale;
+        var alpha = parentAlpha * go.alpha * go.animAlpha;
+        if (alpha <= 0.002f) return;
+
+        var px = cam.scale;
+        var cx = cam.offset.X + (pos.X + Camera.ReferenceWidth / 2) * px;
+        var cy = screenH - (cam.offset.Y + (pos.Y + Camera.ReferenceHeight / 2) * px);
+        var w = MathF.Abs(go.size.X * s.X * px);
+        var h = MathF.Abs(go.size.Y * s.Y * px);
+        var k = MathF.Min(MathF.Abs(s.X), MathF.Abs(s.Y)) * px;
+
+        var clipped = false;
+        var comps = go.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case Image img when img.enabled && img.sprite != null:
+                    DrawSprite(img.sprite, img.color, cx, cy, w, h, k, alpha);
+                    break;
+                case PText t when t.enabled && t.text.Length > 0:
+                    DrawText(t, cx, cy, w, h, k, alpha);
+                    break;
+                case PText t when t.enabled && InputField.Focused is { } f && f.textComponent == t:
+                    DrawText(t, cx, cy, w, h, k, alpha);
+                    break;
+                case RectMask m when m.enabled:
+                    PushClip(cx - w / 2, cy - h / 2, w, h);
+                    clipped = true;
+                    break;
+            }
+        }
+
+        var kids = go.Children;
+        for (var i = 0; i < kids.Count; i++)
+            Walk(kids[i], pos, s, alpha);
+
+        if (clipped) PopClip();
+    }
+
+    private void PushClip(float x, float y, float w, float h)
+    {
+        var r = ((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(w), (int)MathF.Ceiling(h));
+        if (clips.Count > 0)
+        {
+            var p = clips.Peek();
+            var x0 = Math.Max(p.x, r.Item1);
+            var y0 = Math.Max(p.y, r.Item2);
+            var x1 = Math.Min(p.x + p.w, r.Item1 + r.Item3);
+            var y1 = Math.Min(p.y + p.h, r.Item2 + r.Item4);
+            r = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+        clips.Push(r);
+        batch.Clip(r);
+    }
+
+    private void PopClip()
+    {
+        clips.Pop();
+        batch.Clip(clips.Count > 0 ? clips.Peek() : null);
+    }
+
+    private static PColor Fade(PColor c, float alpha) => c with { a = c.a * alpha };
+
+    private void DrawSprite(Sprite sp, PColor tint, float cx, float cy, float w, float h, float k, float alpha)
+    {
+        if (sp.shape == SpriteShape.None || w <= 0 || h <= 0) return;
+        var fill = Fade(sp.fill * tint, alpha);
+        var sink = sp.sink * k;
+        if (sp.shape == SpriteShape.Texture)
+        {
+            if (sp.texture != null) batch.Picture(textures.Get(sp.texture), cx, cy + sink, w / 2, h / 2, fill);
+            return;
+        }
+        if (sp.shape == SpriteShape.Icon)
+        {
+            var accent = sp.accent.a > 0 ? Fade(sp.accent * tint, alpha) : PColor.clear;
+            icons.Draw(sp.icon, cx, cy + sink, w, h, fill, accent);
+            return;
+        }
+        var r = sp.shape switch
+        {
+            SpriteShape.Pill => h / 2,
+            SpriteShape.Circle => MathF.Min(w, h) / 2,
+            _ => sp.radius * k,
+        };
+        r = MathF.Min(r, MathF.Min(w, h) / 2);
+        if (sp.shadow > 0)
+        {
+            var level = sp.shadow switch { 1 => Art.L1, 2 => Art.L2, _ => Art.L3 };
+            // a pushed body sits closer to the page: its shadow is lighter
+            var a = level.alpha * (sp.sink > 0 ? 0.55f : 1f);
+            batch.Box(cx, cy + level.offsetY * k, w / 2, h / 2, r, Fade(Art.SHADOW.WithAlpha(a), alpha * tint.a), level.sigma * k * 0.5f);
+        }
+        batch.Box(cx, cy + sink, w / 2, h / 2, r, fill);
+        if (sp.borderWidth > 0 && sp.border.a > 0)
+        {
+            var bw = sp.borderWidth * k;
+            var border = Fade(sp.border * tint, alpha);
+            batch.Outline(cx, cy + sink, w / 2, h / 2, r, bw, border, sp.dashed ? MathF.Max(bw * 3, 4) : 0);
+        }
+    }
+
+    private float Advance(int cp, float px)
+    {
+        var g = atlas.Get(cp, px);
+        return g.advance * px / g.bucket;
+    }
+
+    private List<TextLayout.Line> Layout(PText t, string text, float px, float width)
+    {
+        var c = layouts.GetOrCreateValue(t);
+        if (!ReferenceEquals(c.text, text) || c.px != px || c.width != width || c.wrap != t.wrap)
+        {
+            c.text = text;
+            c.px = px;
+            c.width = width;
+            c.wrap = t.wrap;
+            c.lines = TextLayout.Break(text, width, t.wrap, cp => Advance(cp, px));
+        }
+        return c.lines;
+    }
+
+    private void DrawText(PText t, float cx, float cy, float w, float h, float k, float alpha)
+    {
+        var px = t.fontSize * k;
+        if (px < 1) return;
+        var field = InputField.Focused is { } f && f.textComponent == t ? f : null;
+        var lines = Layout(t, t.text, px, w);
+        var lh = px * t.lineSpacing;
+        var n = lines.Count;
+        var top = cy - h / 2;
+        var bottom = cy + h / 2;
+        float firstCentre = t.alignment switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => top + px / 2,
+            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => bottom - px / 2 - (n - 1) * lh,
+            _ => cy - (n - 1) * lh / 2,
+        };
+        var colour = Fade(t.color, alpha);
+        var outline = t.outlineWidth > 0 && t.outlineColor.a > 0 ? Fade(t.outlineColor, alpha) : PColor.clear;
+        var shadow = t.shadowColor.a > 0 && t.shadowOffset != Vector2.Zero ? Fade(t.shadowColor, alpha) : PColor.clear;
+
+        for (var li = 0; li < n; li++)
+        {
+            var line = lines[li];
+            var x = LineStart(t.alignment, cx, w, line.width);
+            var baseline = firstCentre + li * lh + Art.TEXT_CENTRE_EM * px;
+            if (field != null && li == 0) DrawSelection(field, t.text, x, baseline, px);
+            if (shadow.a > 0) DrawRun(line, x + t.shadowOffset.X * k, baseline - t.shadowOffset.Y * k, px, shadow, 0);
+            if (outline.a > 0) DrawRun(line, x, baseline, px, outline, t.outlineWidth * k);
+            DrawRun(line, x, baseline, px, colour, 0);
+            if (field != null && li == 0) DrawCaret(field, t.text, x, baseline, px);
+        }
+    }
+
+    private static float LineStart(TextAnchor a, float cx, float w, float lineWidth) => a switch
+    {
+        TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => cx - w / 2,
+        TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => cx + w / 2 - lineWidth,
+        _ => cx - lineWidth / 2,
+    };
+
+    private void DrawRun(TextLayout.Line line, float x, float baseline, float px, PColor c, float outline)
+    {
+        var pen = x;
+        foreach (var cp in line.codepoints)
+        {
+            var g = atlas.Get(cp, px);
+            var s = px / g.bucket;
+            if (g.w > 0)
+            {
+                var gx = pen + g.offsetX * s;
+                var gy = baseline - g.ascent * s + g.offsetY * s;
+                if (outline > 0)
+                {
+                    // eight stamps around the glyph make a round enough outline at these sizes
+                    for (var i = 0; i < 8; i++)
+                    {
+                        var (sn, cs) = MathF.SinCos(i * MathF.PI / 4);
+                        batch.Glyph(gx + cs * outline, gy + sn * outline, g.w * s, g.h * s, g.u0, g.v0, g.u1, g.v1, c);
+                    }
+                }
+                else batch.Glyph(gx, gy, g.w * s, g.h * s, g.u0, g.v0, g.u1, g.v1, c);
+            }
+            pen += g.advance * s;
+        }
+    }
+
+    private void DrawSelection(InputField f, string shown, float x, float baseline, float px)
+    {
+        if (!f.hasSelection) return;
+        var a = Math.Min(f.selectionAnchor, f.caretPosition);
+        var b = Math.Max(f.selectionAnchor, f.caretPosition);
+        var x0 = x + TextLayout.PrefixWidth(shown, a, cp => Advance(cp, px));
+        var x1 = x + TextLayout.PrefixWidth(shown, b, cp => Advance(cp, px));
+        var centre = baseline - Art.TEXT_CENTRE_EM * px;
+        batch.Box((x0 + x1) / 2, centre, (x1 - x0) / 2, px * 0.6f, px * 0.12f, Art.ACCENT_SOFT);
+    }
+
+    private void DrawCaret(InputField f, string shown, float x, float baseline, float px)
+    {
+        var centre = baseline - Art.TEXT_CENTRE_EM * px;
+        var compLen = f.composition.Length;
+        if (compLen > 0)
+        {
+            // the romaji still being typed is underlined where it sits
+            var c0 = x + TextLayout.PrefixWidth(shown, f.caretPosition, cp => Advance(cp, px));
+            var c1 = x + TextLayout.PrefixWidth(shown, f.caretPosition + compLen, cp => Advance(cp, px));
+            batch.Line(c0, centre + px * 0.55f, c1, centre + px * 0.55f, MathF.Max(1, px * 0.04f), Art.ACCENT);
+        }
+        // blink, shown first so a screenshot right after focusing has it
+        if (Time.time % 1.06f > 0.53f) return;
+        var cx = x + TextLayout.PrefixWidth(shown, f.caretPosition + compLen, cp => Advance(cp, px));
+        var half = MathF.Max(1, Art.FOCUS_RING * cam.scale / 2);
+        batch.Box(cx + half, centre, half, px * 0.55f, half, Art.ACCENT);
+    }
+
+    public void Dispose()
+    {
+        textures.Dispose();
+        atlas.Dispose();
+        batch.Dispose();
+    }
+}

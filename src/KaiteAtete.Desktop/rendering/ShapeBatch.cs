@@ -1,0 +1,156 @@
+using System.Numerics;
+using Raylib_cs;
+using PColor = KaiteAtete.Platform.Color;
+
+namespace KaiteAtete.Desktop.Rendering;
+
+/// <summary>
+/// Emits shapes, glyphs and pictures as quads into raylib's batch under <see cref="ShapeShader"/>. Coordinates are
+/// window pixels, origin top-left, y down. Consecutive quads that share a texture become one draw call.
+/// </summary>
+internal sealed class ShapeBatch : IDisposable
+{
+    private Shader shader;
+    private uint boundTexture;
+    private readonly uint whiteTexture;
+
+    public ShapeBatch()
+    {
+        shader = Raylib.LoadShaderFromMemory(ShapeShader.Vertex, ShapeShader.Fragment);
+        whiteTexture = Rlgl.GetTextureIdDefault();
+    }
+
+    public bool Loaded => shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();
+
+    /// <summary>The atlas texture glyphs sample; shapes do not sample, so they share it and stay in one batch.</summary>
+    public uint GlyphTexture { get; set; }
+
+    public void Begin()
+    {
+        Raylib.BeginShaderMode(shader);
+        boundTexture = 0;
+    }
+
+    public void End()
+    {
+        Flush();
+        Raylib.EndShaderMode();
+    }
+
+    public void Flush() => Rlgl.DrawRenderBatchActive();
+
+    private void UseTexture(uint id)
+    {
+        if (id == 0) id = GlyphTexture != 0 ? GlyphTexture : whiteTexture;
+        if (boundTexture == id) return;
+        Rlgl.SetTexture(id);
+        boundTexture = id;
+    }
+
+    private static float Pack(int kind, float sigma, float line) =>
+        kind * 1_000_000 + Math.Clamp((int)MathF.Round(sigma * 10), 0, 999) * 1000 + Math.Clamp((int)MathF.Round(line * 10), 0, 999);
+
+    /// <summary>One quad centred at (cx, cy) with half extents (qx, qy), rotated by <paramref name="angle"/> radians.</summary>
+    private void Quad(float cx, float cy, float qx, float qy, float angle, PColor c, float hx, float hy, float r, float z,
+                      float u0 = float.NaN, float v0 = 0, float u1 = 0, float v1 = 0)
+    {
+        if (c.a <= 0.002f) return;
+        Rlgl.CheckRenderBatchLimit(4);
+        var (sin, cos) = MathF.SinCos(angle);
+        var col = new Color((byte)(Math.Clamp(c.r, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.g, 0, 1) * 255 + 0.5f),
+                            (byte)(Math.Clamp(c.b, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.a, 0, 1) * 255 + 0.5f));
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Rlgl.Normal3f(hx, hy, r);
+        // corners in local space, y up; counter-clockwise on screen as raylib expects
+        Span<Vector2> local = [new(-qx, qy), new(-qx, -qy), new(qx, -qy), new(qx, qy)];
+        for (var i = 0; i < 4; i++)
+        {
+            var l = local[i];
+            if (float.IsNaN(u0)) Rlgl.TexCoord2f(l.X, l.Y);
+            else Rlgl.TexCoord2f(l.X < 0 ? u0 : u1, l.Y > 0 ? v0 : v1);
+            // screen y runs down: a local y-up point maps to -y
+            var sx = cx + l.X * cos - l.Y * sin;
+            var sy = cy - (l.X * sin + l.Y * cos);
+            Rlgl.Vertex3f(sx, sy, z);
+        }
+        Rlgl.End();
+    }
+
+    /// <summary>A rounded rectangle (circle when square with full radius); <paramref name="sigma"/> &gt; 0 blurs it (shadows).</summary>
+    public void Box(float cx, float cy, float hw, float hh, float radius, PColor c, float sigma = 0, float angle = 0)
+    {
+        if (hw <= 0 || hh <= 0) return;
+        UseTexture(0);
+        var pad = sigma > 0 ? sigma * 3 + 1 : 1.5f;
+        Quad(cx, cy, hw + pad, hh + pad, angle, c, hw, hh, MathF.Max(0, radius), Pack(ShapeShader.KindBox, sigma, 0));
+    }
+
+    public void Circle(float cx, float cy, float r, PColor c) => Box(cx, cy, r, r, r, c);
+
+    /// <summary>An outline along the inside of a rounded rectangle's edge; dashed when <paramref name="dash"/> &gt; 0.</summary>
+    public void Outline(float cx, float cy, float hw, float hh, float radius, float width, PColor c, float dash = 0)
+    {
+        if (hw <= 0 || hh <= 0 || width <= 0) return;
+        UseTexture(0);
+        Quad(cx, cy, hw + 1.5f, hh + 1.5f, 0, c, hw, hh, MathF.Max(0, radius),
+             Pack(dash > 0 ? ShapeShader.KindDashed : ShapeShader.KindOutline, dash, width));
+    }
+
+    /// <summary>A round-capped line from (x1, y1) to (x2, y2) of thickness 2 × <paramref name="half"/>.</summary>
+    public void Line(float x1, float y1, float x2, float y2, float half, PColor c)
+    {
+        var dx = x2 - x1;
+        var dy = y2 - y1;
+        var len = MathF.Sqrt(dx * dx + dy * dy);
+        // screen y is down; the angle is measured in the y-up local frame
+        var angle = MathF.Atan2(-dy, dx);
+        Box((x1 + x2) / 2, (y1 + y2) / 2, len / 2 + half, half, half, c, 0, angle);
+    }
+
+    /// <summary>An isosceles triangle with its apex up (before rotation), corners rounded by <paramref name="round"/>.</summary>
+    public void Triangle(float cx, float cy, float hw, float hh, PColor c, float angle = 0, float round = 0)
+    {
+        UseTexture(0);
+        var w = MathF.Max(1, hw - round);
+        var h = MathF.Max(1, hh - round);
+        Quad(cx, cy, hw + 2, hh + 2, angle, c, w, h, round, Pack(ShapeShader.KindTriangle, 0, 0));
+    }
+
+    /// <summary>A five-pointed star of outer radius <paramref name="r"/>.</summary>
+    public void Star(float cx, float cy, float r, PColor c, float angle = 0, float round = 0)
+    {
+        UseTexture(0);
+        Quad(cx, cy, r + 2, r + 2, angle, c, r - round, r - round, round, Pack(ShapeShader.KindStar, 0, 0));
+    }
+
+    /// <summary>A glyph from the atlas (uv in 0..1).</summary>
+    public void Glyph(float x, float y, float w, float h, float u0, float v0, float u1, float v1, PColor c)
+    {
+        UseTexture(GlyphTexture);
+        Quad(x + w / 2, y + h / 2, w / 2, h / 2, 0, c, 0, 0, 0, Pack(ShapeShader.KindGlyph, 0, 0), u0, v0, u1, v1);
+    }
+
+    /// <summary>A picture filling the rectangle.</summary>
+    public void Picture(uint texture, float cx, float cy, float hw, float hh, PColor c)
+    {
+        UseTexture(texture);
+        Quad(cx, cy, hw, hh, 0, c, 0, 0, 0, Pack(ShapeShader.KindPicture, 0, 0), 0, 0, 1, 1);
+    }
+
+    /// <summary>Clips what follows to a window rectangle (top-left origin), or nothing when null.</summary>
+    public void Clip((int x, int y, int w, int h)? rect)
+    {
+        Flush();
+        if (rect is { } r) Raylib.BeginScissorMode(r.x, r.y, Math.Max(0, r.w), Math.Max(0, r.h));
+        else Raylib.EndScissorMode();
+        // the scissor call ends the batch's texture state
+        boundTexture = 0;
+    }
+
+    public void Dispose()
+    {
+        if (shader.Id != 0) Raylib.UnloadShader(shader);
+        shader = default;
+    }
+}

@@ -1,0 +1,80 @@
+using System.Text;
+
+namespace KaiteAtete.Desktop.Rendering;
+
+/// <summary>Breaks a text into lines: at "\n", and where a line would pass the width (Japanese breaks between any two characters).</summary>
+internal static class TextLayout
+{
+    /// <summary>One laid-out line: where it starts in the text, its codepoints and its width.</summary>
+    public readonly record struct Line(int start, int[] codepoints, int[] indices, float width);
+
+    public static List<Line> Break(string text, float maxWidth, bool wrap, Func<int, float> advance)
+    {
+        var lines = new List<Line>();
+        var cps = new List<int>();
+        var idx = new List<int>();
+        var width = 0f;
+        var lineStart = 0;
+        var lastSpace = -1;
+        var i = 0;
+        void Emit(int next)
+        {
+            lines.Add(new Line(lineStart, cps.ToArray(), idx.ToArray(), width));
+            cps.Clear();
+            idx.Clear();
+            width = 0;
+            lastSpace = -1;
+            lineStart = next;
+        }
+        while (i < text.Length)
+        {
+            var rune = Rune.GetRuneAt(text, i);
+            var cp = rune.Value;
+            if (cp == '\n') { Emit(i + 1); i += 1; continue; }
+            if (cp == '\r') { i += 1; continue; }
+            var a = advance(cp);
+            if (wrap && maxWidth > 0 && cps.Count > 0 && width + a > maxWidth + 0.5f && cp != ' ')
+            {
+                // latin words move whole to the next line; everything else breaks where it is
+                if (lastSpace > 0 && IsLatin(cp))
+                {
+                    var keepCps = cps.GetRange(lastSpace + 1, cps.Count - lastSpace - 1);
+                    var keepIdx = idx.GetRange(lastSpace + 1, idx.Count - lastSpace - 1);
+                    cps.RemoveRange(lastSpace, cps.Count - lastSpace);
+                    idx.RemoveRange(lastSpace, idx.Count - lastSpace);
+                    width = 0;
+                    foreach (var c in cps) width += advance(c);
+                    var next = keepIdx.Count > 0 ? keepIdx[0] : i;
+                    Emit(next);
+                    cps.AddRange(keepCps);
+                    idx.AddRange(keepIdx);
+                    foreach (var c in cps) width += advance(c);
+                }
+                else Emit(i);
+            }
+            if (cp == ' ') lastSpace = cps.Count;
+            cps.Add(cp);
+            idx.Add(i);
+            width += a;
+            i += rune.Utf16SequenceLength;
+        }
+        lines.Add(new Line(lineStart, cps.ToArray(), idx.ToArray(), width));
+        return lines;
+    }
+
+    private static bool IsLatin(int cp) => cp < 0x3000 && cp != ' ';
+
+    /// <summary>Width of the text's first <paramref name="chars"/> UTF-16 units on one line.</summary>
+    public static float PrefixWidth(string text, int chars, Func<int, float> advance)
+    {
+        var w = 0f;
+        var i = 0;
+        while (i < Math.Min(chars, text.Length))
+        {
+            var r = Rune.GetRuneAt(text, i);
+            w += advance(r.Value);
+            i += r.Utf16SequenceLength;
+        }
+        return w;
+    }
+}

@@ -1,0 +1,123 @@
+using KaiteAtete.Platform;
+
+namespace KaiteAtete.Desktop.Scripting;
+
+/// <summary>
+/// Plays a window script one step at a time, before each frame, through the same input queue the mouse and
+/// keyboard use. Every command takes at least one frame, so "type" and then "key Enter" arrive in order.
+/// </summary>
+public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, Action<string> screenshot)
+{
+    private const float FindTimeout = 5f;
+    private int index;
+    private int frame;
+    private float elapsed;
+    private bool pressed;
+    private Vector2 dragFrom, dragTo;
+
+    /// <summary>Set when a step could not be done; the host quits with it.</summary>
+    public string? Failure { get; private set; }
+
+    public bool Done => index >= commands.Count || Failure != null;
+
+    public static Vector2 DesignToWorld(float x, float y) => new(x - Camera.ReferenceWidth / 2, Camera.ReferenceHeight / 2 - y);
+
+    private static Vector2 ToScreen(Vector2 world)
+    {
+        var p = Camera.main.WorldToScreenPoint(new Vector3(world, 0));
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>Runs the current step for the coming frame of <paramref name="dt"/> seconds.</summary>
+    public void BeforeFrame(float dt)
+    {
+        if (Done) return;
+        var c = commands[index];
+        var finished = Step(c, dt);
+        if (Failure != null)
+        {
+            Failure = $"script line {c.Line} ({c.Verb} {c.Rest}): {Failure}";
+            return;
+        }
+        frame++;
+        if (finished)
+        {
+            index++;
+            frame = 0;
+            elapsed = 0;
+        }
+    }
+
+    private bool Fail(string why)
+    {
+        Failure = why;
+        return true;
+    }
+
+    private bool Step(ScriptCommand c, float dt)
+    {
+        switch (c.Verb)
+        {
+            case "wait-scene":
+                if (SceneManager.ActiveScene.name == c.Args[0]) return true;
+                elapsed += dt;
+                var limit = c.Args.Count > 1 ? c.Number(1) : 30f;
+                return elapsed > limit && Fail($"scene '{SceneManager.ActiveScene.name}' is shown, not '{c.Args[0]}', after {limit} s");
+            case "tap":
+                if (!pressed)
+                {
+                    var go = GameObject.TryFind(c.Args[0]);
+                    if (go == null || !go.activeInHierarchy)
+                    {
+                        elapsed += dt;
+                        if (elapsed > FindTimeout) return Fail(go == null ? "no such object" : "the object is not active");
+                        return false;
+                    }
+                    dragFrom = new Vector2(go.position.X, go.position.Y);
+                    Input.QueuePointerMove(ToScreen(dragFrom));
+                    Input.QueuePointerDown(ToScreen(dragFrom));
+                    pressed = true;
+                    return false;
+                }
+                Input.QueuePointerUp(ToScreen(dragFrom));
+                pressed = false;
+                return true;
+            case "drag":
+            {
+                var frames = c.Args.Count > 4 ? Math.Max(1, (int)c.Number(4)) : 10;
+                if (frame == 0)
+                {
+                    dragFrom = DesignToWorld(c.Number(0), c.Number(1));
+                    dragTo = DesignToWorld(c.Number(2), c.Number(3));
+                    Input.QueuePointerMove(ToScreen(dragFrom));
+                    Input.QueuePointerDown(ToScreen(dragFrom));
+                    return false;
+                }
+                if (frame <= frames)
+                {
+                    Input.QueuePointerMove(ToScreen(Vector2.Lerp(dragFrom, dragTo, frame / (float)frames)));
+                    return false;
+                }
+                Input.QueuePointerUp(ToScreen(dragTo));
+                return true;
+            }
+            case "type":
+                Input.QueueText(c.Rest);
+                return true;
+            case "key":
+                Input.QueueKey(Enum.Parse<Key>(c.Args[0], ignoreCase: true));
+                return true;
+            case "wait":
+                elapsed += dt;
+                return elapsed >= c.Number(0);
+            case "screenshot":
+                screenshot(c.Rest.Trim());
+                return true;
+            case "quit":
+                Application.Quit();
+                return true;
+            default:
+                return Fail("unknown command");
+        }
+    }
+}
