@@ -6,6 +6,7 @@ using KaiteAtete.Desktop.Services;
 using KaiteAtete.Desktop.Sound;
 using KaiteAtete.Desktop.Typeface;
 using KaiteAtete.Platform;
+using Debug = KaiteAtete.Platform.Debug;
 using KaiteAtete.Platform.Services;
 using KaiteAtete.Platform.Text;
 using KaiteAtete.Platform.UI;

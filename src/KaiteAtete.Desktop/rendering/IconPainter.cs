@@ -15,13 +15,39 @@ internal sealed class IconPainter(ShapeBatch batch)
         "vibe_off", "gear", "person", "share", "exit", "skip", "play", "clock", "chat", "house", "check",
         "back", "plus", "close", "question", "chevron", "chevron_left", "search", "list", "calendar", "trophy",
         "person_plus", "reload", "warning", "circle", "triangle", "square", "tick",
+        "checkbox-on", "badge-circle", "badge-triangle", "badge-square", "badge-star", "bubble-tail",
     ];
 
     private float ox, oy, k;
     private PColor ink, acc;
 
-    public bool Draw(string name, float cx, float cy, float w, float h, PColor fill, PColor accent)
+    public bool Draw(string name, float cx, float cy, float w, float h, PColor fill, PColor accent, float radius = 0)
     {
+        switch (name)
+        {
+            case "checkbox-on":
+                // fills its whole rectangle, like the unticked box it replaces
+                batch.Box(cx, cy, w / 2, h / 2, radius, fill);
+                k = MathF.Min(w, h) / 100f;
+                ox = cx - 50 * k;
+                oy = cy - 50 * k;
+                ink = accent.a > 0 ? accent : PColor.white.WithAlpha(fill.a);
+                Seg(27, 52, 43, 67, 7); Seg(43, 67, 74, 34, 7);
+                return true;
+            case "badge-circle" or "badge-triangle" or "badge-square" or "badge-star":
+                Badge(name, cx, cy, MathF.Min(w, h) / 2, fill, accent);
+                return true;
+            case "bubble-tail":
+                // a wedge hanging from the bubble's lower edge, tip down-left; its top covers the bubble's border
+                // where the two join, so the outline runs on around the tail
+                var edge = accent.a > 0 ? accent : fill;
+                var t = MathF.Min(w, h);
+                var line = accent.a > 0 ? t * 0.16f : 0;
+                batch.Triangle(cx, cy, w * 0.42f + line, h * 0.55f + line, edge, MathF.PI - 0.45f, t * 0.06f);
+                batch.Triangle(cx, cy, w * 0.42f, h * 0.55f, fill, MathF.PI - 0.45f, t * 0.04f);
+                if (line > 0) batch.Box(cx + w * 0.08f, cy - h * 0.5f, w * 0.3f, line * 1.6f, 0, fill);
+                return true;
+        }
         k = MathF.Min(w, h) / 100f;
         ox = cx - 50 * k;
         oy = cy - 50 * k;
@@ -166,6 +192,23 @@ internal sealed class IconPainter(ShapeBatch batch)
                 return false;
         }
         return true;
+    }
+
+    private void Badge(string name, float cx, float cy, float r, PColor colour, PColor dark)
+    {
+        var edge = dark.a > 0 ? dark : colour;
+        batch.Circle(cx, cy, r, edge.WithAlpha(0.35f * colour.a));
+        batch.Circle(cx, cy, r * 0.97f, PColor.white.WithAlpha(colour.a));
+        batch.Circle(cx, cy, r * 0.85f, colour);
+        var mark = PColor.white.WithAlpha(colour.a);
+        var m = r * 0.42f;
+        switch (name)
+        {
+            case "badge-circle": batch.Circle(cx, cy, m, mark); break;
+            case "badge-triangle": batch.Triangle(cx, cy + m * 0.1f, m * 1.1f, m * 0.95f, mark, 0, m * 0.12f); break;
+            case "badge-square": batch.Box(cx, cy, m * 0.8f, m * 0.8f, m * 0.2f, mark); break;
+            default: batch.Star(cx, cy + m * 0.05f, m * 1.1f, mark, 0, m * 0.08f); break;
+        }
     }
 
     // the paper behind icons that punch holes (lock keyhole, house door)

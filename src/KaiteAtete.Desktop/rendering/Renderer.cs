@@ -7,6 +7,7 @@ using KaiteAtete.Platform.UI;
 using Raylib_cs;
 using PColor = KaiteAtete.Platform.Color;
 using PText = KaiteAtete.Platform.UI.Text;
+using Image = KaiteAtete.Platform.UI.Image;
 
 namespace KaiteAtete.Desktop.Rendering;
 
@@ -151,7 +152,7 @@ internal sealed class Renderer : IDisposable
         if (sp.shape == SpriteShape.Icon)
         {
             var accent = sp.accent.a > 0 ? Fade(sp.accent * tint, alpha) : PColor.clear;
-            icons.Draw(sp.icon, cx, cy + sink, w, h, fill, accent);
+            icons.Draw(sp.icon, cx, cy + sink, w, h, fill, accent, sp.radius * k);
             return;
         }
         var r = sp.shape switch
@@ -160,22 +161,29 @@ internal sealed class Renderer : IDisposable
             SpriteShape.Circle => MathF.Min(w, h) / 2,
             _ => sp.radius * k,
         };
-        r = MathF.Min(r, MathF.Min(w, h) / 2);
+        // a lip (button bodies carry its colour in accent) is the same shape under the body, showing below it
+        var lip = sp.accent.a > 0 ? (sp.shape == SpriteShape.Pill ? PhraseLip : Art.BUTTON_LIP) * k : 0;
+        var bodyH = h - lip;
+        var bodyCy = cy - lip / 2;
+        r = MathF.Min(r, MathF.Min(w, bodyH) / 2);
         if (sp.shadow > 0)
         {
             var level = sp.shadow switch { 1 => Art.L1, 2 => Art.L2, _ => Art.L3 };
-            // a pushed body sits closer to the page: its shadow is lighter
-            var a = level.alpha * (sp.sink > 0 ? 0.55f : 1f);
-            batch.Box(cx, cy + level.offsetY * k, w / 2, h / 2, r, Fade(Art.SHADOW.WithAlpha(a), alpha * tint.a), level.sigma * k * 0.5f);
+            batch.Box(cx, cy + lip / 2 + level.offsetY * k * 0.6f, w / 2, bodyH / 2, r,
+                      Fade(Art.SHADOW.WithAlpha(level.alpha), alpha * tint.a), level.sigma * k * 0.6f);
         }
-        batch.Box(cx, cy + sink, w / 2, h / 2, r, fill);
+        if (lip > 0) batch.Box(cx, cy + lip / 2, w / 2, bodyH / 2, r, Fade(sp.accent * tint, alpha));
+        batch.Box(cx, bodyCy + sink, w / 2, bodyH / 2, r, fill);
         if (sp.borderWidth > 0 && sp.border.a > 0)
         {
             var bw = sp.borderWidth * k;
             var border = Fade(sp.border * tint, alpha);
-            batch.Outline(cx, cy + sink, w / 2, h / 2, r, bw, border, sp.dashed ? MathF.Max(bw * 3, 4) : 0);
+            batch.Outline(cx, bodyCy + sink, w / 2, bodyH / 2, r, bw, border, sp.dashed ? MathF.Max(bw * 3.5f, 4) : 0);
         }
     }
+
+    /// <summary>Phrase buttons sit on a thinner lip than buttons.</summary>
+    private const float PhraseLip = 4;
 
     private float Advance(int cp, float px)
     {

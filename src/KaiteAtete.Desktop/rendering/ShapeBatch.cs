@@ -59,15 +59,17 @@ internal sealed class ShapeBatch : IDisposable
         var (sin, cos) = MathF.SinCos(angle);
         var col = new Color((byte)(Math.Clamp(c.r, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.g, 0, 1) * 255 + 0.5f),
                             (byte)(Math.Clamp(c.b, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.a, 0, 1) * 255 + 0.5f));
+        var len = MathF.Sqrt(hx * hx + hy * hy + r * r);
+        var inv = len > 0 ? 1 / len : 1;
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        Rlgl.Normal3f(hx, hy, r);
+        Rlgl.Normal3f(hx * inv, hy * inv, r * inv);
         // corners in local space, y up; counter-clockwise on screen as raylib expects
         Span<Vector2> local = [new(-qx, qy), new(-qx, -qy), new(qx, -qy), new(qx, qy)];
         for (var i = 0; i < 4; i++)
         {
             var l = local[i];
-            if (float.IsNaN(u0)) Rlgl.TexCoord2f(l.X, l.Y);
+            if (float.IsNaN(u0)) Rlgl.TexCoord2f(l.X * inv, l.Y * inv);
             else Rlgl.TexCoord2f(l.X < 0 ? u0 : u1, l.Y > 0 ? v0 : v1);
             // screen y runs down: a local y-up point maps to -y
             var sx = cx + l.X * cos - l.Y * sin;

@@ -3,7 +3,8 @@ namespace KaiteAtete.Desktop.Rendering;
 /// <summary>
 /// The one shader every shape, glyph and picture goes through, so that a whole screen batches into few draw calls.
 /// Built-in raylib shapes are aliased and Xvfb has no multisampling: edges come from signed distances instead.
-/// Per vertex: texcoord = local point (screen px, y up) or uv, normal = (half width, half height, radius),
+/// Per vertex: texcoord = local point (screen px, y up) or uv, normal = (half width, half height, radius), both divided by
+/// the normal's length (raylib normalises normals),
 /// position z = kind * 1e6 + sigma * 10 * 1e3 + line * 10.
 /// </summary>
 internal static class ShapeShader
@@ -30,9 +31,9 @@ internal static class ShapeShader
         flat out float fragSigma;
         flat out float fragLine;
         void main() {
-            int packed = int(vertexPosition.z + 0.5);
-            fragKind = packed / 1000000;
-            int rest = packed - fragKind * 1000000;
+            int code = int(vertexPosition.z + 0.5);
+            fragKind = code / 1000000;
+            int rest = code - fragKind * 1000000;
             fragSigma = float(rest / 1000) * 0.1;
             fragLine = float(rest - (rest / 1000) * 1000) * 0.1;
             fragP = vertexTexCoord;
@@ -97,20 +98,24 @@ internal static class ShapeShader
                 finalColor = texture(texture0, fragP) * fragColor;
                 return;
             }
-            vec2 b = fragShape.xy;
-            float r = fragShape.z;
+            // raylib normalises the normal it batches: both it and the local point arrive divided by the same
+            // length, which the point's screen-space gradient gives back
+            float scale = 1.0 / max(length(vec2(dFdx(fragP.x), dFdy(fragP.x))), 1e-6);
+            vec2 p = fragP * scale;
+            vec2 b = fragShape.xy * scale;
+            float r = fragShape.z * scale;
             float d;
-            if (fragKind == 1) d = tri(fragP, b) - r;
-            else if (fragKind == 2) d = star(fragP, b.x, 0.45) - r;
-            else d = box(fragP, b, r);
+            if (fragKind == 1) d = tri(p, b) - r;
+            else if (fragKind == 2) d = star(p, b.x, 0.45) - r;
+            else d = box(p, b, r);
             float cover;
             if (fragKind == 3 || fragKind == 4) {
                 d = abs(d + fragLine * 0.5) - fragLine * 0.5;
                 cover = clamp(0.5 - d, 0.0, 1.0);
                 if (fragKind == 4) {
                     float s;
-                    if (abs(b.x - b.y) < 1.0 && r >= b.x - 1.0) s = atan(fragP.y, fragP.x) * b.x;
-                    else s = abs(fragP.y) > b.y - r ? fragP.x : fragP.y + 1000.0;
+                    if (abs(b.x - b.y) < 1.0 && r >= b.x - 1.0) s = atan(p.y, p.x) * b.x;
+                    else s = abs(p.y) > b.y - r ? p.x : p.y + 1000.0;
                     float period = fragSigma * 2.0;
                     float m = mod(s, period);
                     cover *= clamp(min(m, fragSigma - m) + 0.5, 0.0, 1.0);

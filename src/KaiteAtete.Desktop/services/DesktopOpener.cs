@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using KaiteAtete.Platform;
+using Debug = KaiteAtete.Platform.Debug;
 
 namespace KaiteAtete.Desktop.Services;
 
