@@ -8,7 +8,6 @@ using KaiteAtete.Desktop.Typeface;
 using KaiteAtete.Platform;
 using Debug = KaiteAtete.Platform.Debug;
 using KaiteAtete.Platform.Services;
-using KaiteAtete.Platform.Text;
 using KaiteAtete.Platform.UI;
 using Raylib_cs;
 
@@ -98,7 +97,6 @@ public sealed class DesktopHost : IDisposable
         Application.UrlOpener = DesktopOpener.OpenUrl;
         Input.ReadClipboard = () => Raylib.GetClipboardText_() ?? "";
         Input.WriteClipboard = Raylib.SetClipboardText;
-        InputField.ComposerFactory ??= () => new RomajiKana();
     }
 
     private int Loop()

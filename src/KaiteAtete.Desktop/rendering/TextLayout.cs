@@ -28,7 +28,7 @@ internal static class TextLayout
         }
         while (i < text.Length)
         {
-            var rune = Rune.GetRuneAt(text, i);
+            Rune.DecodeFromUtf16(text.AsSpan(i), out var rune, out var consumed);
             var cp = rune.Value;
             if (cp == '\n') { Emit(i + 1); i += 1; continue; }
             if (cp == '\r') { i += 1; continue; }
@@ -56,7 +56,7 @@ internal static class TextLayout
             cps.Add(cp);
             idx.Add(i);
             width += a;
-            i += rune.Utf16SequenceLength;
+            i += Math.Max(1, consumed);
         }
         lines.Add(new Line(lineStart, cps.ToArray(), idx.ToArray(), width));
         return lines;
@@ -71,9 +71,9 @@ internal static class TextLayout
         var i = 0;
         while (i < Math.Min(chars, text.Length))
         {
-            var r = Rune.GetRuneAt(text, i);
+            Rune.DecodeFromUtf16(text.AsSpan(i), out var r, out var consumed);
             w += advance(r.Value);
-            i += r.Utf16SequenceLength;
+            i += Math.Max(1, consumed);
         }
         return w;
     }

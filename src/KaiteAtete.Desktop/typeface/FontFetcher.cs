@@ -13,13 +13,14 @@ namespace KaiteAtete.Desktop.Typeface;
 public static class FontFetcher
 {
     /// <summary>Fetches every pin; returns the messages to print. Never throws for a missing npm or network.</summary>
-    public static IReadOnlyList<string> Fetch(string cacheDir, string? outDir, Func<string, string, bool>? npmPack = null)
+    public static IReadOnlyList<string> Fetch(string cacheDir, string? outDir, Func<string, string, bool>? npmPack = null,
+                                              IReadOnlyList<FontPin>? pins = null)
     {
         npmPack ??= RunNpmPack;
         var notes = new List<string>();
         var ttfDir = Path.Combine(cacheDir, "ttf");
         Directory.CreateDirectory(ttfDir);
-        foreach (var pin in FontPin.All)
+        foreach (var pin in pins ?? FontPin.All)
         {
             var ttf = Path.Combine(ttfDir, pin.FileName);
             if (!FileMatches(ttf, pin.FileSha256))

@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using KaiteAtete.Core;
+using KaiteAtete.Preview;
+
+namespace KaiteAtete.Desktop.Tests;
+
+[Collection(DisplayCollection.Name)]
+public sealed class DesktopWindowTests(DisplayFixture display)
+{
+    [SkippableFact]
+    public void Gallery_window_shows_the_palette_and_text_in_its_screenshot()
+    {
+        var d = display.Require();
+        using var game = new GameProcess();
+        var shot = game.Path_("gallery.png");
+        var (code, output) = game.Run(d, "--scene", GalleryScene.NAME, "--screenshot", shot, "--exit-after", "1.2", "--size", "540x960");
+        Assert.True(code == 0, output);
+        var img = GameProcess.ReadPng(shot);
+        Assert.Equal((540, 960), (img.width, img.height));
+        // blank or single-colour frames fail here; anti-aliased shapes and text make thousands of shades
+        Assert.True(GameProcess.DistinctColours(img) > 500, $"only {GameProcess.DistinctColours(img)} colours");
+        Assert.True(GameProcess.Count(img, Art.PAPER) > 540 * 960 / 4, "the paper background is missing");
+        foreach (var c in new[] { Art.ACCENT, Art.DANGER, Art.INK, Art.PLAYER[0], Art.PLAYER[1], Art.PLAYER[2], Art.PLAYER[3] })
+            Assert.True(GameProcess.Count(img, c) > 150, $"colour {c.ToHex()} is missing from the gallery");
+    }
+
+    [SkippableFact]
+    public void Window_letterboxes_the_portrait_frame_in_a_wide_window()
+    {
+        var d = display.Require();
+        using var game = new GameProcess();
+        var shot = game.Path_("wide.png");
+        var (code, output) = game.Run(d, "--scene", GalleryScene.NAME, "--screenshot", shot, "--exit-after", "0.5", "--size", "960x540");
+        Assert.True(code == 0, output);
+        var img = GameProcess.ReadPng(shot);
+        // 540 high: the frame is 304 wide in the middle, bars of 328 on either side
+        var bar = KaiteAtete.Desktop.Rendering.Renderer.Letterbox;
+        Assert.Equal(300 * 540, GameProcess.Count(img, bar, 2, (10, 0, 300, 540)));
+        Assert.Equal(300 * 540, GameProcess.Count(img, bar, 2, (650, 0, 300, 540)));
+        Assert.True(GameProcess.Count(img, Art.PAPER, 6, (330, 0, 300, 540)) > 300 * 540 / 4);
+    }
+
+    [SkippableFact]
+    public void Script_types_kana_through_the_input_layer_into_the_tapped_field()
+    {
+        var d = display.Require();
+        using var game = new GameProcess();
+        var before = game.Path_("before.png");
+        var after = game.Path_("after.png");
+        File.WriteAllLines(game.Path_("type.script"),
+        [
+            "wait-scene " + GalleryScene.NAME,
+            "wait 0.3",
+            "screenshot " + before,
+            "tap AnswerIdle",
+            "type ねこ",
+            "type inu",
+            "wait 0.2",
+            "screenshot " + after,
+            "quit",
+        ]);
+        var (code, output) = game.Run(d, "--scene", GalleryScene.NAME, "--script", game.Path_("type.script"));
+        Assert.True(code == 0, output);
+        // the idle bar (design x 600-860, y 1556-1668) held a grey placeholder; now it holds dark ink
+        var area = (300, 790, 130, 40);
+        var inkBefore = GameProcess.Count(GameProcess.ReadPng(before), Art.INK, 24, area);
+        var inkAfter = GameProcess.Count(GameProcess.ReadPng(after), Art.INK, 24, area);
+        Assert.True(inkAfter > inkBefore + 100, $"ink pixels in the field: {inkBefore} before, {inkAfter} after\n{output}");
+    }
+
+    [SkippableFact]
+    public void Script_ends_with_exit_code_1_naming_the_line_when_a_tapped_object_is_missing()
+    {
+        var d = display.Require();
+        using var game = new GameProcess();
+        File.WriteAllLines(game.Path_("bad.script"), ["wait-scene " + GalleryScene.NAME, "tap NoSuchButton"]);
+        var (code, output) = game.Run(d, "--scene", GalleryScene.NAME, "--script", game.Path_("bad.script"));
+        Assert.Equal(1, code);
+        Assert.Contains("script line 2", output);
+        Assert.Contains("no such object", output);
+    }
+
+    [SkippableFact]
+    public void Escape_pressed_in_the_window_does_not_close_it()
+    {
+        var d = display.Require();
+        Skip.If(!File.Exists("/usr/bin/xdotool"), "xdotool is not installed");
+        using var game = new GameProcess();
+        var shot = game.Path_("after-escape.png");
+        var run = Task.Run(() => game.Run(d, "--scene", GalleryScene.NAME, "--screenshot", shot, "--exit-after", "4"));
+        var sent = false;
+        for (var i = 0; i < 60 && !sent && !run.IsCompleted; i++)
+        {
+            Thread.Sleep(100);
+            var psi = new ProcessStartInfo("/usr/bin/xdotool", ["search", "--name", DesktopHost.WindowTitle, "windowfocus", "key", "Escape"])
+            {
+                UseShellExecute = false,
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            };
+            psi.Environment["DISPLAY"] = d;
+            using var x = Process.Start(psi)!;
+            x.WaitForExit();
+            sent = x.ExitCode == 0;
+        }
+        var (code, output) = run.Result;
+        Assert.True(sent, "could not send Escape to the window");
+        Assert.True(code == 0, output);
+        Assert.True(File.Exists(shot), "the window closed before its screenshot\n" + output);
+    }
+}
