@@ -1,0 +1,30 @@
+#!/usr/bin/env bash
+# Regenerates docs/screenshots/: the widget gallery's pages and the scratch canvas, drawn by the real window
+# (under a private Xvfb when no display is set). Compare them with ../shared/design/components.png.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+xvfb_pid=""
+cleanup() { if [ -n "$xvfb_pid" ]; then kill "$xvfb_pid" 2>/dev/null || true; fi; }
+trap cleanup EXIT
+if [ -z "${DISPLAY:-}" ]; then
+  command -v Xvfb >/dev/null || { echo "no DISPLAY and no Xvfb (apt-get install xvfb)" >&2; exit 1; }
+  n=$((90 + $$ % 9))
+  Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+  xvfb_pid=$!
+  export DISPLAY=":$n"
+  for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
+fi
+
+dotnet build src/KaiteAtete.Desktop -c Release -nologo -v q
+game="src/KaiteAtete.Desktop/bin/Release/net10.0/KaiteAtete.Desktop.dll"
+mkdir -p docs/screenshots
+export XDG_DATA_HOME
+XDG_DATA_HOME=$(mktemp -d)
+for pair in gallery:98_Gallery canvas:99_Canvas; do
+  name=${pair%%:*} scene=${pair#*:}
+  # ALSA complains on machines without a sound card; the game plays silently there
+  dotnet "$game" --profile screenshots --scene "$scene" --script "scripts/screenshots/$name.script" 2>&1 | grep -v '^ALSA' || true
+done
+rm -rf "$XDG_DATA_HOME"
+ls -l docs/screenshots
