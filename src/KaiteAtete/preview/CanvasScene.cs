@@ -23,6 +23,15 @@ public static class CanvasScene
 
     private const string ERASER_LABEL = "ぜんぶけす";
 
+    /// <summary>The room where copies of the scratch canvas meet when <see cref="scratchRoom"/> asks for one.</summary>
+    public const string SCRATCH_ROOM = "scratchcanvas";
+
+    /// <summary>
+    /// The room to draw in together (on the room service at <see cref="RoomServiceSettings.ServerUrl"/>); null keeps
+    /// the canvas to itself. Hosts set it before the scene loads.
+    /// </summary>
+    public static string? scratchRoom;
+
     /// <summary>The canvas plane sits one unit off the interface plane, so no canvas point ever equals the no-point vector.</summary>
     public const float CANVAS_DEPTH = 1f;
 
@@ -68,8 +77,10 @@ public static class CanvasScene
         Prefabs.AddImage(Prefabs.Node(CAPTURE_PREVIEW, tray, FrameRect.FromCentre(540, 1740, shotWidth, 264)), Sprite.Panel(Art.SURFACE, 0), enabled: false);
 
         var controller = new GameObject(CONTROLLER);
-        controller.AddComponent<MessageEndpoint>();
-        controller.AddComponent<Controller>();
+        // a connection of its own, so the scratch room never mixes with a game's room
+        var room = scratchRoom != null ? new RoomClient() : null;
+        controller.AddComponent(new MessageEndpoint { client = room });
+        controller.AddComponent(new Controller { room = room, roomName = scratchRoom ?? "" });
     }
 
     private static void Marker(string name, GameObject parent, float x, float y)
@@ -90,6 +101,9 @@ public static class CanvasScene
         private ImageButton captureBtn = null!;
         private Image preview = null!;
         private int turn;
+        private int createTries;
+        internal RoomClient? room;
+        internal string roomName = "";
 
         protected internal override void Awake()
         {
@@ -101,6 +115,24 @@ public static class CanvasScene
             captureBtn = GameObject.Find(CAPTURE).GetComponent<ImageButton>();
             preview = GameObject.Find(CAPTURE_PREVIEW).GetComponent<Image>();
         }
+
+        protected internal override void Start()
+        {
+            if (room is not { } r) return;
+            r.ConnectedToMaster += () => r.JoinRoom(roomName);
+            // nobody is there yet: open it; two copies opening at once lose one create, which then joins
+            r.JoinRoomFailed += (_, why) =>
+            {
+                if (++createTries <= 3) r.CreateRoom(roomName, new RoomCreateOptions { IsVisible = false });
+                else Debug.LogWarning("scratch room: cannot join or create '" + roomName + "' (" + why + "); drawing alone");
+            };
+            r.CreateRoomFailed += (_, _) => r.JoinRoom(roomName);
+            r.JoinedRoom += () => Debug.Log("scratch room: joined '" + roomName + "' with " + r.Players.Count + " player(s)");
+            r.Disconnected += cause => Debug.Log("scratch room: disconnected (" + cause + "); drawing alone");
+            r.Connect(RoomServiceSettings.ServerUrl, CONTROLLER);
+        }
+
+        protected internal override void OnDestroy() => room?.Disconnect();
 
         protected internal override void Update()
         {
