@@ -91,7 +91,14 @@ public sealed class AdminCliTests
         var dir = TestDatabases.NewTempDir();
         Directory.CreateDirectory(Path.Combine(dir, "backend.db"));
         using var e = new StringWriter();
-        Assert.Equal(1, await KaiteAtete.Server.Backend.AdminCli.RunAsync(["--data-dir", dir, "version", "show"], TextWriter.Null, e));
-        Assert.Contains("cannot open the database", e.ToString());
+        try
+        {
+            Assert.Equal(1, await KaiteAtete.Server.Backend.AdminCli.RunAsync(["--data-dir", dir, "version", "show"], TextWriter.Null, e));
+            Assert.Contains("cannot open the database", e.ToString());
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
     }
 }
