@@ -1,0 +1,73 @@
+using System.Net;
+using System.Net.Http;
+using KaiteAtete.Server;
+
+namespace KaiteAtete.Desktop;
+
+/// <summary>
+/// The server the game starts inside its own process when its configured address is on this machine and
+/// nothing answers there, so one copy of the game can host and a second copy on the machine joins it.
+/// </summary>
+public sealed class EmbeddedServer : IAsyncDisposable
+{
+    private EmbeddedServer(Uri url, ServerHost? host)
+    {
+        Url = url;
+        Host = host;
+    }
+
+    public Uri Url { get; }
+
+    /// <summary>The server this process started, or null when another one already answered (or the address is not local).</summary>
+    public ServerHost? Host { get; }
+
+    public bool Started => Host is not null;
+
+    /// <summary>
+    /// Starts a server on <paramref name="serverUrl"/> with its files under <paramref name="dataFolder"/>/server,
+    /// unless the address is not loopback or a server already answers its health check there.
+    /// </summary>
+    public static async Task<EmbeddedServer> StartIfNeededAsync(Uri serverUrl, string dataFolder, CancellationToken cancel = default)
+    {
+        if (!IsLoopback(serverUrl) || await AnswersAsync(serverUrl, cancel)) return new EmbeddedServer(serverUrl, null);
+        var url = serverUrl.GetLeftPart(UriPartial.Authority);
+        try
+        {
+            var host = await ServerHost.StartAsync(["--urls", url, "--data-dir", Path.Combine(dataFolder, "server")]);
+            return new EmbeddedServer(serverUrl, host);
+        }
+        catch (IOException)
+        {
+            // another copy of the game may have won the race for the port: then use its server
+            if (await AnswersAsync(serverUrl, cancel)) return new EmbeddedServer(serverUrl, null);
+            throw;
+        }
+    }
+
+    public static bool IsLoopback(Uri url) =>
+        url.IsLoopback || (IPAddress.TryParse(url.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
+
+    /// <summary>Any HTTP answer counts: a server that is still starting answers 503 and must not be started twice.</summary>
+    private static async Task<bool> AnswersAsync(Uri serverUrl, CancellationToken cancel)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        try
+        {
+            using var reply = await http.GetAsync(new Uri(serverUrl, "/health"), cancel);
+            return true;
+        }
+        catch (HttpRequestException)
+        {
+            return false;
+        }
+        catch (TaskCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            return false;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Host is not null) await Host.DisposeAsync();
+    }
+}
