@@ -23,6 +23,8 @@ public sealed partial class RoomConnection
     {
         SingleReader = true,
         SingleWriter = false,
+        // The writer's send then starts on the thread that queued the frame instead of waiting for a pool thread.
+        AllowSynchronousContinuations = true,
         FullMode = BoundedChannelFullMode.Wait,
     });
     private readonly CancellationTokenSource stop = new();

@@ -8,7 +8,7 @@ namespace KaiteAtete.Server.Rooms;
 
 /// <summary>Hosts <see cref="RoomRules"/> for one room and fans its events out to the gateways of its members.</summary>
 [PreferLocalPlacement]
-public sealed class RoomGrain(ILogger<RoomGrain> log) : Grain, IRoomGrain
+public sealed class RoomGrain(RoomGateway local, ILogger<RoomGrain> log) : Grain, IRoomGrain
 {
     private readonly Dictionary<string, IRoomGatewayObserver> gateways = new(StringComparer.Ordinal);
     private RoomRules? rules;
@@ -121,7 +121,14 @@ public sealed class RoomGrain(ILogger<RoomGrain> log) : Grain, IRoomGrain
                 done[j] = true;
                 if (members[j].UserId != result.Excluded) ids.Add(members[j].ConnectionId);
             }
-            if (ids.Count == 0 || !gateways.TryGetValue(gatewayId, out var gateway)) continue;
+            if (ids.Count == 0) continue;
+            // Members on this silo's own gateway are handed their frames directly, without a message hop.
+            if (gatewayId == local.Id)
+            {
+                local.Deliver(room.Name, result.Seq, payload, ids.ToArray());
+                continue;
+            }
+            if (!gateways.TryGetValue(gatewayId, out var gateway)) continue;
             try
             {
                 _ = gateway.Deliver(room.Name, result.Seq, payload, ids.ToArray());

@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using System.Net.WebSockets;
+using KaiteAtete.Protocol.Rooms;
+
+namespace KaiteAtete.Bench.Rooms;
+
+/// <summary>
+/// One protocol client of the load: joins its room, sends what it is told, and checks every call it
+/// receives for loss and order by the sender's own counter, and the room's sequence numbers.
+/// </summary>
+internal sealed class LoadClient(int index, RoomsLoadStats stats)
+{
+    private readonly ClientWebSocket socket = new();
+    private readonly SemaphoreSlim sendGate = new(1, 1);
+    private readonly Dictionary<string, int> lastBySender = new(StringComparer.Ordinal);
+    private TaskCompletionSource<ServerMessage>? waiting;
+    private Func<ServerMessage, bool>? waitFor;
+    private long lastSeq;
+    private Task? reader;
+
+    public int Index { get; } = index;
+    public string UserId { get; private set; } = "";
+    public bool Measuring { get; set; }
+
+    public async Task ConnectAsync(Uri rooms)
+    {
+        socket.Options.KeepAliveInterval = TimeSpan.Zero;
+        await socket.ConnectAsync(rooms, CancellationToken.None);
+        reader = ReadLoop();
+        var welcome = Expect(m => m is Welcome);
+        await SendAsync(new Hello { Nickname = "ろーど" + Index });
+        UserId = ((Welcome)await welcome).UserId;
+    }
+
+    public async Task CreateAsync(string aikotoba)
+    {
+        var joined = Expect(m => m is RoomJoined or OperationFailed);
+        await SendAsync(new CreateRoom
+        {
+            Name = aikotoba,
+            MaxPlayers = 4,
+            Properties = { [RoomSchema.RoomName] = new("ろーど"), [RoomSchema.Aikotoba] = new(aikotoba) },
+            LobbyKeys = [RoomSchema.RoomName, RoomSchema.Aikotoba],
+        });
+        if (await joined is not RoomJoined j) throw new InvalidOperationException("create failed");
+        lastSeq = j.Seq;
+    }
+
+    public async Task JoinAsync(string aikotoba)
+    {
+        var joined = Expect(m => m is RoomJoined or OperationFailed);
+        await SendAsync(new JoinRoom { Name = aikotoba });
+        if (await joined is not RoomJoined j) throw new InvalidOperationException("join failed");
+        lastSeq = j.Seq;
+    }
+
+    /// <summary>A call stamped with this client's counter and the bench clock, in the stroke's own shape.</summary>
+    public Task SendCallAsync(string name, RpcMode mode, int counter, float x, float y)
+    {
+        var micros = (int)(Stopwatch.GetElapsedTime(RoomsLoadStats.Epoch).Ticks / 10);
+        return SendAsync(new SendRpc
+        {
+            Name = name,
+            Mode = mode,
+            Args = [RpcArg.Of(x, y, 0), RpcArg.Of(x - 0.01f, y, 0), RpcArg.Of(counter), RpcArg.Of(micros)],
+        });
+    }
+
+    private async Task SendAsync(ClientMessage m)
+    {
+        var frame = RoomWire.Encode(m);
+        await sendGate.WaitAsync();
+        try { await socket.SendAsync(frame, WebSocketMessageType.Binary, true, CancellationToken.None); }
+        finally { sendGate.Release(); }
+    }
+
+    private Task<ServerMessage> Expect(Func<ServerMessage, bool> what)
+    {
+        waitFor = what;
+        var tcs = new TaskCompletionSource<ServerMessage>(TaskCreationOptions.RunContinuationsAsynchronously);
+        waiting = tcs;
+        return tcs.Task.WaitAsync(TimeSpan.FromSeconds(30));
+    }
+
+    private async Task ReadLoop()
+    {
+        var buffer = new byte[64 * 1024];
+        try
+        {
+            while (true)
+            {
+                var count = 0;
+                ValueWebSocketReceiveResult r;
+                do
+                {
+                    r = await socket.ReceiveAsync(buffer.AsMemory(count), CancellationToken.None);
+                    count += r.Count;
+                } while (!r.EndOfMessage);
+                if (r.MessageType == WebSocketMessageType.Close) break;
+                var m = RoomWire.DecodeServer(buffer.AsMemory(0, count));
+                if (m is RpcEvent rpc) OnRpc(rpc);
+                else if (m is Closing c) { stats.Closed(c.Cause); }
+                if (waitFor is { } w && w(m)) { waitFor = null; waiting?.TrySetResult(m); }
+            }
+        }
+        catch (WebSocketException) { }
+        catch (OperationCanceledException) { }
+    }
+
+    private void OnRpc(RpcEvent rpc)
+    {
+        var now = Stopwatch.GetElapsedTime(RoomsLoadStats.Epoch).Ticks / 10;
+        if (rpc.Seq <= lastSeq) stats.OutOfOrder();
+        lastSeq = rpc.Seq;
+        var counter = rpc.Args[2].Int;
+        var key = rpc.SenderId + rpc.Name;
+        if (lastBySender.TryGetValue(key, out var last))
+        {
+            if (counter <= last) stats.OutOfOrder();
+            else if (counter > last + 1) stats.Lost(counter - last - 1);
+        }
+        else if (counter > 0)
+        {
+            stats.Lost(counter);
+        }
+        lastBySender[key] = counter;
+        stats.Delivered(now - rpc.Args[3].Int, rpc.Name == RoomsLoad.Via);
+    }
+
+    public async Task CloseAsync()
+    {
+        try
+        {
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "done", cts.Token);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }
+        if (reader is not null) await Task.WhenAny(reader, Task.Delay(2000));
+        socket.Dispose();
+    }
+}

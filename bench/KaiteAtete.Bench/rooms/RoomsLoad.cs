@@ -1,0 +1,204 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using KaiteAtete.Protocol.Rooms;
+
+namespace KaiteAtete.Bench.Rooms;
+
+/// <summary>
+/// The room service under load: a real server in its own process on 127.0.0.1, R rooms of 4 protocol
+/// clients; each room's writer sends strokes at 60 a second to the other three (own copy at once), and
+/// each guesser sends one message a second through the server. Bounded in rooms and seconds.
+/// </summary>
+internal static class RoomsLoad
+{
+    public const string Stroke = "DrowRPC";
+    public const string Via = "InstantiateHukidashi";
+    private const int MaxRooms = 2000;
+    private const int MaxSeconds = 120;
+
+    [Bench("rooms-load", "R rooms x 4 clients on a local server: --rooms 100 --seconds 10 [--rate 60] [--server-args ...]")]
+    public static int Run(string[] args)
+    {
+        var rooms = Math.Clamp(Arg(args, "--rooms", 100), 1, MaxRooms);
+        var seconds = Math.Clamp(Arg(args, "--seconds", 10), 1, MaxSeconds);
+        var rate = Math.Clamp(Arg(args, "--rate", 60), 1, 120);
+        return RunAsync(rooms, seconds, rate).GetAwaiter().GetResult();
+    }
+
+    private static int Arg(string[] args, string name, int fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var v) ? v : fallback;
+    }
+
+    private static async Task<int> RunAsync(int rooms, int seconds, int rate)
+    {
+        ThreadPool.SetMinThreads(Environment.ProcessorCount * 4, Environment.ProcessorCount * 4);
+        var port = FreePort();
+        var url = $"http://127.0.0.1:{port}";
+        var dataDir = Path.Combine(Path.GetTempPath(), "kaite-load-" + Guid.NewGuid().ToString("N")[..8]);
+        using var server = StartServer(url, dataDir);
+        try
+        {
+            var ready = await WaitHealthy(url, server);
+            Console.WriteLine($"server pid {server.Id}: /health ready {ready.TotalMilliseconds:F0} ms after start");
+            var stats = new RoomsLoadStats();
+            var clients = await SetUp(new Uri($"ws://127.0.0.1:{port}/rooms"), rooms, stats);
+            Console.WriteLine($"{rooms} rooms, {clients.Count} clients in; {rate} strokes/s per writer, 1 through-the-server message/s per guesser");
+
+            using var stop = new CancellationTokenSource();
+            var senders = new List<Task>();
+            for (var r = 0; r < rooms; r++)
+            {
+                senders.Add(SendLoop(clients[r * 4], RpcMode.AllOwnCopyAtOnce, Stroke, rate, stop.Token));
+                for (var g = 1; g < 4; g++) senders.Add(SendLoop(clients[r * 4 + g], RpcMode.AllViaServer, Via, 1, stop.Token));
+            }
+
+            await Task.Delay(TimeSpan.FromSeconds(2)); // warm-up
+            server.Refresh();
+            var cpu0 = server.TotalProcessorTime;
+            var self = Process.GetCurrentProcess();
+            var selfCpu0 = self.TotalProcessorTime;
+            long pendingMax = 0;
+            var delivered0 = stats.DeliveredCount;
+            var wall = Stopwatch.StartNew();
+            stats.Measuring = true;
+            long peakMemory = 0;
+            while (wall.Elapsed < TimeSpan.FromSeconds(seconds))
+            {
+                await Task.Delay(250);
+                server.Refresh();
+                peakMemory = Math.Max(peakMemory, server.WorkingSet64);
+                pendingMax = Math.Max(pendingMax, ThreadPool.PendingWorkItemCount);
+            }
+            stats.Measuring = false;
+            var measured = wall.Elapsed.TotalSeconds;
+            server.Refresh();
+            var cpu = (server.TotalProcessorTime - cpu0).TotalSeconds / measured;
+            var delivered = stats.DeliveredCount - delivered0;
+            self.Refresh();
+            var selfCpu = (self.TotalProcessorTime - selfCpu0).TotalSeconds / measured;
+
+            await stop.CancelAsync();
+            await Task.WhenAll(senders);
+            await Task.Delay(2000); // let the last messages arrive before counting losses
+            var sent = SendLoopTotals;
+
+            Console.WriteLine($"deliveries/s      {delivered / measured:F0}");
+            Console.WriteLine($"strokes latency   p50 {Ms(stats.Strokes.Percentile(50))}  p99 {Ms(stats.Strokes.Percentile(99))}  max {Ms(stats.Strokes.Max)}  ({stats.Strokes.Count} samples)");
+            Console.WriteLine($"via-server lat.   p50 {Ms(stats.ViaServer.Percentile(50))}  p99 {Ms(stats.ViaServer.Percentile(99))}  max {Ms(stats.ViaServer.Max)}  ({stats.ViaServer.Count} samples)");
+            var all = new LatencyHistogramView(stats.Strokes, stats.ViaServer);
+            Console.WriteLine($"all latency       p50 {Ms(all.Percentile(50))}  p99 {Ms(all.Percentile(99))}  max {Ms(all.Max)}");
+            var expected = sent.Strokes * 3 + sent.Via * 4;
+            Console.WriteLine($"sent              {sent.Strokes} strokes, {sent.Via} through the server; expected deliveries {expected}, received {stats.DeliveredCount}");
+            Console.WriteLine($"lost              {stats.LostCount + Math.Max(0, expected - stats.DeliveredCount)}");
+            Console.WriteLine($"out of order      {stats.OutOfOrderCount}");
+            Console.WriteLine($"closed by server  {stats.ClosedCount}");
+            Console.WriteLine($"server CPU        {cpu:F2} cores ({cpu / Environment.ProcessorCount * 100:F0}% of {Environment.ProcessorCount})");
+            Console.WriteLine($"load generator    {selfCpu:F2} cores, {ThreadPool.ThreadCount} pool threads, at most {pendingMax} work items waiting");
+            Console.WriteLine($"server memory     {peakMemory / (1024 * 1024)} MB peak working set");
+
+            await Task.WhenAll(clients.Select(c => c.CloseAsync()));
+            return stats.OutOfOrderCount == 0 && stats.LostCount == 0 && expected == stats.DeliveredCount ? 0 : 1;
+        }
+        finally
+        {
+            if (!server.HasExited) server.Kill(entireProcessTree: true);
+            await server.WaitForExitAsync();
+            try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        }
+    }
+
+    private static string Ms(long micros) => (micros / 1000.0).ToString("F2", CultureInfo.InvariantCulture) + " ms";
+
+    private static (long Strokes, long Via) SendLoopTotals => (Interlocked.Read(ref sentStrokes), Interlocked.Read(ref sentVia));
+    private static long sentStrokes;
+    private static long sentVia;
+
+    private static async Task SendLoop(LoadClient c, RpcMode mode, string name, int perSecond, CancellationToken stop)
+    {
+        // spread the rooms' ticks over the period so they do not all fire at once
+        await Task.Delay(Random.Shared.Next(0, 1000 / perSecond));
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1.0 / perSecond));
+        var counter = 0;
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stop))
+            {
+                await c.SendCallAsync(name, mode, counter++, counter % 100 / 100f, 0.5f);
+                if (mode == RpcMode.AllViaServer) Interlocked.Increment(ref sentVia);
+                else Interlocked.Increment(ref sentStrokes);
+            }
+        }
+        catch (OperationCanceledException) { }
+    }
+
+    private static async Task<List<LoadClient>> SetUp(Uri rooms, int roomCount, RoomsLoadStats stats)
+    {
+        var clients = Enumerable.Range(0, roomCount * 4).Select(i => new LoadClient(i, stats)).ToList();
+        using var gate = new SemaphoreSlim(64);
+        var tag = Random.Shared.Next(1000, 9999);
+        await Task.WhenAll(Enumerable.Range(0, roomCount).Select(async r =>
+        {
+            await gate.WaitAsync();
+            try
+            {
+                var pw = $"load{tag}x{r}";
+                var group = clients.Skip(r * 4).Take(4).ToList();
+                foreach (var c in group) await c.ConnectAsync(rooms);
+                await group[0].CreateAsync(pw);
+                for (var g = 1; g < 4; g++) await group[g].JoinAsync(pw);
+            }
+            finally { gate.Release(); }
+        }));
+        return clients;
+    }
+
+    private static Process StartServer(string url, string dataDir)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "KaiteAtete.Server.dll");
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { dll, "--urls", url, "--data-dir", dataDir, "--Logging:LogLevel:Default", "Warning" },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.Environment["DOTNET_gcServer"] = "1";
+        var p = Process.Start(psi) ?? throw new InvalidOperationException("server did not start");
+        p.OutputDataReceived += (_, e) => { };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is { Length: > 0 } line) Console.Error.WriteLine("server: " + line); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    private static async Task<TimeSpan> WaitHealthy(string url, Process server)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(1) };
+        var started = server.StartTime.ToUniversalTime();
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (DateTime.UtcNow < deadline)
+        {
+            try
+            {
+                using var reply = await http.GetAsync(url + "/health");
+                if (reply.StatusCode == HttpStatusCode.OK) return DateTime.UtcNow - started;
+            }
+            catch (HttpRequestException) { }
+            catch (TaskCanceledException) { }
+            if (server.HasExited) throw new InvalidOperationException("server exited");
+            await Task.Delay(20);
+        }
+        throw new TimeoutException("server did not become healthy");
+    }
+
+    private static int FreePort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+}
