@@ -84,7 +84,7 @@ internal sealed class LoadClient(int index, RoomsLoadStats stats)
 
     private async Task ReadLoop()
     {
-        var buffer = new byte[64 * 1024];
+        var buffer = new byte[4096];
         try
         {
             while (true)

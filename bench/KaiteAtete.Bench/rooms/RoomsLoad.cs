@@ -166,7 +166,6 @@ internal static class RoomsLoad
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.Environment["DOTNET_gcServer"] = "1";
         var p = Process.Start(psi) ?? throw new InvalidOperationException("server did not start");
         p.OutputDataReceived += (_, e) => { };
         p.ErrorDataReceived += (_, e) => { if (e.Data is { Length: > 0 } line) Console.Error.WriteLine("server: " + line); };

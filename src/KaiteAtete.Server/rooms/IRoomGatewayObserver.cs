@@ -12,6 +12,14 @@ public interface IRoomGatewayObserver : IGrainObserver
     [OneWay, Alias("Deliver")]
     Task Deliver(string room, long seq, Immutable<byte[]> frame, long[] connectionIds);
 
+    /// <summary>A number of the room that is not for this connection (its own at-once call).</summary>
+    [OneWay, Alias("Skip")]
+    Task Skip(string room, long seq, long connectionId);
+
+    /// <summary>A one-way request the room refused.</summary>
+    [OneWay, Alias("Refused")]
+    Task Refused(long connectionId, int operation, int code, string message);
+
     [OneWay, Alias("ListingsChanged")]
     Task ListingsChanged(long lobbySeq, Immutable<byte[]> frame);
 }

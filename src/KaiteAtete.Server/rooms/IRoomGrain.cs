@@ -1,3 +1,5 @@
+using Orleans.Concurrency;
+
 namespace KaiteAtete.Server.Rooms;
 
 /// <summary>One room, keyed by its name. Everything that happens in the room goes through it, one call at a time.</summary>
@@ -21,7 +23,11 @@ public interface IRoomGrain : IGrainWithStringKey
     [Alias("SetRoomProperties")]
     Task<RoomReply> SetRoomProperties(string userId, byte[] frame);
 
-    /// <summary>Relays a remote call whose arguments the gateway has checked and encoded.</summary>
-    [Alias("Relay")]
-    Task<RoomReply> Relay(string userId, string name, byte mode, byte[] encodedArgs);
+    /// <summary>
+    /// Relays a remote call whose arguments the gateway has checked and encoded. One-way, so the hot path
+    /// waits for no reply: <paramref name="n"/> counts the sender's calls into this room from 1, and the room
+    /// restores the sender's order by it. Refusals go back through the gateway.
+    /// </summary>
+    [OneWay, Alias("Relay")]
+    Task Relay(string userId, long n, string name, byte mode, byte[] encodedArgs);
 }

@@ -40,6 +40,7 @@ public sealed partial class RoomConnection
     private string? room;
     private SequenceReorder? order;
     private long leaveSeq = -1;
+    private long relayCount;
 
     public RoomConnection(WebSocket socket, RoomGateway gateway, ILogger log)
     {
@@ -138,17 +139,24 @@ public sealed partial class RoomConnection
 
     private async Task ReadLoop(CancellationToken aborted)
     {
-        var buffer = new byte[RoomLimits.MaxFrameBytes];
+        // Frames are small; a connection holds a small buffer and grows it only for the rare large frame.
+        const int small = 2048;
+        var buffer = new byte[small];
         while (!stop.IsCancellationRequested && !aborted.IsCancellationRequested)
         {
+            if (buffer.Length > small) buffer = new byte[small];
             var count = 0;
             ValueWebSocketReceiveResult r;
             do
             {
                 if (count == buffer.Length)
                 {
-                    Shutdown(DisconnectCause.FrameTooLarge, "frame too large");
-                    return;
+                    if (buffer.Length >= RoomLimits.MaxFrameBytes)
+                    {
+                        Shutdown(DisconnectCause.FrameTooLarge, "frame too large");
+                        return;
+                    }
+                    Array.Resize(ref buffer, Math.Min(buffer.Length * 4, RoomLimits.MaxFrameBytes));
                 }
                 r = await socket.ReceiveAsync(buffer.AsMemory(count), aborted);
                 count += r.Count;
@@ -249,7 +257,7 @@ public sealed partial class RoomConnection
                 await RoomCall(RoomOperation.SetRoomProperties, (g, f) => g.SetRoomProperties(UserId, f), frame);
                 return;
             case SendRpc rpc:
-                await Relay(rpc);
+                Relay(rpc);
                 return;
         }
     }
@@ -280,7 +288,7 @@ public sealed partial class RoomConnection
         if (RoomSchema.CheckPlayerProperties(create.PlayerProperties) is { } badPlayer) { Fail(op, RoomErrorCode.BadProperty, badPlayer); return; }
         var grain = gateway.Grains.GetGrain<IRoomGrain>(name);
         BeginRoom(name);
-        var reply = await grain.Create(Request(create.PlayerProperties, false), frame.ToArray());
+        var reply = await OffPump(grain.Create(Request(create.PlayerProperties, false), frame.ToArray()));
         EndJoin(op, reply);
     }
 
@@ -294,7 +302,7 @@ public sealed partial class RoomConnection
         var viaListing = name.Length > 0 && name[0] == RoomSchema.ListingIdPrefix;
         if (viaListing)
         {
-            name = await gateway.Grains.GetGrain<ILobbyGrain>(0).Resolve(name) ?? "";
+            name = await OffPump(gateway.Grains.GetGrain<ILobbyGrain>(0).Resolve(name)) ?? "";
         }
         else if (!IsValidName(name, RoomLimits.MaxRoomNameLength))
         {
@@ -302,7 +310,7 @@ public sealed partial class RoomConnection
         }
         if (name == "") { Fail(op, RoomErrorCode.RoomNotFound, "no such room"); return; }
         BeginRoom(name);
-        var reply = await gateway.Grains.GetGrain<IRoomGrain>(name).Join(Request(join.PlayerProperties, viaListing));
+        var reply = await OffPump(gateway.Grains.GetGrain<IRoomGrain>(name).Join(Request(join.PlayerProperties, viaListing)));
         EndJoin(op, reply);
     }
 
@@ -326,6 +334,7 @@ public sealed partial class RoomConnection
             room = name;
             order = new SequenceReorder(Enqueue);
             leaveSeq = -1;
+            relayCount = 0;
         }
     }
 
@@ -353,7 +362,7 @@ public sealed partial class RoomConnection
         string? name;
         lock (gate) name = leaveSeq < 0 ? room : null;
         if (name is null) { Fail(RoomOperation.LeaveRoom, RoomErrorCode.WrongState, "not in a room"); return; }
-        var seq = await gateway.Grains.GetGrain<IRoomGrain>(name).Leave(UserId);
+        var seq = await OffPump(gateway.Grains.GetGrain<IRoomGrain>(name).Leave(UserId));
         lock (gate)
         {
             if (seq < 0 || order is null)
@@ -395,24 +404,45 @@ public sealed partial class RoomConnection
         string? name;
         lock (gate) name = order is not null && order.Next >= 0 && leaveSeq < 0 ? room : null;
         if (name is null) { Fail(op, RoomErrorCode.WrongState, "not in a room"); return; }
-        var reply = await call(gateway.Grains.GetGrain<IRoomGrain>(name), frame.ToArray());
+        var reply = await OffPump(call(gateway.Grains.GetGrain<IRoomGrain>(name), frame.ToArray()));
         if (reply.Error != 0) Fail(op, (RoomErrorCode)reply.Error, reply.Message);
     }
 
-    private async Task Relay(SendRpc rpc)
+    private void Relay(SendRpc rpc)
     {
         const RoomOperation op = RoomOperation.SendRpc;
         if (string.IsNullOrEmpty(rpc.Name) || rpc.Name.Length > RoomLimits.MaxRpcNameLength) { Fail(op, RoomErrorCode.BadArgument, "bad call name"); return; }
         if (rpc.Args.Length > RoomLimits.MaxRpcArgs) { Fail(op, RoomErrorCode.BadArgument, "too many arguments"); return; }
         if (rpc.Mode is not (RpcMode.AllOwnCopyAtOnce or RpcMode.AllViaServer)) { Fail(op, RoomErrorCode.BadArgument, "unknown delivery mode"); return; }
         string? name;
-        lock (gate) name = order is not null && order.Next >= 0 && leaveSeq < 0 ? room : null;
+        long n;
+        lock (gate)
+        {
+            name = order is not null && order.Next >= 0 && leaveSeq < 0 ? room : null;
+            n = ++relayCount;
+        }
         if (name is null) { Fail(op, RoomErrorCode.WrongState, "not in a room"); return; }
-        var reply = await gateway.Grains.GetGrain<IRoomGrain>(name).Relay(UserId, rpc.Name, (byte)rpc.Mode, RoomWire.EncodeArgs(rpc.Args));
-        if (reply.Error != 0) { Fail(op, (RoomErrorCode)reply.Error, reply.Message); return; }
-        if (rpc.Mode == RpcMode.AllOwnCopyAtOnce)
-            lock (gate)
-                if (room == name) order?.Skip(reply.Seq);
+        _ = gateway.Grains.GetGrain<IRoomGrain>(name).Relay(UserId, n, rpc.Name, (byte)rpc.Mode, RoomWire.EncodeArgs(rpc.Args));
+    }
+
+    internal void OnRoomSkip(string roomName, long seq)
+    {
+        lock (gate)
+        {
+            if (order is null || room != roomName) return;
+            order.Skip(seq);
+            EndLeaveIfDone();
+        }
+    }
+
+    /// <summary>
+    /// Grain replies are completed by the silo's one reply loop; going on there would run every
+    /// connection's next steps on that single thread, so the rest continues on the pool.
+    /// </summary>
+    private static async Task<T> OffPump<T>(Task<T> call)
+    {
+        await ((Task)call).ConfigureAwait(ConfigureAwaitOptions.ForceYielding | ConfigureAwaitOptions.SuppressThrowing);
+        return await call;
     }
 
     private void Fail(RoomOperation op, RoomErrorCode code, string message) =>

@@ -83,6 +83,19 @@ public sealed class RoomGateway(IGrainFactory grains, ILogger<RoomGateway> log) 
         return Task.CompletedTask;
     }
 
+    public Task Skip(string room, long seq, long connectionId)
+    {
+        if (connections.TryGetValue(connectionId, out var c)) c.OnRoomSkip(room, seq);
+        return Task.CompletedTask;
+    }
+
+    public Task Refused(long connectionId, int operation, int code, string message)
+    {
+        if (connections.TryGetValue(connectionId, out var c))
+            c.Enqueue(RoomWire.Encode(new OperationFailed { Operation = (RoomOperation)operation, Code = (RoomErrorCode)code, Message = message }));
+        return Task.CompletedTask;
+    }
+
     public Task ListingsChanged(long seq, Immutable<byte[]> frame)
     {
         lock (lobbyGate)

@@ -11,6 +11,7 @@ namespace KaiteAtete.Server.Rooms;
 public sealed class RoomGrain(RoomGateway local, ILogger<RoomGrain> log) : Grain, IRoomGrain
 {
     private readonly Dictionary<string, IRoomGatewayObserver> gateways = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, RelayIntake> intake = new(StringComparer.Ordinal);
     private RoomRules? rules;
 
     private ILobbyGrain Lobby => GrainFactory.GetGrain<ILobbyGrain>(0);
@@ -50,6 +51,7 @@ public sealed class RoomGrain(RoomGateway local, ILogger<RoomGrain> log) : Grain
         var result = room.Join(Member(request), props, request.ViaListing);
         if (!result.Ok) return RoomReply.Refuse(result.Error!.Value, result.Message);
         gateways[request.GatewayId] = request.Gateway!;
+        intake.Remove(request.UserId);
         Broadcast(room, result, RoomWire.Encode(result.Event!));
         await PublishListing(room);
         return Joined(room, result.Seq);
@@ -60,6 +62,7 @@ public sealed class RoomGrain(RoomGateway local, ILogger<RoomGrain> log) : Grain
         if (rules is not { } room) return -1;
         var result = room.Leave(userId);
         if (!result.Ok) return -1;
+        intake.Remove(userId);
         if (room.Members.Count == 0)
         {
             // The last one out closes the room; its name is free again.
@@ -95,17 +98,32 @@ public sealed class RoomGrain(RoomGateway local, ILogger<RoomGrain> log) : Grain
         return new RoomReply { Seq = result.Seq };
     }
 
-    public Task<RoomReply> Relay(string userId, string name, byte mode, byte[] encodedArgs)
+    public Task Relay(string userId, long n, string name, byte mode, byte[] encodedArgs)
     {
-        if (rules is not { } room) return Task.FromResult(RoomReply.Refuse(RoomErrorCode.WrongState, "not in a room"));
-        var result = room.Relay(userId, (RpcMode)mode);
-        if (!result.Ok) return Task.FromResult(RoomReply.Refuse(result.Error!.Value, result.Message));
-        Broadcast(room, result, RoomWire.EncodeRpcEvent(result.Seq, userId, name, encodedArgs));
-        return Task.FromResult(new RoomReply { Seq = result.Seq });
+        if (rules is not { } room || room.Find(userId) is not { } sender) return Task.CompletedTask;
+        if (!intake.TryGetValue(userId, out var queue)) intake[userId] = queue = new RelayIntake();
+        queue.Add(n, new PendingCall(name, mode, encodedArgs));
+        while (queue.TryNext(out var call))
+        {
+            var result = room.Relay(userId, (RpcMode)call.Mode);
+            if (!result.Ok)
+            {
+                Refuse(sender, RoomOperation.SendRpc, result.Error!.Value, result.Message);
+                continue;
+            }
+            Broadcast(room, result, RoomWire.EncodeRpcEvent(result.Seq, userId, call.Name, call.Args), skipExcluded: true);
+        }
+        return Task.CompletedTask;
+    }
+
+    private void Refuse(RoomMember to, RoomOperation op, RoomErrorCode code, string message)
+    {
+        if (to.GatewayId == local.Id) _ = local.Refused(to.ConnectionId, (int)op, (int)code, message);
+        else if (gateways.TryGetValue(to.GatewayId, out var g)) _ = g.Refused(to.ConnectionId, (int)op, (int)code, message);
     }
 
     /// <summary>One call per gateway, naming its connections; the frame is encoded once for all.</summary>
-    private void Broadcast(RoomRules room, RuleResult result, byte[] frame)
+    private void Broadcast(RoomRules room, RuleResult result, byte[] frame, bool skipExcluded = false)
     {
         var members = room.Members;
         var payload = new Immutable<byte[]>(frame);
@@ -120,6 +138,7 @@ public sealed class RoomGrain(RoomGateway local, ILogger<RoomGrain> log) : Grain
                 if (done[j] || members[j].GatewayId != gatewayId) continue;
                 done[j] = true;
                 if (members[j].UserId != result.Excluded) ids.Add(members[j].ConnectionId);
+                else if (skipExcluded) SkipFor(room, members[j], result.Seq);
             }
             if (ids.Count == 0) continue;
             // Members on this silo's own gateway are handed their frames directly, without a message hop.
@@ -138,6 +157,12 @@ public sealed class RoomGrain(RoomGateway local, ILogger<RoomGrain> log) : Grain
                 log.LogWarning(e, "room {Room}: delivery to gateway {Gateway} failed", room.Name, gatewayId);
             }
         }
+    }
+
+    private void SkipFor(RoomRules room, RoomMember member, long seq)
+    {
+        if (member.GatewayId == local.Id) _ = local.Skip(room.Name, seq, member.ConnectionId);
+        else if (gateways.TryGetValue(member.GatewayId, out var g)) _ = g.Skip(room.Name, seq, member.ConnectionId);
     }
 
     private async Task PublishListing(RoomRules room)
