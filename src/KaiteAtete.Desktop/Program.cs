@@ -50,6 +50,9 @@ public static class Program
         }
 
         using var server_ = StartLocalServer(CloudClient.DefaultServerUrl);
+        Capture.RaylibScreenCapture.Install();
+        // copies of the scratch canvas started on one server draw on each other's canvases
+        if (first == CanvasScene.NAME) CanvasScene.scratchRoom = CanvasScene.SCRATCH_ROOM;
         var host = new DesktopHost(new DesktopHostOptions
         {
             FirstScene = first,
