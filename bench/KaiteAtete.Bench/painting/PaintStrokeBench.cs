@@ -34,7 +34,14 @@ internal static class PaintStrokeBench
         var onBlank = new List<double>();
         var overInk = new List<double>();
         var clear = new List<double>();
-        for (var i = 0; i < repeats + 20; i++)
+        // tiered compilation swaps in optimised code after some calls and a pause: warm up for a while first
+        var warmUp = Stopwatch.StartNew();
+        while (warmUp.Elapsed.TotalSeconds < 1.5)
+        {
+            canvas.LineTo(to, from);
+            canvas.AllClear();
+        }
+        for (var i = 0; i < repeats; i++)
         {
             var sw = Stopwatch.StartNew();
             canvas.LineTo(to, from);
@@ -45,7 +52,6 @@ internal static class PaintStrokeBench
             sw.Restart();
             canvas.AllClear();
             var reset = sw.Elapsed.TotalMilliseconds;
-            if (i < 20) continue; // warm-up
             onBlank.Add(blank);
             overInk.Add(again);
             clear.Add(reset);
