@@ -55,13 +55,25 @@ internal sealed class Renderer : IDisposable
     public void DrawFrame()
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(ToRl(Letterbox));
+        // the paper is the clear colour and the bars are drawn only where they show: a full-window quad
+        // through the shape shader would double the fragments of a frame on a software rasteriser
+        Raylib.ClearBackground(ToRl(Art.PAPER));
         cam = Camera.main;
         screenH = Raylib.GetScreenHeight();
+        var screenW = Raylib.GetScreenWidth();
         clips.Clear();
         batch.Begin();
         var (vx, vy, vw, vh) = cam.viewport;
-        batch.Box(vx + vw / 2, screenH - (vy + vh / 2), vw / 2, vh / 2, 0, Art.PAPER);
+        if (vx >= 0.5f)
+        {
+            batch.Rect(0, 0, vx, screenH, Letterbox);
+            batch.Rect(vx + vw, 0, screenW - vx - vw, screenH, Letterbox);
+        }
+        if (vy >= 0.5f)
+        {
+            batch.Rect(0, 0, screenW, screenH - vy - vh, Letterbox);
+            batch.Rect(0, screenH - vy, screenW, vy, Letterbox);
+        }
         foreach (var root in SceneManager.DrawOrder())
             Walk(root, Vector2.Zero, Vector2.One, 1f);
         batch.End();
@@ -166,13 +178,22 @@ internal sealed class Renderer : IDisposable
         var bodyH = h - lip;
         var bodyCy = cy - lip / 2;
         r = MathF.Min(r, MathF.Min(w, bodyH) / 2);
+        var opaque = fill.a >= 0.999f;
         if (sp.shadow > 0)
         {
             var level = sp.shadow switch { 1 => Art.L1, 2 => Art.L2, _ => Art.L3 };
-            batch.Box(cx, cy + lip / 2 + level.offsetY * k * 0.6f, w / 2, bodyH / 2, r,
-                      Fade(Art.SHADOW.WithAlpha(level.alpha), alpha * tint.a), level.sigma * k * 0.6f);
+            var sy = cy + lip / 2 + level.offsetY * k * 0.6f;
+            var shadow = Fade(Art.SHADOW.WithAlpha(level.alpha), alpha * tint.a);
+            var sigma = level.sigma * k * 0.6f;
+            if (opaque) batch.ShadowUnder(cx, sy, w / 2, bodyH / 2, r, shadow, sigma, sy - (bodyCy + sink), bodyH / 2);
+            else batch.Box(cx, sy, w / 2, bodyH / 2, r, shadow, sigma);
         }
-        if (lip > 0) batch.Box(cx, cy + lip / 2, w / 2, bodyH / 2, r, Fade(sp.accent * tint, alpha));
+        if (lip > 0)
+        {
+            var lipColour = Fade(sp.accent * tint, alpha);
+            if (opaque) batch.LipUnder(cx, cy + lip / 2, w / 2, bodyH / 2, r, lipColour, lip - sink);
+            else batch.Box(cx, cy + lip / 2, w / 2, bodyH / 2, r, lipColour);
+        }
         batch.Box(cx, bodyCy + sink, w / 2, bodyH / 2, r, fill);
         if (sp.borderWidth > 0 && sp.border.a > 0)
         {

@@ -52,6 +52,11 @@ internal sealed class ShapeBatch : IDisposable
 
     /// <summary>One quad centred at (cx, cy) with half extents (qx, qy), rotated by <paramref name="angle"/> radians.</summary>
     private void Quad(float cx, float cy, float qx, float qy, float angle, PColor c, float hx, float hy, float r, float z,
+                      float u0 = float.NaN, float v0 = 0, float u1 = 0, float v1 = 0) =>
+        Quad(cx, cy, 0, 0, qx, qy, angle, c, hx, hy, r, z, u0, v0, u1, v1);
+
+    /// <summary>A quad over part of a shape: local centre (ox, oy) (y up) with half extents (qx, qy).</summary>
+    private void Quad(float cx, float cy, float ox, float oy, float qx, float qy, float angle, PColor c, float hx, float hy, float r, float z,
                       float u0 = float.NaN, float v0 = 0, float u1 = 0, float v1 = 0)
     {
         if (c.a <= 0.002f) return;
@@ -65,12 +70,12 @@ internal sealed class ShapeBatch : IDisposable
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         Rlgl.Normal3f(hx * inv, hy * inv, r * inv);
         // corners in local space, y up; counter-clockwise on screen as raylib expects
-        Span<Vector2> local = [new(-qx, qy), new(-qx, -qy), new(qx, -qy), new(qx, qy)];
+        Span<Vector2> local = [new(ox - qx, oy + qy), new(ox - qx, oy - qy), new(ox + qx, oy - qy), new(ox + qx, oy + qy)];
         for (var i = 0; i < 4; i++)
         {
             var l = local[i];
             if (float.IsNaN(u0)) Rlgl.TexCoord2f(l.X * inv, l.Y * inv);
-            else Rlgl.TexCoord2f(l.X < 0 ? u0 : u1, l.Y > 0 ? v0 : v1);
+            else Rlgl.TexCoord2f(l.X < ox ? u0 : u1, l.Y > oy ? v0 : v1);
             // screen y runs down: a local y-up point maps to -y
             var sx = cx + l.X * cos - l.Y * sin;
             var sy = cy - (l.X * sin + l.Y * cos);
@@ -88,6 +93,13 @@ internal sealed class ShapeBatch : IDisposable
         Quad(cx, cy, hw + pad, hh + pad, angle, c, hw, hh, MathF.Max(0, radius), Pack(ShapeShader.KindBox, sigma, 0));
     }
 
+    /// <summary>A plain axis-aligned rectangle from its top-left corner.</summary>
+    public void Rect(float x, float y, float w, float h, PColor c)
+    {
+        if (w <= 0 || h <= 0) return;
+        Box(x + w / 2, y + h / 2, w / 2 + 1, h / 2 + 1, 0, c);
+    }
+
     public void Circle(float cx, float cy, float r, PColor c) => Box(cx, cy, r, r, r, c);
 
     /// <summary>An outline along the inside of a rounded rectangle's edge; dashed when <paramref name="dash"/> &gt; 0.</summary>
@@ -95,8 +107,63 @@ internal sealed class ShapeBatch : IDisposable
     {
         if (hw <= 0 || hh <= 0 || width <= 0) return;
         UseTexture(0);
-        Quad(cx, cy, hw + 1.5f, hh + 1.5f, 0, c, hw, hh, MathF.Max(0, radius),
-             Pack(dash > 0 ? ShapeShader.KindDashed : ShapeShader.KindOutline, dash, width));
+        var z = Pack(dash > 0 ? ShapeShader.KindDashed : ShapeShader.KindOutline, dash, width);
+        const float pad = 1.5f;
+        var band = MathF.Max(MathF.Min(radius, MathF.Min(hw, hh)), width) + pad;
+        // only the rim is shaded: an outline's inside costs nothing on a software rasteriser
+        Hollow(cx, cy, hw, hh, MathF.Max(0, radius), c, z, pad, -hw + width + pad, hw - width - pad, -hh + band, hh - band);
+    }
+
+    /// <summary>
+    /// Draws a shape's quad (its extent padded by <paramref name="pad"/>) without the hole x0..x1, y0..y1 (local, y up):
+    /// up to four bands around it. Used where the hole is empty of ink or hidden under an opaque body.
+    /// </summary>
+    private void Hollow(float cx, float cy, float hx, float hy, float r, PColor c, float z, float pad,
+                        float x0, float x1, float y0, float y1)
+    {
+        float X0 = -hx - pad, X1 = hx + pad, Y0 = -hy - pad, Y1 = hy + pad;
+        if (x1 - x0 < 8 || y1 - y0 < 8)
+        {
+            Quad(cx, cy, 0, 0, X1, Y1, 0, c, hx, hy, r, z);
+            return;
+        }
+        x0 = Math.Max(x0, X0); x1 = Math.Min(x1, X1);
+        y0 = Math.Max(y0, Y0); y1 = Math.Min(y1, Y1);
+        Part(cx, cy, X0, X1, y1, Y1, c, hx, hy, r, z);
+        Part(cx, cy, X0, X1, Y0, y0, c, hx, hy, r, z);
+        Part(cx, cy, X0, x0, y0, y1, c, hx, hy, r, z);
+        Part(cx, cy, x1, X1, y0, y1, c, hx, hy, r, z);
+    }
+
+    private void Part(float cx, float cy, float x0, float x1, float y0, float y1, PColor c, float hx, float hy, float r, float z)
+    {
+        if (x1 - x0 <= 0 || y1 - y0 <= 0) return;
+        Quad(cx, cy, (x0 + x1) / 2, (y0 + y1) / 2, (x1 - x0) / 2, (y1 - y0) / 2, 0, c, hx, hy, r, z);
+    }
+
+    /// <summary>
+    /// A soft shadow under an opaque body whose centre sits <paramref name="bodyUp"/> pixels above the shadow's:
+    /// the part the body hides is not shaded.
+    /// </summary>
+    public void ShadowUnder(float cx, float cy, float hw, float hh, float radius, PColor c, float sigma, float bodyUp, float bodyHh)
+    {
+        if (hw <= 0 || hh <= 0) return;
+        UseTexture(0);
+        var pad = sigma * 3 + 1;
+        var inset = MathF.Max(radius, 2) + 1;
+        Hollow(cx, cy, hw, hh, MathF.Max(0, radius), c, Pack(ShapeShader.KindBox, sigma, 0), pad,
+               -hw + inset, hw - inset, bodyUp - bodyHh + inset, bodyUp + bodyHh - inset);
+    }
+
+    /// <summary>The lip under a button body: only the strip that shows below the body is shaded.</summary>
+    public void LipUnder(float cx, float cy, float hw, float hh, float radius, PColor c, float lip)
+    {
+        if (hw <= 0 || hh <= 0) return;
+        UseTexture(0);
+        const float pad = 1.5f;
+        // local y up: the visible strip is the lip's bottom, below the body's rounded corners
+        var top = MathF.Min(-hh + lip + MathF.Max(radius, 1) + pad, hh + pad);
+        Part(cx, cy, -hw - pad, hw + pad, -hh - pad, top, c, hw, hh, MathF.Max(0, radius), Pack(ShapeShader.KindBox, 0, 0));
     }
 
     /// <summary>A round-capped line from (x1, y1) to (x2, y2) of thickness 2 × <paramref name="half"/>.</summary>
