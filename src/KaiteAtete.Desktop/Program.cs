@@ -1,7 +1,7 @@
 using KaiteAtete.Desktop.Scripting;
 using KaiteAtete.Desktop.Typeface;
 using KaiteAtete.Platform;
-using KaiteAtete.Platform.Cloud;
+using KaiteAtete.Platform.Rooms;
 using KaiteAtete.Preview;
 
 namespace KaiteAtete.Desktop;
@@ -39,7 +39,8 @@ public static class Program
         Directory.CreateDirectory(dataPath);
         Application.persistentDataPath = dataPath;
         SettingsStore.Open(Path.Combine(dataPath, "settings.json"));
-        if (options.Server is { } server) CloudClient.DefaultServerUrl = server;
+        // one host serves the rooms and the backend: the backend follows the room service's address
+        if (options.Server is { } server) RoomServiceSettings.ServerUrl = new Uri(server);
 
         KaiteAtete.Scenes.RegisterAll();
         var first = options.Scene ?? (KaiteAtete.Scenes.Has(KaiteAtete.Scenes.First) ? KaiteAtete.Scenes.First : GalleryScene.NAME);
@@ -49,7 +50,7 @@ public static class Program
             return 2;
         }
 
-        using var server_ = StartLocalServer(CloudClient.DefaultServerUrl);
+        var local = first == GalleryScene.NAME ? null : StartLocalServer(RoomServiceSettings.ServerUrl, dataPath);
         Capture.RaylibScreenCapture.Install();
         // copies of the scratch canvas started on one server draw on each other's canvases
         if (first == CanvasScene.NAME) CanvasScene.scratchRoom = CanvasScene.SCRATCH_ROOM;
@@ -62,9 +63,36 @@ public static class Program
             Screenshot = options.Screenshot,
             ExitAfter = options.Screenshot != null ? options.ExitAfter ?? 1f : options.ExitAfter,
         });
-        return host.Run();
+        try
+        {
+            return host.Run();
+        }
+        finally
+        {
+            // a room connection still open would hold the server's shutdown for half a minute: give it a moment, then go
+            if (local != null && !local.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(3)))
+                Debug.Log("server: stopped without waiting for open connections");
+        }
     }
 
-    /// <summary>The in-process server for a loopback address nobody answers on; null while the game has none to start.</summary>
-    private static IDisposable? StartLocalServer(string url) => null;
+    /// <summary>
+    /// Starts the in-process server when the address is on this machine and nobody answers there, before the window
+    /// opens so the first scene finds it. The gallery needs no server and skips this. A server that cannot start
+    /// leaves the game running; its scenes then show their network errors.
+    /// </summary>
+    private static EmbeddedServer? StartLocalServer(Uri url, string dataPath)
+    {
+        try
+        {
+            var started = System.Diagnostics.Stopwatch.StartNew();
+            var server = EmbeddedServer.StartIfNeededAsync(url, dataPath).GetAwaiter().GetResult();
+            if (server.Started) Debug.Log($"server: started in this process at {url} in {started.ElapsedMilliseconds} ms");
+            return server;
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Http.HttpRequestException)
+        {
+            Debug.LogError($"server: could not start one at {url}: {e.Message}");
+            return null;
+        }
+    }
 }
