@@ -21,4 +21,7 @@ public sealed class ServerOptions
     /// <summary>Silo and gateway ports when clustered (0 = pick free ones).</summary>
     public int SiloPort { get; set; }
     public int GatewayPort { get; set; }
+
+    /// <summary>Frames a room connection may have waiting before the client counts as too slow and is cut off.</summary>
+    public int RoomOutboxFrames { get; set; } = Protocol.Rooms.RoomLimits.OutboxFrames;
 }

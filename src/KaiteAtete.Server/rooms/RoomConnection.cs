@@ -19,14 +19,7 @@ public sealed partial class RoomConnection
     private readonly WebSocket socket;
     private readonly RoomGateway gateway;
     private readonly ILogger log;
-    private readonly Channel<byte[]> outbox = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(RoomLimits.OutboxFrames)
-    {
-        SingleReader = true,
-        SingleWriter = false,
-        // The writer's send then starts on the thread that queued the frame instead of waiting for a pool thread.
-        AllowSynchronousContinuations = true,
-        FullMode = BoundedChannelFullMode.Wait,
-    });
+    private readonly Channel<byte[]> outbox;
     private readonly CancellationTokenSource stop = new();
     private readonly TokenBucket rate = new(RoomLimits.MessagesPerSecond, RoomLimits.MessageBurst);
     private readonly object gate = new();
@@ -47,6 +40,14 @@ public sealed partial class RoomConnection
         this.socket = socket;
         this.gateway = gateway;
         this.log = log;
+        outbox = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(gateway.OutboxFrames)
+        {
+            SingleReader = true,
+            SingleWriter = false,
+            FullMode = BoundedChannelFullMode.Wait,
+            // The writer's send then starts on the thread that queued the frame instead of waiting for a pool thread.
+            AllowSynchronousContinuations = true,
+        });
         UserId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
         Id = gateway.Register(this);
     }

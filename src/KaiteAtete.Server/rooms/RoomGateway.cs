@@ -8,7 +8,7 @@ namespace KaiteAtete.Server.Rooms;
 /// This process's door to the rooms: it owns the WebSocket connections made here, receives the frames
 /// that rooms and the lobby push to them, and keeps a mirror of the lobby for players entering it.
 /// </summary>
-public sealed class RoomGateway(IGrainFactory grains, ILogger<RoomGateway> log) : IRoomGatewayObserver
+public sealed class RoomGateway(IGrainFactory grains, ServerOptions options, ILogger<RoomGateway> log) : IRoomGatewayObserver
 {
     private readonly ConcurrentDictionary<long, RoomConnection> connections = new();
     private readonly ConcurrentDictionary<long, RoomConnection> inLobby = new();
@@ -23,6 +23,7 @@ public sealed class RoomGateway(IGrainFactory grains, ILogger<RoomGateway> log) 
     public IRoomGatewayObserver? Reference { get; private set; }
     public bool IsReady => Volatile.Read(ref lobbySeq) >= 0;
     public int ConnectionCount => connections.Count;
+    public int OutboxFrames => Math.Max(1, options.RoomOutboxFrames);
 
     public async Task StartAsync()
     {
