@@ -24,7 +24,28 @@ internal static class RoomsLoad
         var rooms = Math.Clamp(Arg(args, "--rooms", 100), 1, MaxRooms);
         var seconds = Math.Clamp(Arg(args, "--seconds", 10), 1, MaxSeconds);
         var rate = Math.Clamp(Arg(args, "--rate", 60), 1, 120);
+        if (Environment.GetEnvironmentVariable(ChildVariable) != "1") return RunAsChild(args);
         return RunAsync(rooms, seconds, rate).GetAwaiter().GetResult();
+    }
+
+    private const string ChildVariable = "KAITE_ROOMS_LOAD_CHILD";
+
+    /// <summary>
+    /// Runs the generator again in a process of its own with the server GC, so 4,000 clients' garbage
+    /// does not stall the receivers and count as the server's latency.
+    /// </summary>
+    private static int RunAsChild(string[] args)
+    {
+        var self = Environment.ProcessPath ?? "dotnet";
+        var psi = new ProcessStartInfo(self) { UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(RoomsLoad).Assembly.Location);
+        psi.ArgumentList.Add("rooms-load");
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment[ChildVariable] = "1";
+        psi.Environment["DOTNET_gcServer"] = "1";
+        using var child = Process.Start(psi) ?? throw new InvalidOperationException("load generator did not start");
+        child.WaitForExit();
+        return child.ExitCode;
     }
 
     private static int Arg(string[] args, string name, int fallback)
@@ -166,6 +187,9 @@ internal static class RoomsLoad
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        // the generator's own GC settings are not the server's
+        foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("DOTNET_GC", StringComparison.OrdinalIgnoreCase) || k.Equals("DOTNET_gcServer", StringComparison.OrdinalIgnoreCase)).ToList())
+            psi.Environment.Remove(key);
         var p = Process.Start(psi) ?? throw new InvalidOperationException("server did not start");
         p.OutputDataReceived += (_, e) => { };
         p.ErrorDataReceived += (_, e) => { if (e.Data is { Length: > 0 } line) Console.Error.WriteLine("server: " + line); };

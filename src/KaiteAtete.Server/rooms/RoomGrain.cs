@@ -100,7 +100,12 @@ public sealed class RoomGrain(RoomGateway local, ILogger<RoomGrain> log) : Grain
 
     public Task Relay(string userId, long n, string name, byte mode, byte[] encodedArgs)
     {
-        if (rules is not { } room || room.Find(userId) is not { } sender) return Task.CompletedTask;
+        if (rules is not { } room)
+        {
+            DeactivateOnIdle(); // a call for a room that has closed meanwhile must not keep an empty activation
+            return Task.CompletedTask;
+        }
+        if (room.Find(userId) is not { } sender) return Task.CompletedTask;
         if (!intake.TryGetValue(userId, out var queue)) intake[userId] = queue = new RelayIntake();
         queue.Add(n, new PendingCall(name, mode, encodedArgs));
         while (queue.TryNext(out var call))
