@@ -41,6 +41,44 @@ public sealed class DesktopWindowTests(DisplayFixture display)
     }
 
     [SkippableFact]
+    public void A_scroll_view_clips_its_content_to_the_viewport_and_scrolls_under_a_drag()
+    {
+        var d = display.Require();
+        using var game = new GameProcess();
+        var still = game.Path_("still.png");
+        var dragged = game.Path_("dragged.png");
+        File.WriteAllLines(game.Path_("scroll.script"),
+        [
+            "wait-scene " + GalleryScene.NAME,
+            "key Right",
+            "key Right",
+            "wait 0.5",
+            "screenshot " + still,
+            "drag 540 1400 540 1000 12",
+            "wait 1.0",
+            "screenshot " + dragged,
+            "quit",
+        ]);
+        var (code, output) = game.Run(d, "--scene", GalleryScene.NAME, "--script", game.Path_("scroll.script"));
+        Assert.True(code == 0, output);
+        // below the viewport (design y 1570-1820) the tiles run on but nothing of them may show
+        var below = (30, 786, 480, 124);
+        foreach (var shot in new[] { still, dragged })
+        {
+            var img = GameProcess.ReadPng(shot);
+            // white tiles and dark icons would show there; the paper and its dots are all that may
+            Assert.Equal(0, GameProcess.Count(img, Art.SURFACE, 3, below));
+            Assert.Equal(0, GameProcess.Count(img, Art.INK, 30, below));
+            Assert.True(GameProcess.Count(img, Art.PAPER, 3, below) > 480 * 124 * 0.9);
+        }
+        // the drag moved the list: the first row of tiles (design y 812-928) no longer looks the same
+        var row = (30, 406, 480, 58);
+        var a = GameProcess.ReadPng(still);
+        var b = GameProcess.ReadPng(dragged);
+        Assert.NotEqual(GameProcess.Count(a, Art.INK, 30, row), GameProcess.Count(b, Art.INK, 30, row));
+    }
+
+    [SkippableFact]
     public void Script_types_kana_through_the_input_layer_into_the_tapped_field()
     {
         var d = display.Require();

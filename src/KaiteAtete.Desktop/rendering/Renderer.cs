@@ -99,13 +99,14 @@ internal sealed class Renderer : IDisposable
         var k = MathF.Min(MathF.Abs(s.X), MathF.Abs(s.Y)) * px;
 
         var clipped = false;
+        var focusedHere = InputField.Focused is { } focused && focused.gameObject == go;
         var comps = go.Components;
         for (var i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
             {
                 case Image img when img.enabled && img.sprite != null:
-                    DrawSprite(img.sprite, img.color, cx, cy, w, h, k, alpha);
+                    DrawSprite(img.sprite, img.color, cx, cy, w, h, k, alpha, focusedHere);
                     break;
                 case PText t when t.enabled && t.text.Length > 0:
                     DrawText(t, cx, cy, w, h, k, alpha);
@@ -151,7 +152,7 @@ internal sealed class Renderer : IDisposable
 
     private static PColor Fade(PColor c, float alpha) => c with { a = c.a * alpha };
 
-    private void DrawSprite(Sprite sp, PColor tint, float cx, float cy, float w, float h, float k, float alpha)
+    private void DrawSprite(Sprite sp, PColor tint, float cx, float cy, float w, float h, float k, float alpha, bool focusRing = false)
     {
         if (sp.shape == SpriteShape.None || w <= 0 || h <= 0) return;
         var fill = Fade(sp.fill * tint, alpha);
@@ -201,6 +202,8 @@ internal sealed class Renderer : IDisposable
             var border = Fade(sp.border * tint, alpha);
             batch.Outline(cx, bodyCy + sink, w / 2, bodyH / 2, r, bw, border, sp.dashed ? MathF.Max(bw * 3.5f, 4) : 0);
         }
+        // a field being typed in wears the accent ring, whatever its idle picture
+        if (focusRing) batch.Outline(cx, bodyCy + sink, w / 2, bodyH / 2, r, Art.FOCUS_RING * k, Fade(Art.ACCENT, alpha));
     }
 
     /// <summary>Phrase buttons sit on a thinner lip than buttons.</summary>

@@ -314,13 +314,18 @@ public sealed class GalleryScene : Behaviour
         Section(p, Samples.BANNERS, "HideObj", 40);
         StartCoroutine(Banners(p));
         Section(p, Samples.ICONS, Samples.ICONS_NOTE, 700);
+        // the icons scroll in a clipped viewport with its bar in the right margin, as the game's lists do
+        var viewport = Prefabs.Node("IconList", p, new FrameRect(60, 796, 1020, 1560));
+        var rows = (Icons.Length + 5) / 6;
+        var contentHeight = rows * 164f + 16;
+        var content = Prefabs.Node("IconListContent", viewport, new FrameRect(60, 796, 1020, 796 + contentHeight));
         for (var i = 0; i < Icons.Length; i++)
         {
             var col = i % 6;
             var row = i / 6;
-            var cx = 130 + col * 164;
-            var cy = 840 + row * 164;
-            var tile = Prefabs.Node("Tile" + i, p, FrameRect.FromCentre(cx, cy, 116, 116));
+            var cx = 130 + col * 160;
+            var cy = 870 + row * 164;
+            var tile = Prefabs.Node("Tile" + i, content, FrameRect.FromCentre(cx, cy, 116, 116));
             Prefabs.AddImage(tile, new Sprite { fill = Art.SURFACE, radius = 30, border = Art.LINE, borderWidth = 2 });
             var colour = Icons[i] switch
             {
@@ -329,7 +334,20 @@ public sealed class GalleryScene : Behaviour
                 _ => Art.INK,
             };
             Icon(tile, "Icon", Icons[i], cx, cy, 80, colour, Icons[i] == "eraser" ? Art.PLAYER[1] : Color.clear);
-            Label(p, Icons[i], cx - 80, cy + 58, cx + 80, cy + 86, Art.TEXT_TAG - 2, Art.INK2);
+            Label(content, Icons[i], cx - 80, cy + 58, cx + 80, cy + 86, Art.TEXT_TAG - 2, Art.INK2);
+        }
+        var bar = Prefabs.Node("IconListBar", p, new FrameRect(1032, 796, 1044, 1560));
+        Prefabs.AddImage(bar, new Sprite { shape = SpriteShape.Pill, fill = Art.SCROLL_TRACK });
+        var handle = Prefabs.Node("IconListHandle", bar, new FrameRect(1032, 796, 1044, 1000));
+        Prefabs.AddImage(handle, new Sprite { shape = SpriteShape.Pill, fill = Art.INK3 });
+        var scrollbar = bar.AddComponent<Scrollbar>();
+        scrollbar.handle = handle;
+        viewport.AddComponent(new ScrollView { content = content, verticalScrollbar = scrollbar });
+        // the last 60 px of the viewport fade into the paper
+        for (var i = 0; i < 6; i++)
+        {
+            var band = Prefabs.Node("IconListFade" + i, p, new FrameRect(60, 1500 + i * 10, 1020, 1510 + i * 10));
+            Prefabs.AddImage(band, Sprite.Panel(Art.PAPER.WithAlpha((i + 1) / 7f), 0));
         }
     }
 
