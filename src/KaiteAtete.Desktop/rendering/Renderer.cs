@@ -254,11 +254,11 @@ internal sealed class Renderer : IDisposable
             var line = lines[li];
             var x = LineStart(t.alignment, cx, w, line.width);
             var baseline = firstCentre + li * lh + Art.TEXT_CENTRE_EM * px;
-            if (field != null && li == 0) DrawSelection(field, t.text, x, baseline, px);
+            if (field != null) DrawSelection(field, lines, li, t.text, x, baseline, px);
             if (shadow.a > 0) DrawRun(line, x + t.shadowOffset.X * k, baseline - t.shadowOffset.Y * k, px, shadow, 0);
             if (outline.a > 0) DrawRun(line, x, baseline, px, outline, t.outlineWidth * k);
             DrawRun(line, x, baseline, px, colour, 0);
-            if (field != null && li == 0) DrawCaret(field, t.text, x, baseline, px);
+            if (field != null) DrawCaret(field, lines, li, t.text, x, baseline, px);
         }
     }
 
@@ -295,31 +295,41 @@ internal sealed class Renderer : IDisposable
         }
     }
 
-    private void DrawSelection(InputField f, string shown, float x, float baseline, float px)
+    /// <summary>The part [a, b) of the text that falls on line <paramref name="li"/>, as x positions; null when none.</summary>
+    private (float x0, float x1)? Span(List<TextLayout.Line> lines, int li, float x, int a, int b, int textLength, float px)
+    {
+        var line = lines[li];
+        var lineEnd = li + 1 < lines.Count ? lines[li + 1].start : textLength + 1;
+        var from = Math.Max(a, line.start);
+        var to = Math.Min(b, lineEnd);
+        if (to < from || (to == from && a != b)) return null;
+        return (x + TextLayout.XWithin(line, from, cp => Advance(cp, px)), x + TextLayout.XWithin(line, to, cp => Advance(cp, px)));
+    }
+
+    private void DrawSelection(InputField f, List<TextLayout.Line> lines, int li, string shown, float x, float baseline, float px)
     {
         if (!f.hasSelection) return;
         var a = Math.Min(f.selectionAnchor, f.caretPosition);
         var b = Math.Max(f.selectionAnchor, f.caretPosition);
-        var x0 = x + TextLayout.PrefixWidth(shown, a, cp => Advance(cp, px));
-        var x1 = x + TextLayout.PrefixWidth(shown, b, cp => Advance(cp, px));
+        if (Span(lines, li, x, a, b, shown.Length, px) is not { } sp || sp.x1 <= sp.x0) return;
         var centre = baseline - Art.TEXT_CENTRE_EM * px;
-        batch.Box((x0 + x1) / 2, centre, (x1 - x0) / 2, px * 0.6f, px * 0.12f, Art.ACCENT_SOFT);
+        batch.Box((sp.x0 + sp.x1) / 2, centre, (sp.x1 - sp.x0) / 2, px * 0.6f, px * 0.12f, Art.ACCENT_SOFT);
     }
 
-    private void DrawCaret(InputField f, string shown, float x, float baseline, float px)
+    private void DrawCaret(InputField f, List<TextLayout.Line> lines, int li, string shown, float x, float baseline, float px)
     {
         var centre = baseline - Art.TEXT_CENTRE_EM * px;
         var compLen = f.composition.Length;
-        if (compLen > 0)
+        if (compLen > 0 && Span(lines, li, x, f.caretPosition, f.caretPosition + compLen, shown.Length, px) is { } u)
         {
             // the romaji still being typed is underlined where it sits
-            var c0 = x + TextLayout.PrefixWidth(shown, f.caretPosition, cp => Advance(cp, px));
-            var c1 = x + TextLayout.PrefixWidth(shown, f.caretPosition + compLen, cp => Advance(cp, px));
-            batch.Line(c0, centre + px * 0.55f, c1, centre + px * 0.55f, MathF.Max(1, px * 0.04f), Art.ACCENT);
+            batch.Line(u.x0, centre + px * 0.55f, u.x1, centre + px * 0.55f, MathF.Max(1, px * 0.04f), Art.ACCENT);
         }
         // blink, shown first so a screenshot right after focusing has it
         if (Time.time % 1.06f > 0.53f) return;
-        var cx = x + TextLayout.PrefixWidth(shown, f.caretPosition + compLen, cp => Advance(cp, px));
+        var at = f.caretPosition + compLen;
+        if (!TextLayout.CaretOnLine(lines, li, at, shown.Length)) return;
+        var cx = x + TextLayout.XWithin(lines[li], at, cp => Advance(cp, px));
         var half = MathF.Max(1, Art.FOCUS_RING * cam.scale / 2);
         batch.Box(cx + half, centre, half, px * 0.55f, half, Art.ACCENT);
     }

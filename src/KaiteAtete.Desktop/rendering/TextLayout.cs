@@ -64,6 +64,25 @@ internal static class TextLayout
 
     private static bool IsLatin(int cp) => cp < 0x3000 && cp != ' ';
 
+    /// <summary>Distance from the line's start to the text index <paramref name="index"/> (UTF-16 units into the whole text).</summary>
+    public static float XWithin(Line line, int index, Func<int, float> advance)
+    {
+        var w = 0f;
+        for (var i = 0; i < line.codepoints.Length && line.indices[i] < index; i++) w += advance(line.codepoints[i]);
+        return w;
+    }
+
+    /// <summary>
+    /// Whether a caret at <paramref name="index"/> shows on line <paramref name="li"/>: a caret where a wrapped line
+    /// breaks shows at the start of the next line, a caret at the very end on the last.
+    /// </summary>
+    public static bool CaretOnLine(IReadOnlyList<Line> lines, int li, int index, int textLength)
+    {
+        var start = lines[li].start;
+        var next = li + 1 < lines.Count ? lines[li + 1].start : textLength + 1;
+        return index >= start && index < next;
+    }
+
     /// <summary>Width of the text's first <paramref name="chars"/> UTF-16 units on one line.</summary>
     public static float PrefixWidth(string text, int chars, Func<int, float> advance)
     {

@@ -42,4 +42,30 @@ public sealed class TextLayoutTests
         var lines = TextLayout.Break("a\uD800b", 100, true, Ten);
         Assert.Equal(3, lines[0].codepoints.Length);
     }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(2, 0)]
+    [InlineData(3, 1)]
+    [InlineData(4, 1)]
+    [InlineData(5, 2)]
+    [InlineData(6, 2)]
+    [InlineData(7, 2)]
+    public void A_caret_shows_on_the_line_that_holds_it_and_after_a_break_on_the_next(int caret, int line)
+    {
+        // "ねこ\nいぬ" then a wrapped "うし": lines start at 0, 3 and 5 (wrap after "いぬ" at width 20)
+        var lines = TextLayout.Break("ねこ\nいぬうし", 20, true, Ten);
+        Assert.Equal([0, 3, 5], lines.Select(l => l.start));
+        var holders = Enumerable.Range(0, lines.Count).Where(i => TextLayout.CaretOnLine(lines, i, caret, 7)).ToList();
+        Assert.Equal([line], holders);
+    }
+
+    [Fact]
+    public void Positions_within_a_line_count_only_the_characters_before_the_index()
+    {
+        var line = TextLayout.Break("ねこ\nいぬ", 100, true, Ten)[1];
+        Assert.Equal(0, TextLayout.XWithin(line, 3, Ten));
+        Assert.Equal(10, TextLayout.XWithin(line, 4, Ten));
+        Assert.Equal(20, TextLayout.XWithin(line, 99, Ten));
+    }
 }
