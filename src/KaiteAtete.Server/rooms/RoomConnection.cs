@@ -34,6 +34,11 @@ public sealed partial class RoomConnection
     private SequenceReorder? order;
     private long leaveSeq = -1;
     private long relayCount;
+    private IRoomGrain? roomGrain;
+    private string roomGrainName = "";
+    // Room frames made ready under the gate, written out after it, so no send runs while the gate is held.
+    private readonly List<byte[]> ready = [];
+    private readonly object sendOrder = new();
 
     public RoomConnection(WebSocket socket, RoomGateway gateway, ILogger log)
     {
@@ -136,6 +141,34 @@ public sealed partial class RoomConnection
             order.Add(seq, frame);
             EndLeaveIfDone();
         }
+        Drain();
+    }
+
+    private void Stage(byte[] frame) => ready.Add(frame);
+
+    /// <summary>Writes the staged frames in the order they were staged, whichever thread staged them.</summary>
+    private void Drain()
+    {
+        lock (sendOrder)
+        {
+            byte[][] batch;
+            lock (gate)
+            {
+                if (ready.Count == 0) return;
+                batch = ready.ToArray();
+                ready.Clear();
+            }
+            foreach (var f in batch) Enqueue(f);
+        }
+    }
+
+    private IRoomGrain RoomRef(string name)
+    {
+        if (roomGrain is { } g && roomGrainName == name) return g;
+        // looking a grain up is costly (reflection inside); one per room entry is enough
+        roomGrain = gateway.Grains.GetGrain<IRoomGrain>(name);
+        roomGrainName = name;
+        return roomGrain;
     }
 
     private async Task ReadLoop(CancellationToken aborted)
@@ -287,10 +320,9 @@ public sealed partial class RoomConnection
         else if (!IsValidName(name, RoomLimits.MaxRoomNameLength)) { Fail(op, RoomErrorCode.BadName, "room name refused"); return; }
         if (RoomRules.CheckOptions(create) is { } bad) { Fail(op, RoomErrorCode.BadProperty, bad); return; }
         if (RoomSchema.CheckPlayerProperties(create.PlayerProperties) is { } badPlayer) { Fail(op, RoomErrorCode.BadProperty, badPlayer); return; }
-        var grain = gateway.Grains.GetGrain<IRoomGrain>(name);
+        var grain = RoomRef(name);
         BeginRoom(name);
-        var reply = await OffPump(grain.Create(Request(create.PlayerProperties, false), frame.ToArray()));
-        EndJoin(op, reply);
+        EndJoin(op, await Entering(name, grain.Create(Request(create.PlayerProperties, false), frame.ToArray())));
     }
 
     private async Task Join(JoinRoom join)
@@ -303,7 +335,7 @@ public sealed partial class RoomConnection
         var viaListing = name.Length > 0 && name[0] == RoomSchema.ListingIdPrefix;
         if (viaListing)
         {
-            name = await OffPump(gateway.Grains.GetGrain<ILobbyGrain>(0).Resolve(name)) ?? "";
+            name = await OffPump(gateway.Lobby.Resolve(name)) ?? "";
         }
         else if (!IsValidName(name, RoomLimits.MaxRoomNameLength))
         {
@@ -311,8 +343,7 @@ public sealed partial class RoomConnection
         }
         if (name == "") { Fail(op, RoomErrorCode.RoomNotFound, "no such room"); return; }
         BeginRoom(name);
-        var reply = await OffPump(gateway.Grains.GetGrain<IRoomGrain>(name).Join(Request(join.PlayerProperties, viaListing)));
-        EndJoin(op, reply);
+        EndJoin(op, await Entering(name, RoomRef(name).Join(Request(join.PlayerProperties, viaListing))));
     }
 
     private JoinRequest Request(Dictionary<string, PropValue> props, bool viaListing) => new()
@@ -333,9 +364,25 @@ public sealed partial class RoomConnection
         lock (gate)
         {
             room = name;
-            order = new SequenceReorder(Enqueue);
+            order = new SequenceReorder(Stage);
             leaveSeq = -1;
             relayCount = 0;
+        }
+    }
+
+    /// <summary>A room that did not answer counts as a refusal, so the connection is not left half inside.</summary>
+    private async Task<RoomReply> Entering(string name, Task<RoomReply> call)
+    {
+        try
+        {
+            return await OffPump(call);
+        }
+        catch (Exception e) when (e is not OperationCanceledException || !stop.IsCancellationRequested)
+        {
+            log.LogWarning(e, "connection {User}: entering a room failed", UserId);
+            // it may have let us in after all: make sure no one is left behind in there
+            _ = RoomRef(name).Leave(UserId).ContinueWith(static _ => { }, TaskScheduler.Default);
+            return RoomReply.Refuse(RoomErrorCode.Unknown, "the room did not answer");
         }
     }
 
@@ -350,12 +397,12 @@ public sealed partial class RoomConnection
             }
             else
             {
-                Enqueue(reply.Frame!);
+                Stage(reply.Frame!);
                 order!.Start(reply.Seq + 1);
-                return;
             }
         }
-        Fail(op, (RoomErrorCode)reply.Error, reply.Message);
+        Drain();
+        if (reply.Error != 0) Fail(op, (RoomErrorCode)reply.Error, reply.Message);
     }
 
     private async Task Leave()
@@ -363,21 +410,24 @@ public sealed partial class RoomConnection
         string? name;
         lock (gate) name = leaveSeq < 0 ? room : null;
         if (name is null) { Fail(RoomOperation.LeaveRoom, RoomErrorCode.WrongState, "not in a room"); return; }
-        var seq = await OffPump(gateway.Grains.GetGrain<IRoomGrain>(name).Leave(UserId));
+        var seq = await OffPump(RoomRef(name).Leave(UserId));
         lock (gate)
         {
             if (seq < 0 || order is null)
             {
                 room = null;
                 order = null;
-                Enqueue(RoomLeftFrame);
-                return;
+                Stage(RoomLeftFrame);
             }
-            // Frames before the leave still arrive first; the leave itself is not for us.
-            leaveSeq = seq;
-            order.Skip(seq);
-            EndLeaveIfDone();
+            else
+            {
+                // Frames before the leave still arrive first; the leave itself is not for us.
+                leaveSeq = seq;
+                order.Skip(seq);
+                EndLeaveIfDone();
+            }
         }
+        Drain();
     }
 
     private void EndLeaveIfDone()
@@ -387,7 +437,7 @@ public sealed partial class RoomConnection
             room = null;
             order = null;
             leaveSeq = -1;
-            Enqueue(RoomLeftFrame);
+            Stage(RoomLeftFrame);
         }
     }
 
@@ -396,7 +446,7 @@ public sealed partial class RoomConnection
         string? name;
         lock (gate) { name = leaveSeq < 0 ? room : null; room = null; order = null; }
         if (name is null) return;
-        try { await gateway.Grains.GetGrain<IRoomGrain>(name).Leave(UserId); }
+        try { await RoomRef(name).Leave(UserId); }
         catch (Exception e) { log.LogWarning(e, "connection {User}: leaving {Room} after disconnect failed", UserId, name); }
     }
 
@@ -405,7 +455,7 @@ public sealed partial class RoomConnection
         string? name;
         lock (gate) name = order is not null && order.Next >= 0 && leaveSeq < 0 ? room : null;
         if (name is null) { Fail(op, RoomErrorCode.WrongState, "not in a room"); return; }
-        var reply = await OffPump(call(gateway.Grains.GetGrain<IRoomGrain>(name), frame.ToArray()));
+        var reply = await OffPump(call(RoomRef(name), frame.ToArray()));
         if (reply.Error != 0) Fail(op, (RoomErrorCode)reply.Error, reply.Message);
     }
 
@@ -423,7 +473,7 @@ public sealed partial class RoomConnection
             n = ++relayCount;
         }
         if (name is null) { Fail(op, RoomErrorCode.WrongState, "not in a room"); return; }
-        _ = gateway.Grains.GetGrain<IRoomGrain>(name).Relay(UserId, n, rpc.Name, (byte)rpc.Mode, RoomWire.EncodeArgs(rpc.Args));
+        _ = RoomRef(name).Relay(UserId, n, rpc.Name, (byte)rpc.Mode, RoomWire.EncodeArgs(rpc.Args));
     }
 
     internal void OnRoomSkip(string roomName, long seq)
@@ -434,6 +484,7 @@ public sealed partial class RoomConnection
             order.Skip(seq);
             EndLeaveIfDone();
         }
+        Drain();
     }
 
     /// <summary>

@@ -21,6 +21,8 @@ public sealed class RoomGateway(IGrainFactory grains, ServerOptions options, ILo
     public string Id { get; } = Guid.NewGuid().ToString("N");
     public IGrainFactory Grains => grains;
     public IRoomGatewayObserver? Reference { get; private set; }
+    public ILobbyGrain Lobby => lobby ??= grains.GetGrain<ILobbyGrain>(0);
+    private ILobbyGrain? lobby;
     public bool IsReady => Volatile.Read(ref lobbySeq) >= 0;
     public int ConnectionCount => connections.Count;
     public int OutboxFrames => Math.Max(1, options.RoomOutboxFrames);

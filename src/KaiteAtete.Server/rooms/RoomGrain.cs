@@ -14,7 +14,9 @@ public sealed class RoomGrain(RoomGateway local, ILogger<RoomGrain> log) : Grain
     private readonly Dictionary<string, RelayIntake> intake = new(StringComparer.Ordinal);
     private RoomRules? rules;
 
-    private ILobbyGrain Lobby => GrainFactory.GetGrain<ILobbyGrain>(0);
+    private ILobbyGrain? lobby;
+
+    private ILobbyGrain Lobby => lobby ??= GrainFactory.GetGrain<ILobbyGrain>(0);
 
     public async Task<RoomReply> Create(JoinRequest request, byte[] createFrame)
     {
