@@ -43,8 +43,8 @@ internal sealed class IconPainter(ShapeBatch batch)
                 var edge = accent.a > 0 ? accent : fill;
                 var t = MathF.Min(w, h);
                 var line = accent.a > 0 ? t * 0.16f : 0;
-                batch.Triangle(cx, cy, w * 0.42f + line, h * 0.55f + line, edge, MathF.PI - 0.45f, t * 0.06f);
-                batch.Triangle(cx, cy, w * 0.42f, h * 0.55f, fill, MathF.PI - 0.45f, t * 0.04f);
+                batch.Triangle(cx, cy, w * 0.42f + line, h * 0.55f + line, edge, MathF.PI - 0.3f, t * 0.06f);
+                batch.Triangle(cx, cy, w * 0.42f, h * 0.55f, fill, MathF.PI - 0.3f, t * 0.04f);
                 if (line > 0) batch.Box(cx + w * 0.08f, cy - h * 0.5f, w * 0.3f, line * 1.6f, 0, fill);
                 return true;
         }

@@ -29,9 +29,9 @@ public static class FontLocator
         var found = new List<string>();
         foreach (var pin in FontPin.All)
             if (FindFetched(baseDir, pin.FileName) is { } f) found.Add(f);
-        if (found.Count > 0) return found;
-        if (AskFontconfig() is { } fc) found.Add(fc);
-        else if (SystemCandidates.FirstOrDefault(File.Exists) is { } sys) found.Add(sys);
+        if (found.Count == FontPin.All.Count) return found;
+        // a missing face (or both) is made up by the system's Japanese font, last in line
+        if ((AskFontconfig() ?? SystemCandidates.FirstOrDefault(File.Exists)) is { } sys) found.Add(sys);
         return found;
     }
 
