@@ -21,5 +21,5 @@ public interface IRoomGatewayObserver : IGrainObserver
     Task Refused(long connectionId, int operation, int code, string message);
 
     [OneWay, Alias("ListingsChanged")]
-    Task ListingsChanged(long lobbySeq, Immutable<byte[]> frame);
+    Task ListingsChanged(string lobbyInstance, long lobbySeq, Immutable<byte[]> frame);
 }

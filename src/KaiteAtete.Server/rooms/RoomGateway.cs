@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using KaiteAtete.Protocol.Rooms;
+using MessagePack;
 using Orleans.Concurrency;
 
 namespace KaiteAtete.Server.Rooms;
@@ -16,6 +17,10 @@ public sealed class RoomGateway(IGrainFactory grains, ServerOptions options, ILo
     private readonly OrderedDictionary<string, ListingInfo> mirror = new(StringComparer.Ordinal);
     private readonly SortedDictionary<long, byte[]> lobbyPending = [];
     private long lobbySeq = -1;
+    private string lobbyInstance = "";
+    private readonly CancellationTokenSource stopping = new();
+    private Task? keeper;
+    private static readonly TimeSpan ResubscribeEvery = TimeSpan.FromSeconds(2);
     private long nextConnectionId;
 
     public string Id { get; } = Guid.NewGuid().ToString("N");
@@ -30,24 +35,69 @@ public sealed class RoomGateway(IGrainFactory grains, ServerOptions options, ILo
     public async Task StartAsync()
     {
         Reference = grains.CreateObjectReference<IRoomGatewayObserver>(this);
-        var sub = await grains.GetGrain<ILobbyGrain>(0).Subscribe(Id, Reference);
-        lock (lobbyGate)
+        Resync(await Lobby.Subscribe(Id, Reference));
+        keeper = Task.Run(KeepSubscribed);
+    }
+
+    /// <summary>
+    /// Subscribes again every few seconds. A lobby that was lost with its silo, or a second activation
+    /// that answered while the cluster was still forming, shows as another instance or as a gap in the
+    /// numbering; the mirror is then rebuilt and the players in the lobby get the difference.
+    /// </summary>
+    private async Task KeepSubscribed()
+    {
+        while (!stopping.IsCancellationRequested)
         {
-            foreach (var l in ((RoomListChanged)RoomWire.DecodeServer(sub.Frame)).Rooms)
-                mirror[l.Id] = l;
-            var seq = sub.Seq;
-            while (lobbyPending.Count > 0 && lobbyPending.First().Key <= seq) lobbyPending.Remove(lobbyPending.First().Key);
-            while (lobbyPending.Remove(seq + 1, out var f))
+            try
             {
-                ApplyLobby(f);
-                seq++;
+                await Task.Delay(ResubscribeEvery, stopping.Token);
+                Resync(await Lobby.Subscribe(Id, Reference!));
             }
-            Volatile.Write(ref lobbySeq, seq);
+            catch (OperationCanceledException) { }
+            catch (Exception e)
+            {
+                log.LogDebug(e, "lobby resubscribe failed");
+            }
         }
     }
 
+    private void Resync(LobbySubscription sub)
+    {
+        lock (lobbyGate)
+        {
+            var sameLobby = sub.Instance == lobbyInstance;
+            if (sameLobby && (sub.Seq <= lobbySeq || lobbyPending.ContainsKey(lobbySeq + 1))) return;
+            var fresh = new OrderedDictionary<string, ListingInfo>(StringComparer.Ordinal);
+            foreach (var l in ((RoomListChanged)RoomWire.DecodeServer(sub.Frame)).Rooms) fresh[l.Id] = l;
+            var changes = new List<ListingInfo>();
+            foreach (var (id, old) in mirror)
+                if (!fresh.ContainsKey(id))
+                {
+                    old.Removed = true;
+                    changes.Add(old);
+                }
+            foreach (var (id, l) in fresh)
+                if (!mirror.TryGetValue(id, out var old) || !SameListing(old, l)) changes.Add(l);
+            mirror.Clear();
+            foreach (var (id, l) in fresh) mirror[id] = l;
+            lobbyInstance = sub.Instance;
+            lobbyPending.Clear();
+            Volatile.Write(ref lobbySeq, sub.Seq);
+            if (changes.Count > 0)
+            {
+                var frame = RoomWire.Encode(new RoomListChanged { Rooms = changes.ToArray() });
+                foreach (var c in inLobby.Values) c.Enqueue(frame);
+            }
+        }
+    }
+
+    private static bool SameListing(ListingInfo a, ListingInfo b) =>
+        MessagePackSerializer.Serialize(a, RoomWire.Options).AsSpan().SequenceEqual(MessagePackSerializer.Serialize(b, RoomWire.Options));
+
     public async Task StopAsync()
     {
+        await stopping.CancelAsync();
+        if (keeper is not null) await keeper;
         foreach (var c in connections.Values) c.Shutdown(DisconnectCause.ServerStopping, "server stopping");
         try { await grains.GetGrain<ILobbyGrain>(0).Unsubscribe(Id); }
         catch (Exception e) { log.LogDebug(e, "lobby unsubscribe failed"); }
@@ -99,10 +149,12 @@ public sealed class RoomGateway(IGrainFactory grains, ServerOptions options, ILo
         return Task.CompletedTask;
     }
 
-    public Task ListingsChanged(long seq, Immutable<byte[]> frame)
+    public Task ListingsChanged(string instance, long seq, Immutable<byte[]> frame)
     {
         lock (lobbyGate)
         {
+            // news from a lobby activation other than ours waits for the next resubscribe to be sorted out
+            if (instance != lobbyInstance) return Task.CompletedTask;
             if (lobbySeq < 0 || seq > lobbySeq + 1)
             {
                 if (seq > lobbySeq) lobbyPending[seq] = frame.Value;

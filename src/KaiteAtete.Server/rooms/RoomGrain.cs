@@ -13,7 +13,9 @@ public sealed class RoomGrain(RoomGateway local, ILogger<RoomGrain> log) : Grain
     private readonly Dictionary<string, IRoomGatewayObserver> gateways = new(StringComparer.Ordinal);
     private readonly Dictionary<string, RelayIntake> intake = new(StringComparer.Ordinal);
     private RoomRules? rules;
+    private IGrainTimer? republish;
 
+    private static readonly TimeSpan RepublishEvery = TimeSpan.FromSeconds(5);
     private ILobbyGrain? lobby;
 
     private ILobbyGrain Lobby => lobby ??= GrainFactory.GetGrain<ILobbyGrain>(0);
@@ -37,6 +39,7 @@ public sealed class RoomGrain(RoomGateway local, ILogger<RoomGrain> log) : Grain
         gateways[request.GatewayId] = request.Gateway!;
         DelayDeactivation(Timeout.InfiniteTimeSpan);
         await PublishListing(room);
+        republish = this.RegisterGrainTimer(async () => { if (rules is { } r) await PublishListing(r); }, RepublishEvery, RepublishEvery);
         return Joined(room, result.Seq);
     }
 
@@ -69,6 +72,8 @@ public sealed class RoomGrain(RoomGateway local, ILogger<RoomGrain> log) : Grain
         {
             // The last one out closes the room; its name is free again.
             rules = null;
+            republish?.Dispose();
+            republish = null;
             await Lobby.Publish(room.Name, MessagePackSerializer.Serialize(room.Listing(removed: true), RoomWire.Options));
             DeactivateOnIdle();
             return result.Seq;

@@ -15,5 +15,23 @@ public sealed class RoomClusterFixture : RoomServerFixture
         var cluster = "test-" + Guid.NewGuid().ToString("N")[..12];
         Hosts.Add(await Start(o => { o.RedisConnection = redis; o.ClusterId = cluster; }));
         Hosts.Add(await Start(o => { o.RedisConnection = redis; o.ClusterId = cluster; }));
+        await UntilOneLobby();
+    }
+
+    /// <summary>A cluster that has just formed may briefly run two lobbies; wait until a room made on one silo shows on the other.</summary>
+    private async Task UntilOneLobby()
+    {
+        await using var host = await WireClient.ConnectAsync(A, "まど");
+        await host.SendAsync(Rooms.Create(""));
+        var id = (await host.NextAsync<Protocol.Rooms.RoomJoined>()).Room.ListingId;
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < deadline)
+        {
+            await using var watcher = await WireClient.ConnectAsync(B, "みる");
+            await watcher.SendAsync(new Protocol.Rooms.JoinLobby());
+            if ((await watcher.NextAsync<Protocol.Rooms.LobbyJoined>()).Rooms.Any(r => r.Id == id)) return;
+            await Task.Delay(250);
+        }
+        throw new TimeoutException("the two silos never agreed on one lobby");
     }
 }
