@@ -40,6 +40,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Called after each frame with its wall time in milliseconds (the frame pacing wait excluded).</summary>
     public Action<int, double>? FrameDone { get; set; }
 
+    /// <summary>Window pixels the last frame's shapes, glyphs and pictures covered.</summary>
+    public float ShadedArea => renderer?.ShadedArea ?? 0;
+
     /// <summary>Called before each frame (benchmarks paint here).</summary>
     public Action<int>? BeforeFrame { get; set; }
 

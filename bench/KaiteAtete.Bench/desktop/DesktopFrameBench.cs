@@ -18,10 +18,25 @@ internal static class DesktopFrameBench
 {
     private const string Scene = "bench-desktop-busy";
 
-    [Bench("desktop-frame", "frame time of the gallery plus a painted canvas at 540x960 (needs DISPLAY); start-up and memory; --frames N")]
+    [Bench("desktop-frame", "frame time of the gallery plus a painted canvas at 540x960 (needs DISPLAY); start-up and memory; --frames N --size WxH --empty")]
     public static int Run(string[] args)
     {
-        var frames = args.Length > 1 && args[0] == "--frames" ? int.Parse(args[1], CultureInfo.InvariantCulture) : 900;
+        var frames = 900;
+        var empty = false;
+        int width = 540, height = 960;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--empty": empty = true; break;
+                case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--size" when i + 1 < args.Length:
+                    var wh = args[++i].Split('x');
+                    width = int.Parse(wh[0], CultureInfo.InvariantCulture);
+                    height = int.Parse(wh[1], CultureInfo.InvariantCulture);
+                    break;
+            }
+        }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("desktop-frame needs a display: run it under Xvfb (xvfb-run -a dotnet run -c Release --project bench/KaiteAtete.Bench -- desktop-frame)");
@@ -30,14 +45,16 @@ internal static class DesktopFrameBench
 
         var starts = StartUps(5);
 
-        SceneManager.Register(Scene, Layout);
+        // --empty measures the floor: clearing and presenting a frame with nothing in it
+        SceneManager.Register(Scene, empty ? () => new GameObject("Nothing") : Layout);
         Application.targetFrameRate = 0; // uncapped: the frame's own cost, not the pacing
         var work = new List<double>(frames);
+        var shaded = 0f;
         var whole = new List<double>(frames);
         var clock = Stopwatch.StartNew();
         var last = TimeSpan.Zero;
         var cpuStart = TimeSpan.Zero;
-        var host = new DesktopHost(new DesktopHostOptions { FirstScene = Scene, MaxFrames = frames + 60, Audio = false })
+        var host = new DesktopHost(new DesktopHostOptions { FirstScene = Scene, MaxFrames = frames + 60, Audio = false, Width = width, Height = height })
         {
             BeforeFrame = PaintSome,
             FrameDone = (i, ms) =>
@@ -47,20 +64,25 @@ internal static class DesktopFrameBench
                 if (i == 60) cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
                 if (i >= 60)
                 {
+                    shaded = Math.Max(shaded, hostRef!.ShadedArea);
                     work.Add(ms);
                     whole.Add((now - last).TotalMilliseconds);
                 }
                 last = now;
             },
         };
+        hostRef = host;
         var code = host.Run();
         if (code != 0) return code;
         var cpuPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / Math.Max(1, work.Count);
         var (rss, peak) = Memory();
 
-        Console.WriteLine($"desktop-frame: {work.Count} frames of the gallery's page 1 with a 960x924 canvas painted every frame, 540x960");
+        Console.WriteLine(empty
+            ? $"desktop-frame: {work.Count} empty frames, {width}x{height}"
+            : $"desktop-frame: {work.Count} frames of the gallery's page 1 with a 960x924 canvas painted every frame, {width}x{height}");
         Console.WriteLine($"  frame work (update + draw submission, before the swap): median {Pct(work, 50):F2} ms, p99 {Pct(work, 99):F2} ms   (target 3 / 6)");
         Console.WriteLine($"  whole frame uncapped (with the swap, llvmpipe rasterising): median {Pct(whole, 50):F2} ms, p99 {Pct(whole, 99):F2} ms");
+        Console.WriteLine($"  pixels shaded per frame: {shaded / (width * height):F2} x the window");
         Console.WriteLine($"  process CPU per frame (all threads, llvmpipe included): {cpuPerFrame:F2} ms");
         Console.WriteLine($"  process start to first frame (fonts cached, 5 runs): median {Pct(starts, 50):F0} ms, max {starts.DefaultIfEmpty().Max():F0} ms   (target 1000)");
         Console.WriteLine($"  resident memory: {rss / 1048576.0:F0} MB, peak {peak / 1048576.0:F0} MB   (target 250)");
@@ -68,6 +90,7 @@ internal static class DesktopFrameBench
     }
 
     private static PaintableSurface? surface;
+    private static DesktopHost? hostRef;
     private static readonly PenSettings Pen = new() { shape = PenShape.Round, size = 13f, color = Art.DRAW_INK, hardness = 0.85f };
 
     private static void Layout()

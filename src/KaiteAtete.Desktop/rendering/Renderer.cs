@@ -51,6 +51,9 @@ internal sealed class Renderer : IDisposable
 
     public GlyphAtlas Atlas => atlas;
 
+    /// <summary>Window pixels the last frame's quads covered (its overdraw).</summary>
+    public float ShadedArea => batch.ShadedArea;
+
     /// <summary>Engine.Draw: begins the frame and draws it; the host ends the frame after the end-of-frame routines.</summary>
     public void DrawFrame()
     {

@@ -20,6 +20,9 @@ internal sealed class ShapeBatch : IDisposable
         whiteTexture = Rlgl.GetTextureIdDefault();
     }
 
+    /// <summary>Window pixels covered by quads since the last <see cref="Begin"/>: the frame's overdraw, which a software rasteriser pays for.</summary>
+    public float ShadedArea { get; private set; }
+
     public bool Loaded => shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();
 
     /// <summary>The atlas texture glyphs sample; shapes do not sample, so they share it and stay in one batch.</summary>
@@ -27,6 +30,7 @@ internal sealed class ShapeBatch : IDisposable
 
     public void Begin()
     {
+        ShadedArea = 0;
         Raylib.BeginShaderMode(shader);
         boundTexture = 0;
     }
@@ -60,6 +64,7 @@ internal sealed class ShapeBatch : IDisposable
                       float u0 = float.NaN, float v0 = 0, float u1 = 0, float v1 = 0)
     {
         if (c.a <= 0.002f) return;
+        ShadedArea += 4 * qx * qy;
         Rlgl.CheckRenderBatchLimit(4);
         var (sin, cos) = MathF.SinCos(angle);
         var col = new Color((byte)(Math.Clamp(c.r, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.g, 0, 1) * 255 + 0.5f),
