@@ -107,6 +107,31 @@ public sealed class DesktopWindowTests(DisplayFixture display)
     }
 
     [SkippableFact]
+    public void A_tap_from_a_script_reaches_the_widget_through_the_pointer_and_changes_its_look()
+    {
+        var d = display.Require();
+        using var game = new GameProcess();
+        var before = game.Path_("before.png");
+        var after = game.Path_("after.png");
+        File.WriteAllLines(game.Path_("tap.script"),
+        [
+            "wait-scene " + GalleryScene.NAME,
+            "wait 0.3",
+            "screenshot " + before,
+            "tap CheckOff",
+            "wait 0.2",
+            "screenshot " + after,
+            "quit",
+        ]);
+        var (code, output) = game.Run(d, "--scene", GalleryScene.NAME, "--script", game.Path_("tap.script"));
+        Assert.True(code == 0, output);
+        // the unticked box (design centre 744, 680) turns into the accent box
+        var box = (360, 328, 24, 24);
+        Assert.Equal(0, GameProcess.Count(GameProcess.ReadPng(before), Art.ACCENT, 8, box));
+        Assert.True(GameProcess.Count(GameProcess.ReadPng(after), Art.ACCENT, 8, box) > 200);
+    }
+
+    [SkippableFact]
     public void Script_ends_with_exit_code_1_naming_the_line_when_a_tapped_object_is_missing()
     {
         var d = display.Require();

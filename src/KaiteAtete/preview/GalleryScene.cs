@@ -60,6 +60,9 @@ public sealed class GalleryScene : Behaviour
 
     private GameObject? pageRoot;
     private Text pagerText = null!;
+    private readonly TouchManager tm = new();
+    // the widgets in their up look answer the mouse, so a press can be tried by hand
+    private readonly List<Button> live = new();
 
     public int page { get; private set; }
 
@@ -68,6 +71,7 @@ public sealed class GalleryScene : Behaviour
     {
         var root = new GameObject("Gallery") { size = new Vector2(Art.FRAME_WIDTH, Art.FRAME_HEIGHT) };
         Dots(root);
+        Prefabs.SoundManager();
         root.AddComponent<GalleryScene>();
     }
 
@@ -83,6 +87,9 @@ public sealed class GalleryScene : Behaviour
 
     protected internal override void Update()
     {
+        tm.Sample();
+        foreach (var b in live)
+            if (!b.gameObject.destroyed) b.PlayBtn(tm);
         var next = page;
         if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.Tab)) next = page + 1;
         if (Input.GetKeyDown(Key.Left)) next = page - 1;
@@ -101,6 +108,7 @@ public sealed class GalleryScene : Behaviour
     public void ShowPage(int index)
     {
         if (pageRoot != null) GameObject.Destroy(pageRoot);
+        live.Clear();
         page = index;
         pagerText.text = $"{index + 1} / {PAGE_COUNT}";
         pageRoot = new GameObject("Page" + index, gameObject) { size = new Vector2(Art.FRAME_WIDTH, Art.FRAME_HEIGHT) };
@@ -139,12 +147,13 @@ public sealed class GalleryScene : Behaviour
                 if (col == 2) label.GetComponent<Text>().color = Art.DISABLED_TEXT;
                 var state = col;
                 StartCoroutine(After(() => { if (state == 1) b.PushBtn(); else if (state == 2) b.SetEnable(false); }));
+                if (col == 0) live.Add(b);
             }
         }
 
         // parts: phrase up / pushed, round button, help, check box off / on, chip
         const float partsTop = 640;
-        Prefabs.HukidashiButton(p, "PhraseUp", new FrameRect(60, partsTop, 260, partsTop + 80), Samples.PHRASE);
+        live.Add(Prefabs.HukidashiButton(p, "PhraseUp", new FrameRect(60, partsTop, 260, partsTop + 80), Samples.PHRASE));
         var pushed = Prefabs.HukidashiButton(p, "PhrasePushed", new FrameRect(284, partsTop, 484, partsTop + 80), Samples.PHRASE);
         StartCoroutine(After(pushed.PushBtn));
         var round = Prefabs.Node("RoundBtn", p, FrameRect.FromCentre(560, partsTop + 40, 92, 92));
@@ -153,7 +162,7 @@ public sealed class GalleryScene : Behaviour
         var help = Prefabs.Node("HelpBtn", p, FrameRect.FromCentre(660, partsTop + 40, 52, 52));
         Prefabs.AddImage(help, new Sprite { shape = SpriteShape.Circle, fill = Art.SURFACE, border = Art.LINE, borderWidth = 2 });
         Prefabs.AddText(help, "?", 32, Art.INK2);
-        Prefabs.CheckBox(p, "CheckOff", FrameRect.FromCentre(744, partsTop + 40, 56, 56));
+        live.Add(Prefabs.CheckBox(p, "CheckOff", FrameRect.FromCentre(744, partsTop + 40, 56, 56)));
         var on = Prefabs.CheckBox(p, "CheckOn", FrameRect.FromCentre(820, partsTop + 40, 56, 56));
         StartCoroutine(After(() => on.Change(true)));
         var chip = Prefabs.Node("Chip", p, FrameRect.FromCentre(950, partsTop + 40, 140, 48));
@@ -275,6 +284,7 @@ public sealed class GalleryScene : Behaviour
             var top = 1560 + row * 124;
             var b = Prefabs.HukidashiButton(tray, "Phrase" + i, new FrameRect(left, top, left + 223, top + 84), Samples.PHRASES[i]);
             if (i == 5) StartCoroutine(After(b.PushBtn));
+            else live.Add(b);
         }
     }
 
