@@ -37,7 +37,7 @@ public sealed class GalleryScene : Behaviour
         public const string ANSWER = "こたえる";
         public const string ANSWER_TYPED = "ねこ";
         public const string POPUPS = "ポップアップ";
-        public const string ALERT_TEXT = "ネットワークエラーです\nタイトルに戻ります";
+        public const string ALERT_TEXT = Error.GAMESCENE_BACKEND_ERROR;
         public const string ALERT_YN_TEXT = "だれでも入れるへやに\nしますか？";
         public const string WAIT_SECTION = "ローディング・待ち表示";
         public const string BUBBLES = "ふきだし";
