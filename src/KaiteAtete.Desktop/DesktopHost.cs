@@ -78,16 +78,33 @@ public sealed class DesktopHost : IDisposable
             renderer = new Renderer(fonts.Select(FontFile.Load).ToList());
             InstallServices();
             Engine.Draw = renderer.DrawFrame;
+            if (!WaitBeforeFirstScene()) return 0;
             SceneManager.LoadNow(options.FirstScene);
             return Loop();
         }
         finally
         {
-            Engine.Draw = null;
+            // unloading the scene lets its connections say goodbye before an in-process server stops
+            Engine.Reset();
             audio?.Dispose();
             renderer?.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>Keeps the window alive and blank until the first scene may start; false when the window was closed meanwhile.</summary>
+    private bool WaitBeforeFirstScene()
+    {
+        if (options.BeforeFirstScene is not { } gate) return true;
+        Raylib.SetTargetFPS(30);
+        while (!gate.IsCompleted)
+        {
+            if (Raylib.WindowShouldClose()) return false;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Renderer.ToRl(KaiteAtete.Core.Art.PAPER));
+            Raylib.EndDrawing();
+        }
+        return true;
     }
 
     private void InstallServices()

@@ -50,7 +50,9 @@ public static class Program
             return 2;
         }
 
-        var local = first == GalleryScene.NAME ? null : StartLocalServer(RoomServiceSettings.ServerUrl, dataPath);
+        // the server starts while the window opens; the first scene waits for it
+        var serverUrl = RoomServiceSettings.ServerUrl;
+        var starting = first == GalleryScene.NAME ? null : Task.Run(() => StartLocalServer(serverUrl, dataPath));
         Capture.RaylibScreenCapture.Install();
         // copies of the scratch canvas started on one server draw on each other's canvases
         if (first == CanvasScene.NAME) CanvasScene.scratchRoom = CanvasScene.SCRATCH_ROOM;
@@ -62,6 +64,7 @@ public static class Program
             Script = script,
             Screenshot = options.Screenshot,
             ExitAfter = options.Screenshot != null ? options.ExitAfter ?? 1f : options.ExitAfter,
+            BeforeFirstScene = starting,
         });
         try
         {
@@ -69,6 +72,7 @@ public static class Program
         }
         finally
         {
+            var local = starting?.GetAwaiter().GetResult();
             // a room connection still open would hold the server's shutdown for half a minute: give it a moment, then go
             if (local != null && !local.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(3)))
                 Debug.Log("server: stopped without waiting for open connections");

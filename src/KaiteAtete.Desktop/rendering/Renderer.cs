@@ -82,7 +82,7 @@ internal sealed class Renderer : IDisposable
         batch.End();
     }
 
-    private static Raylib_cs.Color ToRl(PColor c) =>
+    internal static Raylib_cs.Color ToRl(PColor c) =>
         new((byte)(c.r * 255), (byte)(c.g * 255), (byte)(c.b * 255), (byte)(c.a * 255));
 
     private void Walk(GameObject go, Vector2 parentPos, Vector2 parentScale, float parentAlpha)
