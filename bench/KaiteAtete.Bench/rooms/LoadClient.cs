@@ -66,6 +66,27 @@ internal sealed class LoadClient(int index, RoomsLoadStats stats)
         });
     }
 
+    private Task lastSend = Task.CompletedTask;
+
+    /// <summary>
+    /// For the tickers: sends the next call at once unless the previous one is still going out, in which
+    /// case it says so and the ticker tries again (the sender's order is never broken).
+    /// </summary>
+    public bool TrySendCall(string name, RpcMode mode, int counter, float x, float y)
+    {
+        if (!lastSend.IsCompleted) return false;
+        var micros = (int)(Stopwatch.GetElapsedTime(RoomsLoadStats.Epoch).Ticks / 10);
+        var frame = RoomWire.Encode(new SendRpc
+        {
+            Name = name,
+            Mode = mode,
+            Args = [RpcArg.Of(x, y, 0), RpcArg.Of(x - 0.01f, y, 0), RpcArg.Of(counter), RpcArg.Of(micros)],
+        });
+        var sending = socket.SendAsync(frame.AsMemory(), WebSocketMessageType.Binary, true, CancellationToken.None);
+        lastSend = sending.IsCompletedSuccessfully ? Task.CompletedTask : sending.AsTask();
+        return true;
+    }
+
     private async Task SendAsync(ClientMessage m)
     {
         var frame = RoomWire.Encode(m);

@@ -43,6 +43,8 @@ internal static class RoomsLoad
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment[ChildVariable] = "1";
         psi.Environment["DOTNET_gcServer"] = "1";
+        // the clients' socket completions run on the socket threads: nothing in them blocks
+        psi.Environment["DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS"] = "1";
         using var child = Process.Start(psi) ?? throw new InvalidOperationException("load generator did not start");
         child.WaitForExit();
         return child.ExitCode;
@@ -70,12 +72,16 @@ internal static class RoomsLoad
             Console.WriteLine($"{rooms} rooms, {clients.Count} clients in; {rate} strokes/s per writer, 1 through-the-server message/s per guesser");
 
             using var stop = new CancellationTokenSource();
-            var senders = new List<Task>();
+            var schedule = new List<Sender>();
             for (var r = 0; r < rooms; r++)
             {
-                senders.Add(SendLoop(clients[r * 4], RpcMode.AllOwnCopyAtOnce, Stroke, rate, stop.Token));
-                for (var g = 1; g < 4; g++) senders.Add(SendLoop(clients[r * 4 + g], RpcMode.AllViaServer, Via, 1, stop.Token));
+                schedule.Add(new Sender(clients[r * 4], RpcMode.AllOwnCopyAtOnce, Stroke, rate));
+                for (var g = 1; g < 4; g++) schedule.Add(new Sender(clients[r * 4 + g], RpcMode.AllViaServer, Via, 1));
             }
+            // a few ticker threads send for everyone: no timer or pool work item per message
+            var tickers = Enumerable.Range(0, Tickers)
+                .Select(t => { var th = new Thread(() => Tick(schedule.Where((_, i) => i % Tickers == t).ToList(), stop.Token)) { IsBackground = true, Name = "ticker" + t }; th.Start(); return th; })
+                .ToList();
 
             await Task.Delay(TimeSpan.FromSeconds(2)); // warm-up
             server.Refresh();
@@ -103,7 +109,7 @@ internal static class RoomsLoad
             var selfCpu = (self.TotalProcessorTime - selfCpu0).TotalSeconds / measured;
 
             await stop.CancelAsync();
-            await Task.WhenAll(senders);
+            foreach (var t in tickers) t.Join();
             await Task.Delay(2000); // let the last messages arrive before counting losses
             var sent = SendLoopTotals;
 
@@ -138,22 +144,37 @@ internal static class RoomsLoad
     private static long sentStrokes;
     private static long sentVia;
 
-    private static async Task SendLoop(LoadClient c, RpcMode mode, string name, int perSecond, CancellationToken stop)
+    private const int Tickers = 4;
+
+    /// <summary>One client's sending: what, how often, and when next.</summary>
+    private sealed class Sender(LoadClient client, RpcMode mode, string name, int perSecond)
     {
+        public LoadClient Client { get; } = client;
+        public RpcMode Mode { get; } = mode;
+        public string Name { get; } = name;
+        public long Period { get; } = Stopwatch.Frequency / perSecond;
         // spread the rooms' ticks over the period so they do not all fire at once
-        await Task.Delay(Random.Shared.Next(0, 1000 / perSecond));
-        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1.0 / perSecond));
-        var counter = 0;
-        try
+        public long Due { get; set; } = Stopwatch.GetTimestamp() + Random.Shared.NextInt64(Stopwatch.Frequency / perSecond);
+        public int Counter { get; set; }
+    }
+
+    private static void Tick(List<Sender> senders, CancellationToken stop)
+    {
+        while (!stop.IsCancellationRequested)
         {
-            while (await timer.WaitForNextTickAsync(stop))
+            var now = Stopwatch.GetTimestamp();
+            foreach (var s in senders)
             {
-                await c.SendCallAsync(name, mode, counter++, counter % 100 / 100f, 0.5f);
-                if (mode == RpcMode.AllViaServer) Interlocked.Increment(ref sentVia);
+                if (now < s.Due) continue;
+                if (!s.Client.TrySendCall(s.Name, s.Mode, s.Counter, s.Counter % 100 / 100f, 0.5f)) continue;
+                s.Counter++;
+                s.Due += s.Period;
+                if (s.Due < now) s.Due = now; // fell behind: no catch-up burst
+                if (s.Mode == RpcMode.AllViaServer) Interlocked.Increment(ref sentVia);
                 else Interlocked.Increment(ref sentStrokes);
             }
+            Thread.Sleep(1);
         }
-        catch (OperationCanceledException) { }
     }
 
     private static async Task<List<LoadClient>> SetUp(Uri rooms, int roomCount, RoomsLoadStats stats)
@@ -188,7 +209,8 @@ internal static class RoomsLoad
             UseShellExecute = false,
         };
         // the generator's own GC settings are not the server's
-        foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("DOTNET_GC", StringComparison.OrdinalIgnoreCase) || k.Equals("DOTNET_gcServer", StringComparison.OrdinalIgnoreCase)).ToList())
+        foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("DOTNET_GC", StringComparison.OrdinalIgnoreCase) || k.Equals("DOTNET_gcServer", StringComparison.OrdinalIgnoreCase)
+                || k.Equals("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS", StringComparison.OrdinalIgnoreCase)).ToList())
             psi.Environment.Remove(key);
         var p = Process.Start(psi) ?? throw new InvalidOperationException("server did not start");
         p.OutputDataReceived += (_, e) => { };
