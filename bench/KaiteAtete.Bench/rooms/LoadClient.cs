@@ -20,7 +20,6 @@ internal sealed class LoadClient(int index, RoomsLoadStats stats)
 
     public int Index { get; } = index;
     public string UserId { get; private set; } = "";
-    public bool Measuring { get; set; }
 
     public async Task ConnectAsync(Uri rooms)
     {
@@ -54,22 +53,11 @@ internal sealed class LoadClient(int index, RoomsLoadStats stats)
         lastSeq = j.Seq;
     }
 
-    /// <summary>A call stamped with this client's counter and the bench clock, in the stroke's own shape.</summary>
-    public Task SendCallAsync(string name, RpcMode mode, int counter, float x, float y)
-    {
-        var micros = (int)(Stopwatch.GetElapsedTime(RoomsLoadStats.Epoch).Ticks / 10);
-        return SendAsync(new SendRpc
-        {
-            Name = name,
-            Mode = mode,
-            Args = [RpcArg.Of(x, y, 0), RpcArg.Of(x - 0.01f, y, 0), RpcArg.Of(counter), RpcArg.Of(micros)],
-        });
-    }
-
     private Task lastSend = Task.CompletedTask;
 
     /// <summary>
-    /// For the tickers: sends the next call at once unless the previous one is still going out, in which
+    /// For the tickers: sends the next call, stamped with this client's counter and the bench clock, in the
+    /// stroke's own shape; at once, unless the previous one is still going out, in which
     /// case it says so and the ticker tries again (the sender's order is never broken).
     /// </summary>
     public bool TrySendCall(string name, RpcMode mode, int counter, float x, float y)

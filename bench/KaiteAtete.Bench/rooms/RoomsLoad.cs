@@ -169,7 +169,8 @@ internal static class RoomsLoad
                 if (!s.Client.TrySendCall(s.Name, s.Mode, s.Counter, s.Counter % 100 / 100f, 0.5f)) continue;
                 s.Counter++;
                 s.Due += s.Period;
-                if (s.Due < now) s.Due = now; // fell behind: no catch-up burst
+                // a ticker woken late catches up, but never by more than a few periods at once
+                if (s.Due < now - 3 * s.Period) s.Due = now;
                 if (s.Mode == RpcMode.AllViaServer) Interlocked.Increment(ref sentVia);
                 else Interlocked.Increment(ref sentStrokes);
             }
