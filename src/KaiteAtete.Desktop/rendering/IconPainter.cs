@@ -15,6 +15,7 @@ internal sealed class IconPainter(ShapeBatch batch)
         "vibe_off", "gear", "person", "share", "exit", "skip", "play", "clock", "chat", "house", "check",
         "back", "plus", "close", "question", "chevron", "chevron_left", "search", "list", "calendar", "trophy",
         "person_plus", "reload", "warning", "circle", "triangle", "square", "tick",
+        "megaphone", "block", "book", "document", "medal", "ticket",
         "checkbox-on", "badge-circle", "badge-triangle", "badge-square", "badge-star", "bubble-tail",
     ];
 
@@ -179,6 +180,26 @@ internal sealed class IconPainter(ShapeBatch batch)
             case "warning":
                 Tri(50, 54, 38, 32, 0, ink, 6); Seg(50, 40, 50, 60, 4.5f, Paper()); Circle(50, 71, 4.5f, Paper());
                 break;
+            case "megaphone":
+                Tri(46, 50, 22, 26, 270, ink, 3); Box(26, 50, 8, 10, 3); Box(70, 50, 5, 24, 4);
+                Seg(34, 60, 40, 76, 5); Seg(82, 40, 88, 36, 3); Seg(84, 50, 91, 50, 3); Seg(82, 60, 88, 64, 3);
+                break;
+            case "block":
+                Ring(50, 50, 28, 8); Seg(31, 69, 69, 31, 4.5f);
+                break;
+            case "book":
+                Box(31, 50, 17, 26, 4, -4); Box(69, 50, 17, 26, 4, 4); Seg(50, 26, 50, 78, 2.5f, Paper());
+                break;
+            case "document":
+                Outline(50, 50, 24, 30, 6, 5); Seg(38, 38, 62, 38, 3); Seg(38, 50, 62, 50, 3); Seg(38, 62, 54, 62, 3);
+                break;
+            case "medal":
+                Tri(40, 30, 8, 14, 180); Tri(60, 30, 8, 14, 180); Circle(50, 58, 24); Star(50, 59, 13, 1.5f, Paper());
+                break;
+            case "ticket":
+                Box(50, 50, 36, 20, 5); Circle(14, 50, 7, Paper()); Circle(86, 50, 7, Paper());
+                Seg(62, 36, 62, 40, 1.5f, Paper()); Seg(62, 48, 62, 52, 1.5f, Paper()); Seg(62, 60, 62, 64, 1.5f, Paper());
+                break;
             case "circle":
                 Circle(50, 50, 40);
                 break;
@@ -249,7 +270,7 @@ internal sealed class IconPainter(ShapeBatch batch)
     private void Tri(float x, float y, float hw, float hh, float degrees, PColor? c = null, float round = 0) =>
         batch.Triangle(X(x), Y(y), hw * k, hh * k, c ?? ink, -degrees * MathF.PI / 180, round * k);
 
-    private void Star(float x, float y, float r, float round) => batch.Star(X(x), Y(y), r * k, ink, 0, round * k);
+    private void Star(float x, float y, float r, float round, PColor? c = null) => batch.Star(X(x), Y(y), r * k, c ?? ink, 0, round * k);
 
     /// <summary>An arc of round-capped strokes from <paramref name="from"/> to <paramref name="to"/> degrees (0 = right, clockwise).</summary>
     private void Arc(float x, float y, float r, float half, float from, float to)

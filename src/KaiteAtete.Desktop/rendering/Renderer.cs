@@ -33,6 +33,7 @@ internal sealed class Renderer : IDisposable
     private readonly TextureCache textures = new();
     private readonly ConditionalWeakTable<PText, LayoutCache> layouts = new();
     private readonly Stack<(int x, int y, int w, int h)> clips = new();
+    private readonly HashSet<string> unknownIcons = new();
     private Camera cam = Camera.main;
     private int screenH;
 
@@ -168,7 +169,8 @@ internal sealed class Renderer : IDisposable
         if (sp.shape == SpriteShape.Icon)
         {
             var accent = sp.accent.a > 0 ? Fade(sp.accent * tint, alpha) : PColor.clear;
-            icons.Draw(sp.icon, cx, cy + sink, w, h, fill, accent, sp.radius * k);
+            if (!icons.Draw(sp.icon, cx, cy + sink, w, h, fill, accent, sp.radius * k) && unknownIcons.Add(sp.icon))
+                Debug.LogWarning($"renderer: no icon named '{sp.icon}' (known: {string.Join(", ", IconPainter.Names)})");
             return;
         }
         var r = sp.shape switch

@@ -56,6 +56,7 @@ public sealed class GalleryScene : Behaviour
         "pencil", "pencil2", "eraser", "key", "lock", "unlock", "crown", "star", "sound_on", "sound_off", "vibe_on",
         "vibe_off", "gear", "person", "share", "exit", "skip", "play", "clock", "chat", "house", "check",
         "back", "plus", "close", "question", "search", "list", "calendar", "trophy", "person_plus", "reload",
+        "megaphone", "block", "book", "document", "medal", "ticket", "warning", "chevron",
     ];
 
     private GameObject? pageRoot;
@@ -446,11 +447,12 @@ public sealed class GalleryScene : Behaviour
 
     private static void Dots(GameObject root)
     {
-        // the paper's dots, one image per dot would be 900 objects: a few rows of sparse dots read the same
         var dots = new GameObject("Dots", root) { size = root.size };
         var dot = Sprite.Disc(Art.PAPER_DOT);
-        for (var y = 24; y < Art.FRAME_HEIGHT; y += 96)
-            for (var x = 24; x < Art.FRAME_WIDTH; x += 96)
-                Prefabs.AddImage(Prefabs.Node("Dot", dots, FrameRect.FromCentre(x, y, 6, 6)), dot);
+        const float step = Art.PAPER_DOT_SPACING;
+        const float d = 2 * Art.PAPER_DOT_RADIUS;
+        for (var y = step / 2; y < Art.FRAME_HEIGHT; y += step)
+            for (var x = step / 2; x < Art.FRAME_WIDTH; x += step)
+                Prefabs.AddImage(Prefabs.Node("Dot", dots, FrameRect.FromCentre(x, y, d, d)), dot);
     }
 }
