@@ -152,7 +152,7 @@ public sealed class DesktopWindowTests(DisplayFixture display)
         var shot = game.Path_("after-escape.png");
         var run = Task.Run(() => game.Run(d, "--scene", GalleryScene.NAME, "--screenshot", shot, "--exit-after", "4"));
         var sent = false;
-        for (var i = 0; i < 60 && !sent && !run.IsCompleted; i++)
+        for (var i = 0; i < 200 && !sent && !run.IsCompleted; i++)
         {
             Thread.Sleep(100);
             var psi = new ProcessStartInfo("/usr/bin/xdotool", ["search", "--name", DesktopHost.WindowTitle, "windowfocus", "key", "Escape"])

@@ -41,7 +41,12 @@ internal sealed class ShapeBatch : IDisposable
         Raylib.EndShaderMode();
     }
 
-    public void Flush() => Rlgl.DrawRenderBatchActive();
+    /// <summary>Draws what is batched; raylib then starts over on its default texture, so ours is bound again next time.</summary>
+    public void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        boundTexture = 0;
+    }
 
     private void UseTexture(uint id)
     {
@@ -218,8 +223,6 @@ internal sealed class ShapeBatch : IDisposable
         Flush();
         if (rect is { } r) Raylib.BeginScissorMode(r.x, r.y, Math.Max(0, r.w), Math.Max(0, r.h));
         else Raylib.EndScissorMode();
-        // the scissor call ends the batch's texture state
-        boundTexture = 0;
     }
 
     public void Dispose()
