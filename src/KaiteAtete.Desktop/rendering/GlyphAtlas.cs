@@ -126,6 +126,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     private void Reset()
     {
         BeforeReset?.Invoke();
+        KaiteAtete.Platform.Debug.Log($"glyph atlas full with {glyphs.Count} glyphs: starting over");
         glyphs.Clear();
         penX = penY = 1;
         rowH = 0;

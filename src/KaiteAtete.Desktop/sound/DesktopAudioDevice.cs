@@ -25,12 +25,37 @@ internal sealed class DesktopAudioDevice : IAudioDevice, IDisposable
 
     public DesktopAudioDevice(bool open = true)
     {
-        if (open)
+        if (open && MayHaveOutput())
         {
             Raylib.InitAudioDevice();
             ready = Raylib.IsAudioDeviceReady();
         }
         if (!ready) Debug.Log("audio: no sound device; playing silently");
+    }
+
+    /// <summary>
+    /// False on a Linux machine with neither a sound card nor a sound server (CI, Xvfb), where opening the device
+    /// only fills the log with the sound library's complaints.
+    /// </summary>
+    internal static bool MayHaveOutput()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime) &&
+            (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+            return true;
+        try
+        {
+            return !File.ReadAllText("/proc/asound/cards").Contains("no soundcards", StringComparison.Ordinal);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return true;
+        }
     }
 
     public bool Ready => ready;
