@@ -42,9 +42,14 @@ public sealed class DisplayFixture : IDisposable
         return "";
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Terminate(int pid, int signal);
+
     public void Dispose()
     {
         if (xvfb == null) return;
+        // a terminated Xvfb removes its socket and lock file; a killed one leaves them behind
+        if (!xvfb.HasExited && Terminate(xvfb.Id, 15) == 0 && xvfb.WaitForExit(5000)) { xvfb.Dispose(); return; }
         try { xvfb.Kill(); xvfb.WaitForExit(5000); } catch (InvalidOperationException) { }
         xvfb.Dispose();
     }
