@@ -47,6 +47,7 @@ public sealed class GalleryScene : Behaviour
         public const string LAST_TURN = "ラストターン！";
         public const string TURN = "3 ターン";
         public const string TIME_UP = "時間切れ！";
+        public const string FLAT = "つぎのページ";
         public const string ICONS = "アイコン";
         public const string ICONS_NOTE = "図形だけで描く";
     }
@@ -322,8 +323,11 @@ public sealed class GalleryScene : Behaviour
 
     private void BuildBanners(GameObject p)
     {
-        Section(p, Samples.BANNERS, "HideObj", 40);
+        Section(p, Samples.BANNERS, "HideObj / FlatButton", 40);
         StartCoroutine(Banners(p));
+        live.Add(Prefabs.FlatButton(p, "FlatUp", new FrameRect(60, 596, 528, 676), Samples.FLAT, Art.TEXT_BODY_LARGE));
+        var flat = Prefabs.FlatButton(p, "FlatPushed", new FrameRect(552, 596, 1020, 676), Samples.FLAT, Art.TEXT_BODY_LARGE);
+        StartCoroutine(After(flat.PushBtn));
         Section(p, Samples.ICONS, Samples.ICONS_NOTE, 700);
         // the icons scroll in a clipped viewport with its bar in the right margin, as the game's lists do
         var viewport = Prefabs.Node("IconList", p, new FrameRect(60, 796, 1020, 1560));
