@@ -250,6 +250,39 @@ public abstract class RoomConformance<TFixture>(TFixture server) where TFixture 
     }
 
     [SkippableFact]
+    public async Task Calls_with_the_own_copy_at_once_keep_each_senders_order_at_every_receiver()
+    {
+        await using var a = await OnA();
+        await using var b = await OnB();
+        await using var c = await OnA("ちはや");
+        await Rooms.Meet(a, b, c);
+        const int each = 40;
+        async Task Burst(WireClient who)
+        {
+            for (var i = 0; i < each; i++)
+                await who.SendAsync(new SendRpc { Name = "DrowRPC", Mode = RpcMode.AllOwnCopyAtOnce, Args = [RpcArg.Of(i, 0, 0), RpcArg.Of(i, 0, 0)] });
+        }
+        await Task.WhenAll(Burst(a), Burst(b));
+        async Task<Dictionary<string, List<float>>> Receive(WireClient who, int n)
+        {
+            var bySender = new Dictionary<string, List<float>>();
+            for (var i = 0; i < n; i++)
+            {
+                var e = await who.NextAsync<RpcEvent>();
+                if (!bySender.TryGetValue(e.SenderId, out var list)) bySender[e.SenderId] = list = [];
+                list.Add(e.Args[0].X);
+            }
+            return bySender;
+        }
+        var expected = Enumerable.Range(0, each).Select(i => (float)i);
+        var atC = await Receive(c, 2 * each);
+        Assert.Equal(expected, atC[a.UserId]);
+        Assert.Equal(expected, atC[b.UserId]);
+        Assert.Equal(expected, (await Receive(a, each))[b.UserId]);
+        Assert.Equal(expected, (await Receive(b, each))[a.UserId]);
+    }
+
+    [SkippableFact]
     public async Task A_player_who_leaves_can_rejoin_and_the_last_one_out_frees_the_name()
     {
         await using var a = await OnA();

@@ -103,6 +103,18 @@ public sealed class RoomClientTests(RoomServerFixture server) : IClassFixture<Ro
     }
 
     [Fact]
+    public void A_client_the_server_cuts_off_learns_the_cause()
+    {
+        var c = Connected("あかね");
+        DisconnectCause? cause = null;
+        c.Disconnected += x => cause = x;
+        for (var i = 0; i < RoomLimits.MessageBurst * 3; i++) c.SetNickName("あかね");
+        RoomServerFixture.Pump(() => cause is not null, "cut off");
+        Assert.Equal(DisconnectCause.RateLimited, cause);
+        Assert.Equal("Disconnected", c.State);
+    }
+
+    [Fact]
     public void A_lost_server_ends_in_disconnected_with_a_cause()
     {
         var c = new RoomClient();
