@@ -122,11 +122,8 @@ internal sealed class DesktopAudioDevice : IAudioDevice, IDisposable
         foreach (var (source, c) in channels.ToArray())
         {
             if (c.paused) continue;
-            if (!ready)
-            {
-                // without a device a clip still lasts as long as it would sound
-                continue;
-            }
+            // without a device a channel plays on until stopped, as on the headless host
+            if (!ready) continue;
             var v = VoicesFor(c.clip)!;
             if (Raylib.IsSoundPlaying(v.main)) continue;
             if (source.loop) Raylib.PlaySound(v.main);
