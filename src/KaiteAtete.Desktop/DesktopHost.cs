@@ -6,10 +6,10 @@ using KaiteAtete.Desktop.Services;
 using KaiteAtete.Desktop.Sound;
 using KaiteAtete.Desktop.Typeface;
 using KaiteAtete.Platform;
-using Debug = KaiteAtete.Platform.Debug;
 using KaiteAtete.Platform.Services;
 using KaiteAtete.Platform.UI;
 using Raylib_cs;
+using Debug = KaiteAtete.Platform.Debug;
 
 namespace KaiteAtete.Desktop;
 
@@ -37,7 +37,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Milliseconds from process start to the end of the first drawn frame.</summary>
     public double FirstFrameMs { get; private set; }
 
-    /// <summary>Called after each frame with its wall time in milliseconds (the frame pacing wait excluded).</summary>
+    /// <summary>Called after each frame with the milliseconds its work took: input, the engine frame and drawing, up to the swap.</summary>
     public Action<int, double>? FrameDone { get; set; }
 
     /// <summary>Window pixels the last frame's shapes, glyphs and pictures covered.</summary>

@@ -80,9 +80,9 @@ public static class Program
     }
 
     /// <summary>
-    /// Starts the in-process server when the address is on this machine and nobody answers there, before the window
-    /// opens so the first scene finds it. The gallery needs no server and skips this. A server that cannot start
-    /// leaves the game running; its scenes then show their network errors.
+    /// Starts the in-process server when the address is on this machine and nobody answers there; the first scene
+    /// waits for it. The gallery needs no server and skips this. A server that cannot start leaves the game running;
+    /// its scenes then show their network errors.
     /// </summary>
     private static EmbeddedServer? StartLocalServer(Uri url, string dataPath)
     {
