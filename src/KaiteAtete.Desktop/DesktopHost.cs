@@ -87,7 +87,9 @@ public sealed class DesktopHost : IDisposable
             // unloading the scene lets its connections say goodbye before an in-process server stops
             Engine.Reset();
             audio?.Dispose();
+            audio = null;
             renderer?.Dispose();
+            renderer = null;
             Raylib.CloseWindow();
         }
     }

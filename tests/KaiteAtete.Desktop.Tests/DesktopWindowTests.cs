@@ -132,6 +132,37 @@ public sealed class DesktopWindowTests(DisplayFixture display)
     }
 
     [SkippableFact]
+    public void Text_longer_than_a_one_line_field_scrolls_inside_the_field_and_is_clipped_to_it()
+    {
+        var d = display.Require();
+        using var game = new GameProcess();
+        // the answer field takes ten characters; nine already overflow its box
+        var nine = game.Path_("nine.png");
+        var ten = game.Path_("ten.png");
+        File.WriteAllLines(game.Path_("long.script"),
+        [
+            "wait-scene " + GalleryScene.NAME,
+            "tap AnswerIdle",
+            "type あいうえおかきくけ",
+            "wait 0.2",
+            "screenshot " + nine,
+            "type こ",
+            "wait 0.2",
+            "screenshot " + ten,
+            "quit",
+        ]);
+        var (code, output) = game.Run(d, "--scene", GalleryScene.NAME, "--script", game.Path_("long.script"));
+        Assert.True(code == 0, output);
+        var a = GameProcess.ReadPng(nine);
+        var b = GameProcess.ReadPng(ten);
+        // the text box starts at design x 600; the pill's padding left of it (x 566-596) stays free of ink
+        Assert.Equal(0, GameProcess.Count(b, Art.INK, 40, (283, 785, 15, 42)));
+        // one more character moves the text along: the ink in the box changes (unscrolled, it would hide behind the key)
+        var box = (300, 785, 130, 42);
+        Assert.True(GameProcess.InkDifference(a, b, Art.INK, 40, box) > 100, "the field did not scroll to its end");
+    }
+
+    [SkippableFact]
     public void Script_ends_with_exit_code_1_naming_the_line_when_a_tapped_object_is_missing()
     {
         var d = display.Require();

@@ -54,6 +54,22 @@ internal sealed class GameProcess : IDisposable
         return n;
     }
 
+    /// <summary>Pixels of the area that are near the colour in one picture and not in the other.</summary>
+    public static int InkDifference(Texture2D a, Texture2D b, Color c, int tolerance, (int x, int y, int w, int h) area)
+    {
+        int r = (int)MathF.Round(c.r * 255), g = (int)MathF.Round(c.g * 255), bl = (int)MathF.Round(c.b * 255);
+        bool Near(Texture2D t, int i) =>
+            Math.Abs(t.pixels[i] - r) <= tolerance && Math.Abs(t.pixels[i + 1] - g) <= tolerance && Math.Abs(t.pixels[i + 2] - bl) <= tolerance;
+        var n = 0;
+        for (var y = area.y; y < area.y + area.h; y++)
+            for (var x = area.x; x < area.x + area.w; x++)
+            {
+                var i = (y * a.width + x) * 4;
+                if (Near(a, i) != Near(b, i)) n++;
+            }
+        return n;
+    }
+
     public static int DistinctColours(Texture2D t)
     {
         var set = new HashSet<int>();

@@ -34,6 +34,7 @@ internal sealed class Renderer : IDisposable
     private readonly ConditionalWeakTable<PText, LayoutCache> layouts = new();
     private readonly Stack<(int x, int y, int w, int h)> clips = new();
     private readonly HashSet<string> unknownIcons = new();
+    private InputField? focusedField;
     private Camera cam = Camera.main;
     private int screenH;
 
@@ -66,6 +67,7 @@ internal sealed class Renderer : IDisposable
         screenH = Raylib.GetScreenHeight();
         var screenW = Raylib.GetScreenWidth();
         clips.Clear();
+        focusedField = InputField.Focused;
         batch.Begin();
         var (vx, vy, vw, vh) = cam.viewport;
         if (vx >= 0.5f)
@@ -79,14 +81,14 @@ internal sealed class Renderer : IDisposable
             batch.Rect(0, screenH - vy, screenW, vy, Letterbox);
         }
         foreach (var root in SceneManager.DrawOrder())
-            Walk(root, Vector2.Zero, Vector2.One, 1f);
+            Walk(root, Vector2.Zero, Vector2.One, 1f, null);
         batch.End();
     }
 
     internal static Raylib_cs.Color ToRl(PColor c) =>
         new((byte)(c.r * 255), (byte)(c.g * 255), (byte)(c.b * 255), (byte)(c.a * 255));
 
-    private void Walk(GameObject go, Vector2 parentPos, Vector2 parentScale, float parentAlpha)
+    private void Walk(GameObject go, Vector2 parentPos, Vector2 parentScale, float parentAlpha, InputField? enclosing)
     {
         if (!go.activeSelf || go.destroyed) return;
         var local = new Vector2(go.localPosition.X, go.localPosition.Y) + go.animOffset;
@@ -103,8 +105,11 @@ internal sealed class Renderer : IDisposable
         var k = MathF.Min(MathF.Abs(s.X), MathF.Abs(s.Y)) * px;
 
         var clipped = false;
-        var focusedHere = InputField.Focused is { } focused && focused.gameObject == go;
+        var focusedHere = focusedField != null && focusedField.gameObject == go;
         var comps = go.Components;
+        // a field's text usually sits on a child: remember the field for the objects below it
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is InputField f) enclosing = f;
         for (var i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
@@ -112,11 +117,8 @@ internal sealed class Renderer : IDisposable
                 case Image img when img.enabled && img.sprite != null:
                     DrawSprite(img.sprite, img.color, cx, cy, w, h, k, alpha, focusedHere);
                     break;
-                case PText t when t.enabled && t.text.Length > 0:
-                    DrawText(t, cx, cy, w, h, k, alpha);
-                    break;
-                case PText t when t.enabled && InputField.Focused is { } f && f.textComponent == t:
-                    DrawText(t, cx, cy, w, h, k, alpha);
+                case PText t when t.enabled && (t.text.Length > 0 || (focusedField != null && focusedField.textComponent == t)):
+                    DrawText(t, cx, cy, w, h, k, alpha, enclosing != null && enclosing.textComponent == t ? enclosing : null);
                     break;
                 case RectMask m when m.enabled:
                     PushClip(cx - w / 2, cy - h / 2, w, h);
@@ -127,7 +129,7 @@ internal sealed class Renderer : IDisposable
 
         var kids = go.Children;
         for (var i = 0; i < kids.Count; i++)
-            Walk(kids[i], pos, s, alpha);
+            Walk(kids[i], pos, s, alpha, enclosing);
 
         if (clipped) PopClip();
     }
@@ -234,12 +236,25 @@ internal sealed class Renderer : IDisposable
         return c.lines;
     }
 
-    private void DrawText(PText t, float cx, float cy, float w, float h, float k, float alpha)
+    private void DrawText(PText t, float cx, float cy, float w, float h, float k, float alpha, InputField? owner)
     {
         var px = t.fontSize * k;
         if (px < 1) return;
-        var field = InputField.Focused is { } f && f.textComponent == t ? f : null;
+        var field = focusedField != null && focusedField.textComponent == t ? focusedField : null;
         var lines = Layout(t, t.text, px, w);
+        // a one-line field longer than its box scrolls to keep the caret in view and is clipped to the box
+        var scroll = 0f;
+        var clip = owner is { multiLine: false } && lines.Count == 1 && lines[0].width > w;
+        if (clip)
+        {
+            if (field != null)
+            {
+                var caretX = TextLayout.XWithin(lines[0], field.caretPosition + field.composition.Length, cp => Advance(cp, px));
+                scroll = MathF.Max(0, caretX - w + Art.FOCUS_RING * cam.scale * 2);
+            }
+            var slack = MathF.Max(h, px * 1.5f);
+            PushClip(cx - w / 2, cy - slack / 2, w, slack);
+        }
         var lh = px * t.lineSpacing;
         var n = lines.Count;
         var top = cy - h / 2;
@@ -257,7 +272,7 @@ internal sealed class Renderer : IDisposable
         for (var li = 0; li < n; li++)
         {
             var line = lines[li];
-            var x = LineStart(t.alignment, cx, w, line.width);
+            var x = clip ? cx - w / 2 - scroll : LineStart(t.alignment, cx, w, line.width);
             var baseline = firstCentre + li * lh + Art.TEXT_CENTRE_EM * px;
             if (field != null) DrawSelection(field, lines, li, t.text, x, baseline, px);
             if (shadow.a > 0) DrawRun(line, x + t.shadowOffset.X * k, baseline - t.shadowOffset.Y * k, px, shadow, 0);
@@ -265,6 +280,7 @@ internal sealed class Renderer : IDisposable
             DrawRun(line, x, baseline, px, colour, 0);
             if (field != null) DrawCaret(field, lines, li, t.text, x, baseline, px);
         }
+        if (clip) PopClip();
     }
 
     private static float LineStart(TextAnchor a, float cx, float w, float lineWidth) => a switch
