@@ -50,13 +50,17 @@ public static class RoomWire
     /// <summary>Encodes the arguments of a call once, so the room can relay them without decoding again.</summary>
     public static byte[] EncodeArgs(RpcArg[] args) => MessagePackSerializer.Serialize(args, Options);
 
+    // one scratch buffer per thread for building relayed frames; only the finished copy is kept
+    [ThreadStatic] private static ArrayBufferWriter<byte>? Scratch;
+
     /// <summary>
     /// An <see cref="RpcEvent"/> frame built around already encoded arguments: the room stamps the number
     /// and the sender and splices the arguments in unchanged. Decodes like a serialised <see cref="RpcEvent"/>.
     /// </summary>
     public static byte[] EncodeRpcEvent(long seq, string senderId, string name, ReadOnlySpan<byte> encodedArgs)
     {
-        var buffer = new ArrayBufferWriter<byte>(32 + senderId.Length + name.Length * 3 + encodedArgs.Length);
+        var buffer = Scratch ??= new ArrayBufferWriter<byte>(256);
+        buffer.ResetWrittenCount();
         var writer = new MessagePackWriter(buffer);
         writer.WriteArrayHeader(2);
         writer.Write(ServerMessage.RpcEventCode);

@@ -136,6 +136,12 @@ public sealed class RoomGateway(IGrainFactory grains, ServerOptions options, ILo
         return Task.CompletedTask;
     }
 
+    /// <summary>The same for one connection of this process, called straight from a room on this silo.</summary>
+    internal void DeliverOne(string room, long seq, byte[] frame, long connectionId)
+    {
+        if (connections.TryGetValue(connectionId, out var c)) c.OnRoomFrame(room, seq, frame);
+    }
+
     public Task Skip(string room, long seq, long connectionId)
     {
         if (connections.TryGetValue(connectionId, out var c)) c.OnRoomSkip(room, seq);

@@ -138,8 +138,18 @@ public sealed class RoomGrain(RoomGateway local, ILogger<RoomGrain> log) : Grain
     private void Broadcast(RoomRules room, RuleResult result, byte[] frame, bool skipExcluded = false)
     {
         var members = room.Members;
-        var payload = new Immutable<byte[]>(frame);
         Span<bool> done = stackalloc bool[members.Count];
+        // Members on this silo's own gateway are handed their frames directly, without a message hop.
+        for (var i = 0; i < members.Count; i++)
+        {
+            var m = members[i];
+            if (m.GatewayId != local.Id) continue;
+            done[i] = true;
+            if (m.UserId != result.Excluded) local.DeliverOne(room.Name, result.Seq, frame, m.ConnectionId);
+            else if (skipExcluded) _ = local.Skip(room.Name, result.Seq, m.ConnectionId);
+        }
+        // The others: one call per gateway, naming its connections; the frame is encoded once for all.
+        var payload = new Immutable<byte[]>(frame);
         for (var i = 0; i < members.Count; i++)
         {
             if (done[i]) continue;
@@ -152,14 +162,7 @@ public sealed class RoomGrain(RoomGateway local, ILogger<RoomGrain> log) : Grain
                 if (members[j].UserId != result.Excluded) ids.Add(members[j].ConnectionId);
                 else if (skipExcluded) SkipFor(room, members[j], result.Seq);
             }
-            if (ids.Count == 0) continue;
-            // Members on this silo's own gateway are handed their frames directly, without a message hop.
-            if (gatewayId == local.Id)
-            {
-                local.Deliver(room.Name, result.Seq, payload, ids.ToArray());
-                continue;
-            }
-            if (!gateways.TryGetValue(gatewayId, out var gateway)) continue;
+            if (ids.Count == 0 || !gateways.TryGetValue(gatewayId, out var gateway)) continue;
             try
             {
                 _ = gateway.Deliver(room.Name, result.Seq, payload, ids.ToArray());
