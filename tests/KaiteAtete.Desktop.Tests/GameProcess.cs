@@ -19,6 +19,9 @@ internal sealed class GameProcess : IDisposable
         var dll = typeof(Program).Assembly.Location;
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Dir };
         psi.ArgumentList.Add(dll);
+        // a port of its own: a scene that starts the in-process server never meets another run's server on the default port
+        psi.ArgumentList.Add("--server");
+        psi.ArgumentList.Add($"http://127.0.0.1:{FreePort()}");
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(Dir, "data");
@@ -35,6 +38,13 @@ internal sealed class GameProcess : IDisposable
         }
         p.WaitForExit();
         lock (output) return (p.ExitCode, output.ToString());
+    }
+
+    private static int FreePort()
+    {
+        using var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        return ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
     }
 
     public static Texture2D ReadPng(string path) => ImageConversion.LoadImage(File.ReadAllBytes(path), Path.GetFileName(path));
