@@ -12,4 +12,6 @@ public sealed class JoinRequest
     /// <summary>The player's own properties, as encoded on the wire.</summary>
     [Id(5)] public byte[] PlayerProperties { get; set; } = [];
     [Id(6)] public bool ViaListing { get; set; }
+    /// <summary>The silo of the player's gateway, so the room can let go of players whose silo died.</summary>
+    [Id(7)] public SiloAddress? Silo { get; set; }
 }

@@ -355,6 +355,7 @@ public sealed partial class RoomConnection
         Gateway = gateway.Reference,
         PlayerProperties = MessagePackSerializer.Serialize(props ?? [], RoomWire.Options),
         ViaListing = viaListing,
+        Silo = gateway.Silo,
     };
 
     /// <summary>Frames of the room may come before the join's reply; they wait in the reorder until it does.</summary>

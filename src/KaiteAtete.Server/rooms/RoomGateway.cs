@@ -9,7 +9,7 @@ namespace KaiteAtete.Server.Rooms;
 /// This process's door to the rooms: it owns the WebSocket connections made here, receives the frames
 /// that rooms and the lobby push to them, and keeps a mirror of the lobby for players entering it.
 /// </summary>
-public sealed class RoomGateway(IGrainFactory grains, ServerOptions options, ILogger<RoomGateway> log) : IRoomGatewayObserver
+public sealed class RoomGateway(IGrainFactory grains, ServerOptions options, ILocalSiloDetails silo, ILogger<RoomGateway> log) : IRoomGatewayObserver
 {
     private readonly ConcurrentDictionary<long, RoomConnection> connections = new();
     private readonly ConcurrentDictionary<long, RoomConnection> inLobby = new();
@@ -24,6 +24,7 @@ public sealed class RoomGateway(IGrainFactory grains, ServerOptions options, ILo
     private long nextConnectionId;
 
     public string Id { get; } = Guid.NewGuid().ToString("N");
+    public SiloAddress Silo => silo.SiloAddress;
     public IGrainFactory Grains => grains;
     public IRoomGatewayObserver? Reference { get; private set; }
     public ILobbyGrain Lobby => lobby ??= grains.GetGrain<ILobbyGrain>(0);

@@ -8,10 +8,11 @@ namespace KaiteAtete.Server.Rooms;
 
 /// <summary>Hosts <see cref="RoomRules"/> for one room and fans its events out to the gateways of its members.</summary>
 [PreferLocalPlacement]
-public sealed class RoomGrain(RoomGateway local, ILogger<RoomGrain> log) : Grain, IRoomGrain
+public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membership, ILogger<RoomGrain> log) : Grain, IRoomGrain
 {
     private readonly Dictionary<string, IRoomGatewayObserver> gateways = new(StringComparer.Ordinal);
     private readonly Dictionary<string, RelayIntake> intake = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SiloAddress> memberSilos = new(StringComparer.Ordinal);
     private RoomRules? rules;
     private IGrainTimer? republish;
 
@@ -37,9 +38,10 @@ public sealed class RoomGrain(RoomGateway local, ILogger<RoomGrain> log) : Grain
         }
         rules = room;
         gateways[request.GatewayId] = request.Gateway!;
+        if (request.Silo is { } createdFrom) memberSilos[request.UserId] = createdFrom;
         DelayDeactivation(Timeout.InfiniteTimeSpan);
         await PublishListing(room);
-        republish = this.RegisterGrainTimer(async () => { if (rules is { } r) await PublishListing(r); }, RepublishEvery, RepublishEvery);
+        republish = this.RegisterGrainTimer(Tick, RepublishEvery, RepublishEvery);
         return Joined(room, result.Seq);
     }
 
@@ -57,6 +59,7 @@ public sealed class RoomGrain(RoomGateway local, ILogger<RoomGrain> log) : Grain
         if (!result.Ok) return RoomReply.Refuse(result.Error!.Value, result.Message);
         gateways[request.GatewayId] = request.Gateway!;
         intake.Remove(request.UserId);
+        if (request.Silo is { } joinedFrom) memberSilos[request.UserId] = joinedFrom;
         Broadcast(room, result, RoomWire.Encode(result.Event!));
         await PublishListing(room);
         return Joined(room, result.Seq);
@@ -68,6 +71,7 @@ public sealed class RoomGrain(RoomGateway local, ILogger<RoomGrain> log) : Grain
         var result = room.Leave(userId);
         if (!result.Ok) return -1;
         intake.Remove(userId);
+        memberSilos.Remove(userId);
         if (room.Members.Count == 0)
         {
             // The last one out closes the room; its name is free again.
@@ -172,6 +176,26 @@ public sealed class RoomGrain(RoomGateway local, ILogger<RoomGrain> log) : Grain
                 log.LogWarning(e, "room {Room}: delivery to gateway {Gateway} failed", room.Name, gatewayId);
             }
         }
+    }
+
+    /// <summary>
+    /// Now and then: players whose gateway's silo the cluster has declared dead can never leave by
+    /// themselves, so the room lets them go; then the listing is published again.
+    /// </summary>
+    private async Task Tick()
+    {
+        if (rules is not { } room) return;
+        var snapshot = membership.CurrentSnapshot;
+        var gone = room.Members
+            .Where(m => memberSilos.TryGetValue(m.UserId, out var silo) && snapshot.GetSiloStatus(silo) == SiloStatus.Dead)
+            .Select(m => m.UserId)
+            .ToList();
+        foreach (var userId in gone)
+        {
+            log.LogWarning("room {Room}: {User} was on a silo that died; letting them go", room.Name, userId);
+            await Leave(userId);
+        }
+        if (rules is { } still) await PublishListing(still);
     }
 
     private void SkipFor(RoomRules room, RoomMember member, long seq)

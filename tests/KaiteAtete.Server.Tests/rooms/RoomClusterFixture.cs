@@ -3,6 +3,12 @@ namespace KaiteAtete.Server.Tests.Rooms;
 /// <summary>Two server processes' worth of hosts forming one Orleans cluster over Redis (KAITE_TEST_REDIS).</summary>
 public sealed class RoomClusterFixture : RoomServerFixture
 {
+    private string cluster = "";
+    private string redis = "";
+
+    /// <summary>One more silo in the same cluster, for a test that takes it down; the test disposes it.</summary>
+    public Task<ServerHost> StartAnother() => Start(o => { o.RedisConnection = redis; o.ClusterId = cluster; });
+
     public override async Task InitializeAsync()
     {
         var redis = Environment.GetEnvironmentVariable("KAITE_TEST_REDIS");
@@ -12,7 +18,8 @@ public sealed class RoomClusterFixture : RoomServerFixture
             return;
         }
         // A cluster id of its own, so runs sharing one Redis never see each other's silos.
-        var cluster = "test-" + Guid.NewGuid().ToString("N")[..12];
+        cluster = "test-" + Guid.NewGuid().ToString("N")[..12];
+        this.redis = redis;
         Hosts.Add(await Start(o => { o.RedisConnection = redis; o.ClusterId = cluster; }));
         Hosts.Add(await Start(o => { o.RedisConnection = redis; o.ClusterId = cluster; }));
         await UntilOneLobby();
