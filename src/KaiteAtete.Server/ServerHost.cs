@@ -27,6 +27,34 @@ public sealed class ServerHost : IAsyncDisposable
     /// <summary>Starts a server; <paramref name="configure"/> may adjust the options after configuration is read.</summary>
     public static async Task<ServerHost> StartAsync(string[] args, Action<ServerOptions>? configure)
     {
+        // The silo's ports are picked free just before the silo binds them; another process (or an outgoing
+        // connection) can take one in between. Such a start is tried again with new ports.
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await TryStartAsync(args, configure);
+            }
+            catch (Exception e) when (attempt < 5 && IsAddressInUse(e) && !e.Data.Contains(FixedPortsKey))
+            {
+                Console.Error.WriteLine($"server start: a port was taken meanwhile ({e.Message}); trying again");
+            }
+        }
+    }
+
+    private const string FixedPortsKey = "kaite.fixedPorts";
+
+    private static bool IsAddressInUse(Exception e) => e switch
+    {
+        Microsoft.AspNetCore.Connections.AddressInUseException => true,
+        System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.AddressAlreadyInUse } => true,
+        IOException when e.InnerException is { } inner => IsAddressInUse(inner),
+        AggregateException a => a.InnerExceptions.Any(IsAddressInUse),
+        _ => e.InnerException is { } i && IsAddressInUse(i),
+    };
+
+    private static async Task<ServerHost> TryStartAsync(string[] args, Action<ServerOptions>? configure)
+    {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         builder.Configuration.AddEnvironmentVariables("KAITE_");
         var options = new ServerOptions();
@@ -50,7 +78,17 @@ public sealed class ServerHost : IAsyncDisposable
         app.MapGet("/health", (IServiceProvider sp) =>
             Rooms.RoomServiceSetup.IsReady(sp) && Backend.BackendSetup.IsReady(sp) ? Results.Ok("ok") : Results.StatusCode(503));
 
-        await app.StartAsync();
+        try
+        {
+            await app.StartAsync();
+        }
+        catch (Exception e)
+        {
+            if (options.SiloPort != 0 && options.GatewayPort != 0) e.Data[FixedPortsKey] = true;
+            try { await app.DisposeAsync(); }
+            catch (Exception disposeError) { Console.Error.WriteLine($"server start: cleanup after a failed start: {disposeError.Message}"); }
+            throw;
+        }
         return new ServerHost(app, options);
     }
 
