@@ -21,10 +21,12 @@ game="src/KaiteAtete.Desktop/bin/Release/net10.0/KaiteAtete.Desktop.dll"
 mkdir -p docs/screenshots
 export XDG_DATA_HOME
 XDG_DATA_HOME=$(mktemp -d)
+# a port of its own, so the canvas's in-process server never meets another one on the default port
+port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
 for pair in gallery:98_Gallery canvas:99_Canvas; do
   name=${pair%%:*} scene=${pair#*:}
-  # ALSA complains on machines without a sound card; the game plays silently there
-  dotnet "$game" --profile screenshots --scene "$scene" --script "scripts/screenshots/$name.script" 2>&1 | grep -v '^ALSA' || true
+  dotnet "$game" --profile screenshots --server "http://127.0.0.1:$port" --scene "$scene" \
+    --script "scripts/screenshots/$name.script" 2>&1 | grep -E '^screenshot|rror' || true
 done
 rm -rf "$XDG_DATA_HOME"
 ls -l docs/screenshots
