@@ -28,6 +28,7 @@ public sealed class DesktopHost : IDisposable
     private string? pendingShot;
     private int appliedFps = -1;
     private bool mouseHeld;
+    private bool? heldEnter;
 
     public DesktopHost(DesktopHostOptions options) => this.options = options;
 
@@ -207,22 +208,26 @@ public sealed class DesktopHost : IDisposable
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl) ||
                    Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
         var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        foreach (var k in KeyboardMap.Watched)
-        {
-            var key = KeyboardMap.Map(k, ctrl, shift);
-            if (key == Key.None) continue;
-            if (Raylib.IsKeyPressed(k) || (KeyboardMap.Repeats(key) && Raylib.IsKeyPressedRepeat(k)))
-                Input.QueueKey(key, shift);
-        }
         // committed text: typed characters and whatever an input method hands over
+        var typed = new System.Text.StringBuilder();
         Span<char> buf = stackalloc char[2];
         for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
         {
-            if (ctrl) continue;
-            if (!System.Text.Rune.IsValid(cp)) continue;
+            if (ctrl || !System.Text.Rune.IsValid(cp)) continue;
             var n = new System.Text.Rune(cp).EncodeToUtf16(buf);
-            Input.QueueText(new string(buf[..n]));
+            typed.Append(buf[..n]);
         }
+        var pressed = new List<(Key key, bool shift)>();
+        // the press queue keeps a key pressed and released within one frame, which the key state would miss
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (KeyboardMap.Map((KeyboardKey)k, ctrl, shift) is var key and not Key.None) pressed.Add((key, shift));
+        foreach (var k in KeyboardMap.Watched)
+        {
+            var key = KeyboardMap.Map(k, ctrl, shift);
+            if (key != Key.None && KeyboardMap.Repeats(key) && Raylib.IsKeyPressedRepeat(k)) pressed.Add((key, shift));
+        }
+        foreach (var (key, sh) in KeyboardMap.Order(pressed, typed.Length > 0, ref heldEnter)) Input.QueueKey(key, sh);
+        if (typed.Length > 0) Input.QueueText(typed.ToString());
     }
 
     public void Dispose() => renderer?.Dispose();

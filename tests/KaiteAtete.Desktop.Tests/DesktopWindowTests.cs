@@ -174,6 +174,53 @@ public sealed class DesktopWindowTests(DisplayFixture display)
         Assert.Contains("no such object", output);
     }
 
+    private static (int code, string output) Xdotool(string display, params string[] args)
+    {
+        var psi = new ProcessStartInfo("/usr/bin/xdotool", args) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.Environment["DISPLAY"] = display;
+        using var x = Process.Start(psi)!;
+        var output = x.StandardOutput.ReadToEnd();
+        x.WaitForExit();
+        return (x.ExitCode, output);
+    }
+
+    [SkippableFact]
+    public void Keys_typed_on_the_keyboard_become_kana_in_the_clicked_field_and_backspace_deletes()
+    {
+        var d = display.Require();
+        Skip.If(!File.Exists("/usr/bin/xdotool"), "xdotool is not installed");
+        using var game = new GameProcess();
+        var shot = game.Path_("typed.png");
+        var run = Task.Run(() => game.Run(d, "--scene", GalleryScene.NAME, "--screenshot", shot, "--exit-after", "8"));
+        string? window = null;
+        for (var i = 0; i < 200 && window == null && !run.IsCompleted; i++)
+        {
+            Thread.Sleep(100);
+            var (code, found) = Xdotool(d, "search", "--name", DesktopHost.WindowTitle);
+            if (code == 0 && found.Trim().Length > 0) window = found.Trim().Split('\n')[0];
+        }
+        Assert.NotNull(window);
+        Thread.Sleep(500);
+        var geometry = Xdotool(d, "getwindowgeometry", "--shell", window!).output;
+        int At(string name) => int.Parse(geometry.Split('\n').First(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..]);
+        // the idle answer bar's text box (design x 600-860, y 1556-1668) at half size
+        Xdotool(d, "windowfocus", window!);
+        Xdotool(d, "mousemove", (At("X") + 330).ToString(), (At("Y") + 805).ToString());
+        // held for a moment as a hand would: raylib reads the button's state once a frame
+        Xdotool(d, "mousedown", "1");
+        Thread.Sleep(100);
+        Xdotool(d, "mouseup", "1");
+        Thread.Sleep(300);
+        Xdotool(d, "type", "--delay", "40", "nekoinu");
+        Xdotool(d, "key", "BackSpace", "BackSpace");
+        var (exit, output) = run.Result;
+        Assert.True(exit == 0, output);
+        var img = GameProcess.ReadPng(shot);
+        // "ねこ" is left: ink over its two characters and none where "いぬ" stood
+        Assert.True(GameProcess.Count(img, Art.INK, 60, (296, 785, 50, 42)) > 40, "the typed kana are missing");
+        Assert.Equal(0, GameProcess.Count(img, Art.INK, 60, (352, 785, 70, 42)));
+    }
+
     [SkippableFact]
     public void Escape_pressed_in_the_window_does_not_close_it()
     {

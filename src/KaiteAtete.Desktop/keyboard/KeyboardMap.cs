@@ -50,6 +50,24 @@ public static class KeyboardMap
         _ => Key.None,
     };
 
+    /// <summary>
+    /// The keys to hand to the game this frame. A field reads keys before text, and Enter ends its editing, so the
+    /// last letters typed in the same frame as Enter would be lost: then Enter waits for the next frame
+    /// (<paramref name="heldEnter"/> carries it, with its shift state).
+    /// </summary>
+    public static IReadOnlyList<(Key key, bool shift)> Order(IReadOnlyList<(Key key, bool shift)> pressed, bool typedThisFrame, ref bool? heldEnter)
+    {
+        var now = new List<(Key key, bool shift)>(pressed.Count + 1);
+        if (heldEnter is { } held) now.Add((Key.Enter, held));
+        heldEnter = null;
+        foreach (var p in pressed)
+        {
+            if (p.key == Key.Enter && typedThisFrame) heldEnter = p.shift;
+            else now.Add(p);
+        }
+        return now;
+    }
+
     /// <summary>Keys that repeat while held (editing and moving), unlike Enter or the shortcuts.</summary>
     public static bool Repeats(Key key) => key is Key.Backspace or Key.Delete or Key.Left or Key.Right or Key.Up or Key.Down;
 }

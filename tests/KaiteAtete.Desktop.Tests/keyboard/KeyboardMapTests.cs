@@ -46,4 +46,22 @@ public sealed class KeyboardMapTests
         Assert.False(KeyboardMap.Repeats(Key.Enter));
         Assert.False(KeyboardMap.Repeats(Key.Paste));
     }
+
+    [Fact]
+    public void Enter_pressed_with_letters_in_the_same_frame_waits_a_frame_so_the_letters_land_first()
+    {
+        bool? held = null;
+        Assert.Equal([(Key.Backspace, false)], KeyboardMap.Order([(Key.Enter, true), (Key.Backspace, false)], typedThisFrame: true, ref held));
+        Assert.Equal(true, held);
+        Assert.Equal([(Key.Enter, true)], KeyboardMap.Order([], typedThisFrame: false, ref held));
+        Assert.Null(held);
+    }
+
+    [Fact]
+    public void Enter_alone_goes_at_once()
+    {
+        bool? held = null;
+        Assert.Equal([(Key.Enter, false)], KeyboardMap.Order([(Key.Enter, false)], typedThisFrame: false, ref held));
+        Assert.Null(held);
+    }
 }
