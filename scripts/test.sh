@@ -13,8 +13,6 @@ have xdotool || need_pkgs+=(xdotool)
 have convert || need_pkgs+=(imagemagick)
 have redis-server || need_pkgs+=(redis-server)
 ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || need_pkgs+=(postgresql)
-# the game's fonts come from npm at build time; npm itself ships with the machine's Node.js
-have npm || need_pkgs+=(npm)
 if [ ${#need_pkgs[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then
     export DEBIAN_FRONTEND=noninteractive
@@ -24,6 +22,13 @@ if [ ${#need_pkgs[@]} -gt 0 ]; then
     echo "missing packages: ${need_pkgs[*]} (install them, or run as root); tests that need them will skip" >&2
   fi
 fi
+
+# the game's fonts come from npm at build time; without npm the build falls back to a system Japanese font
+if ! have npm && [ "$(id -u)" = 0 ]; then
+  apt-get install -y -qq --no-install-recommends npm >/dev/null 2>&1 || apt-get install -y -qq --no-install-recommends fonts-noto-cjk >/dev/null 2>&1 || true
+fi
+
+port_free() { ! (exec 3<>/dev/tcp/127.0.0.1/"$1") 2>/dev/null; }
 
 SCRATCH=$(mktemp -d /tmp/kaite-test.XXXXXX)
 pids=()
@@ -44,6 +49,7 @@ runuser_cmd() {
 PGBIN=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -1 || true)
 if [ -n "$PGBIN" ] && [ -x "$PGBIN/initdb" ]; then
   PGPORT=55432
+  while ! port_free $PGPORT; do PGPORT=$((PGPORT + 1)); done
   mkdir -p "$SCRATCH/pg" "$SCRATCH/pgrun"
   if [ "$(id -u)" = 0 ]; then chown -R postgres "$SCRATCH/pg" "$SCRATCH/pgrun"; chmod 755 "$SCRATCH"; fi
   runuser_cmd "$PGBIN/initdb" -D "$SCRATCH/pg" -U postgres --auth=trust -E UTF8 --locale=C.UTF-8 >/dev/null
@@ -56,6 +62,7 @@ fi
 # Redis for the clustered room service
 if have redis-server; then
   REDIS_PORT=56379
+  while ! port_free $REDIS_PORT; do REDIS_PORT=$((REDIS_PORT + 1)); done
   redis-server --port $REDIS_PORT --bind 127.0.0.1 --save '' --appendonly no --dir "$SCRATCH" >"$SCRATCH/redis.log" 2>&1 &
   pids+=($!)
   export KAITE_TEST_REDIS="127.0.0.1:$REDIS_PORT"
@@ -64,9 +71,11 @@ fi
 
 # a virtual display for the window tests
 if [ -z "${DISPLAY:-}" ] && have Xvfb; then
-  Xvfb :97 -screen 0 1280x1024x24 -nolisten tcp >"$SCRATCH/xvfb.log" 2>&1 &
+  DISP=97
+  while [ -e /tmp/.X11-unix/X$DISP ] || [ -e /tmp/.X$DISP-lock ]; do DISP=$((DISP + 1)); done
+  Xvfb :$DISP -screen 0 1280x1024x24 -nolisten tcp >"$SCRATCH/xvfb.log" 2>&1 &
   pids+=($!)
-  export DISPLAY=:97
+  export DISPLAY=:$DISP
   sleep 0.5
 fi
 
