@@ -17,6 +17,7 @@ internal sealed class IconPainter(ShapeBatch batch)
         "person_plus", "reload", "warning", "circle", "triangle", "square", "tick",
         "megaphone", "block", "book", "document", "medal", "ticket",
         "checkbox-on", "badge-circle", "badge-triangle", "badge-square", "badge-star", "bubble-tail",
+        "phrase-tail",
     ];
 
     private float ox, oy, k;
@@ -38,15 +39,16 @@ internal sealed class IconPainter(ShapeBatch batch)
             case "badge-circle" or "badge-triangle" or "badge-square" or "badge-star":
                 Badge(name, cx, cy, MathF.Min(w, h) / 2, fill, accent);
                 return true;
-            case "bubble-tail":
-                // a wedge hanging from the bubble's lower edge, tip down-left; its top covers the bubble's border
-                // where the two join, so the outline runs on around the tail
+            case "bubble-tail" or "phrase-tail":
+                // a wedge hanging from the lower edge (straight down, or tip down-left on phrase buttons); its top
+                // covers the edge where the two join, so the outline runs on around the tail
+                var tilt = name == "phrase-tail" ? 0.3f : 0;
                 var edge = accent.a > 0 ? accent : fill;
                 var t = MathF.Min(w, h);
                 var line = accent.a > 0 ? t * 0.16f : 0;
-                batch.Triangle(cx, cy, w * 0.42f + line, h * 0.55f + line, edge, MathF.PI - 0.3f, t * 0.06f);
-                batch.Triangle(cx, cy, w * 0.42f, h * 0.55f, fill, MathF.PI - 0.3f, t * 0.04f);
-                if (line > 0) batch.Box(cx + w * 0.08f, cy - h * 0.5f, w * 0.3f, line * 1.6f, 0, fill);
+                batch.Triangle(cx, cy, w * 0.42f + line, h * 0.55f + line, edge, MathF.PI - tilt, t * 0.06f);
+                batch.Triangle(cx, cy, w * 0.42f, h * 0.55f, fill, MathF.PI - tilt, t * 0.04f);
+                if (line > 0) batch.Box(cx + w * 0.27f * tilt, cy - h * 0.5f, w * 0.3f, line * 1.6f, 0, fill);
                 return true;
         }
         k = MathF.Min(w, h) / 100f;

@@ -17,8 +17,10 @@ public static class Looks
     public const string ICON_CHECKBOX_ON = "checkbox-on";
     /// <summary>Player badges: a disc in <see cref="Sprite.fill"/> with a white ring, a dark edge in <see cref="Sprite.accent"/> and a white mark.</summary>
     public static readonly IReadOnlyList<string> ICON_BADGE = ["badge-circle", "badge-triangle", "badge-square", "badge-star"];
-    /// <summary>The tail of a speech bubble, its tip at the bottom left.</summary>
+    /// <summary>The tail of a speech bubble, hanging straight down from the middle of its lower edge.</summary>
     public const string ICON_BUBBLE_TAIL = "bubble-tail";
+    /// <summary>The small tail of a phrase button, its tip at the bottom left.</summary>
+    public const string ICON_PHRASE_TAIL = "phrase-tail";
 
     public static Sprite Scrim { get; } = new() { name = "scrim", fill = Art.SCRIM };
 
@@ -102,6 +104,9 @@ public static class Looks
     };
 
     public static Sprite BubbleTail { get; } = Sprite.Icon(ICON_BUBBLE_TAIL, Art.SURFACE) with { accent = Art.INK };
+
+    /// <summary>Edged in the phrase lip's colour, so the lip seems to run on around the tail.</summary>
+    public static Sprite PhraseTail { get; } = Sprite.Icon(ICON_PHRASE_TAIL, Art.SURFACE) with { accent = Art.PHRASE_LIP };
 
     /// <summary>A member card in the soft player colour with a border of the colour mixed with white.</summary>
     public static Sprite MemberCard(int colorIdx) => new()

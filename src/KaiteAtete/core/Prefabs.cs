@@ -86,14 +86,14 @@ public static class Prefabs
         return root.AddComponent<FlatButton>();
     }
 
-    /// <summary>A phrase button: white pill with a bubble tail, its phrase in child 0.</summary>
+    /// <summary>A phrase button: white pill with a small tail (child 1), its phrase in child 0.</summary>
     public static HukidashiButton HukidashiButton(GameObject parent, string name, FrameRect rect, string phrase, float fontSize = 30)
     {
         var root = Node(name, parent, rect);
         root.AddComponent<BoxCollider2D>();
         AddImage(root, Looks.Phrase(rect.height));
         AddText(Node("Text", root, rect), phrase, fontSize, Art.INK);
-        AddImage(Node("Tail", root, FrameRect.FromCentre(rect.left + 28, rect.bottom + 6, 24, 16)), Looks.BubbleTail);
+        AddImage(Node("Tail", root, FrameRect.FromCentre(rect.left + 28, rect.bottom + 6, 24, 16)), Looks.PhraseTail);
         return root.AddComponent<HukidashiButton>();
     }
 
@@ -186,7 +186,7 @@ public static class Prefabs
         var root = Node(name, parent, rect);
         AddImage(root, Looks.Bubble with { radius = rect.height / 2 });
         AddText(Node(name + "Text", root, rect), text, Art.TEXT_BODY + 2, Art.INK);
-        AddImage(Node(name + "Tail", root, FrameRect.FromCentre(rect.left + 36, rect.bottom + 10, 32, 24)), Looks.BubbleTail);
+        AddImage(Node(name + "Tail", root, FrameRect.FromCentre((rect.left + rect.right) / 2, rect.bottom + 10, 32, 24)), Looks.BubbleTail);
         root.AddComponent(new Animator { controller = Motion.Bubble() });
         return root.AddComponent<Hukidashi>();
     }

@@ -204,6 +204,24 @@ public sealed class ButtonTests : IDisposable
     }
 
     [Fact]
+    public void Phrase_button_tail_has_the_lip_edge_at_the_lower_left_and_greys_with_the_pill()
+    {
+        var pill = o2.GetComponent<Image>();
+        var tail = o2.gameObject.GetChild(1);
+        var tailImage = tail.GetComponent<Image>();
+        Assert.Equal(Looks.ICON_PHRASE_TAIL, tailImage.sprite!.icon);
+        Assert.Equal(Art.PHRASE_LIP, tailImage.sprite.accent);
+        Assert.True(tail.position.X < o2.gameObject.position.X - RectOverlap.width / 4);
+        var before = tailImage.color;
+        o2.PushBtn();
+        Assert.Equal(Art.PUSH_TINT, pill.color);
+        Assert.Equal(Art.PUSH_TINT, tailImage.color);
+        o2.UpBtn();
+        Assert.Equal(before, tailImage.color);
+        Assert.Equal(before, pill.color);
+    }
+
+    [Fact]
     public void Phrase_button_reads_and_writes_its_phrase()
     {
         o2.SetText("ナイス！");

@@ -79,6 +79,19 @@ public sealed class OverlayTests : IDisposable
     }
 
     [Fact]
+    public void A_bubble_hangs_its_dark_edged_tail_under_its_middle()
+    {
+        var rect = FrameRect.FromCentre(300, 300, 240, 84);
+        var bubble = Prefabs.Hukidashi(host.Find("Canvas"), "TailBubble", rect);
+        var tail = bubble.gameObject.GetChild(1);
+        Assert.Equal(bubble.gameObject.position.X, tail.position.X, 3);
+        Assert.True(tail.position.Y < bubble.gameObject.position.Y - rect.height / 2 + tail.size.Y / 2);
+        var sprite = tail.GetComponent<Image>().sprite!;
+        Assert.Equal(Looks.ICON_BUBBLE_TAIL, sprite.icon);
+        Assert.Equal(Art.INK, sprite.accent);
+    }
+
+    [Fact]
     public void A_member_card_shows_its_colour_badge_and_name_and_greys_out()
     {
         var node = host.Get<PlayerNode>("PlayerNode1");
