@@ -407,11 +407,11 @@ public sealed class GalleryScene : Behaviour
         action();
     }
 
-    /// <summary>A clipped, scaled window onto a full-frame widget (the popups with their scrim).</summary>
+    /// <summary>A clipped, scaled window onto a full-frame widget (the popups), the scrim drawn as the rounded window itself.</summary>
     private static GameObject Panel(GameObject p, string name, FrameRect rect)
     {
         var frame = Prefabs.Node(name, p, rect);
-        Prefabs.AddImage(frame, Sprite.Panel(Art.PAPER_DEEP, Art.PANEL_RADIUS));
+        Prefabs.AddImage(frame, Looks.Scrim with { radius = Art.PANEL_RADIUS });
         frame.AddComponent<RectMask>();
         // the widget is built at full size around the frame's centre, then the holder shrinks and moves it
         var inner = new GameObject(name + "Inner", frame) { position = Vector3.Zero };
@@ -421,6 +421,8 @@ public sealed class GalleryScene : Behaviour
     /// <summary>Shrinks a full-frame prefab built inside a panel onto the panel's centre.</summary>
     private static void Shrink(GameObject widget, float scale)
     {
+        // the widget's own scrim would fill the square clip into the panel's rounded corners
+        widget.GetComponent<Image>().enabled = false;
         var holder = widget.parent!;
         holder.localPosition = Vector3.Zero;
         holder.localScale = new Vector3(scale, scale, 1);
