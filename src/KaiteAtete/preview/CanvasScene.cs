@@ -21,7 +21,8 @@ public static class CanvasScene
     public const string CAPTURE = "CaptureBtn";
     public const string CAPTURE_PREVIEW = "CapturePreview";
 
-    private const string ERASER_LABEL = "ぜんぶけす";
+    public const string ERASER_LABEL = "ぜんぶけす";
+    public const string CAPTURE_LABEL = "ほぞん";
 
     /// <summary>The room where copies of the scratch canvas meet when <see cref="scratchRoom"/> asks for one.</summary>
     public const string SCRATCH_ROOM = "scratchcanvas";
@@ -68,7 +69,7 @@ public static class CanvasScene
         });
 
         Prefabs.ImageButton(screen, ERASER, new FrameRect(60, 1456, 360, 1568), ButtonKind.Secondary, ERASER_LABEL);
-        Prefabs.ImageButton(screen, CAPTURE, new FrameRect(720, 1456, 1020, 1568), ButtonKind.Secondary, "capture");
+        Prefabs.ImageButton(screen, CAPTURE, new FrameRect(720, 1456, 1020, 1568), ButtonKind.Secondary, CAPTURE_LABEL);
 
         var tray = Prefabs.Node("Tray", screen, new FrameRect(60, 1592, 1020, 1888));
         Prefabs.AddImage(tray, Sprite.Panel(Art.PAPER_DEEP, 36));

@@ -93,6 +93,15 @@ public sealed class CaptureFromCameraTests : IDisposable
     }
 
     [Fact]
+    public void The_scratch_scene_buttons_are_labelled_in_japanese()
+    {
+        Assert.Equal(CanvasScene.CAPTURE_LABEL, host.TextOf(CanvasScene.CAPTURE));
+        Assert.Equal(CanvasScene.ERASER_LABEL, host.TextOf(CanvasScene.ERASER));
+        foreach (var button in new[] { CanvasScene.CAPTURE, CanvasScene.ERASER })
+            Assert.DoesNotContain(host.TextOf(button), char.IsAsciiLetter);
+    }
+
+    [Fact]
     public void A_canvas_900_point_7_pixels_wide_on_screen_gives_a_file_900_pixels_wide()
     {
         Open(1080, 1920, "t-odd-canvas");
