@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using KaiteAtete.Core;
+using KaiteAtete.Platform;
 using KaiteAtete.Preview;
 
 namespace KaiteAtete.Desktop.Tests;
@@ -47,9 +48,8 @@ public sealed class DesktopWindowTests(DisplayFixture display)
         using var game = new GameProcess();
         var still = game.Path_("still.png");
         var dragged = game.Path_("dragged.png");
-        File.WriteAllLines(game.Path_("scroll.script"),
+        var (code, output) = game.RunScript(d, GalleryScene.NAME,
         [
-            "wait-scene " + GalleryScene.NAME,
             "key Right",
             "key Right",
             "wait 0.5",
@@ -59,7 +59,6 @@ public sealed class DesktopWindowTests(DisplayFixture display)
             "screenshot " + dragged,
             "quit",
         ]);
-        var (code, output) = game.Run(d, "--scene", GalleryScene.NAME, "--script", game.Path_("scroll.script"));
         Assert.True(code == 0, output);
         // below the viewport (design y 1570-1820) the tiles run on but nothing of them may show
         var below = (30, 786, 480, 124);
@@ -81,54 +80,22 @@ public sealed class DesktopWindowTests(DisplayFixture display)
     [SkippableFact]
     public void Script_types_kana_through_the_input_layer_into_the_tapped_field()
     {
-        var d = display.Require();
-        using var game = new GameProcess();
-        var before = game.Path_("before.png");
-        var after = game.Path_("after.png");
-        File.WriteAllLines(game.Path_("type.script"),
-        [
-            "wait-scene " + GalleryScene.NAME,
-            "wait 0.3",
-            "screenshot " + before,
-            "tap AnswerIdle",
-            "type ねこ",
-            "type inu",
-            "wait 0.2",
-            "screenshot " + after,
-            "quit",
-        ]);
-        var (code, output) = game.Run(d, "--scene", GalleryScene.NAME, "--script", game.Path_("type.script"));
-        Assert.True(code == 0, output);
+        var (before, after, output) = GalleryBeforeAndAfter("tap AnswerIdle", "type ねこ", "type inu");
         // the idle bar (design x 600-860, y 1556-1668) held a grey placeholder; now it holds dark ink
         var area = (300, 790, 130, 40);
-        var inkBefore = GameProcess.Count(GameProcess.ReadPng(before), Art.INK, 24, area);
-        var inkAfter = GameProcess.Count(GameProcess.ReadPng(after), Art.INK, 24, area);
+        var inkBefore = GameProcess.Count(before, Art.INK, 24, area);
+        var inkAfter = GameProcess.Count(after, Art.INK, 24, area);
         Assert.True(inkAfter > inkBefore + 100, $"ink pixels in the field: {inkBefore} before, {inkAfter} after\n{output}");
     }
 
     [SkippableFact]
     public void A_tap_from_a_script_reaches_the_widget_through_the_pointer_and_changes_its_look()
     {
-        var d = display.Require();
-        using var game = new GameProcess();
-        var before = game.Path_("before.png");
-        var after = game.Path_("after.png");
-        File.WriteAllLines(game.Path_("tap.script"),
-        [
-            "wait-scene " + GalleryScene.NAME,
-            "wait 0.3",
-            "screenshot " + before,
-            "tap CheckOff",
-            "wait 0.2",
-            "screenshot " + after,
-            "quit",
-        ]);
-        var (code, output) = game.Run(d, "--scene", GalleryScene.NAME, "--script", game.Path_("tap.script"));
-        Assert.True(code == 0, output);
+        var (before, after, _) = GalleryBeforeAndAfter("tap CheckOff");
         // the unticked box (design centre 744, 680) turns into the accent box
         var box = (360, 328, 24, 24);
-        Assert.Equal(0, GameProcess.Count(GameProcess.ReadPng(before), Art.ACCENT, 8, box));
-        Assert.True(GameProcess.Count(GameProcess.ReadPng(after), Art.ACCENT, 8, box) > 200);
+        Assert.Equal(0, GameProcess.Count(before, Art.ACCENT, 8, box));
+        Assert.True(GameProcess.Count(after, Art.ACCENT, 8, box) > 200);
     }
 
     [SkippableFact]
@@ -139,9 +106,8 @@ public sealed class DesktopWindowTests(DisplayFixture display)
         // the answer field takes ten characters; nine already overflow its box
         var nine = game.Path_("nine.png");
         var ten = game.Path_("ten.png");
-        File.WriteAllLines(game.Path_("long.script"),
+        var (code, output) = game.RunScript(d, GalleryScene.NAME,
         [
-            "wait-scene " + GalleryScene.NAME,
             "tap AnswerIdle",
             "type あいうえおかきくけ",
             "wait 0.2",
@@ -151,7 +117,6 @@ public sealed class DesktopWindowTests(DisplayFixture display)
             "screenshot " + ten,
             "quit",
         ]);
-        var (code, output) = game.Run(d, "--scene", GalleryScene.NAME, "--script", game.Path_("long.script"));
         Assert.True(code == 0, output);
         var a = GameProcess.ReadPng(nine);
         var b = GameProcess.ReadPng(ten);
@@ -167,11 +132,23 @@ public sealed class DesktopWindowTests(DisplayFixture display)
     {
         var d = display.Require();
         using var game = new GameProcess();
-        File.WriteAllLines(game.Path_("bad.script"), ["wait-scene " + GalleryScene.NAME, "tap NoSuchButton"]);
-        var (code, output) = game.Run(d, "--scene", GalleryScene.NAME, "--script", game.Path_("bad.script"));
+        var (code, output) = game.RunScript(d, GalleryScene.NAME, ["tap NoSuchButton"]);
         Assert.Equal(1, code);
         Assert.Contains("script line 2", output);
         Assert.Contains("no such object", output);
+    }
+
+    /// <summary>Screenshots of the gallery's first page before and after the steps, the program having ended well.</summary>
+    private (Texture2D before, Texture2D after, string output) GalleryBeforeAndAfter(params string[] steps)
+    {
+        var d = display.Require();
+        using var game = new GameProcess();
+        var before = game.Path_("before.png");
+        var after = game.Path_("after.png");
+        var (code, output) = game.RunScript(d, GalleryScene.NAME,
+            ["wait 0.3", "screenshot " + before, .. steps, "wait 0.2", "screenshot " + after, "quit"]);
+        Assert.True(code == 0, output);
+        return (GameProcess.ReadPng(before), GameProcess.ReadPng(after), output);
     }
 
     private static (int code, string output) Xdotool(string display, params string[] args)

@@ -40,6 +40,17 @@ internal sealed class GameProcess : IDisposable
         lock (output) return (p.ExitCode, output.ToString());
     }
 
+    /// <summary>
+    /// Starts the program on a scene with a script that first waits for that scene and then runs the steps;
+    /// options go before the scene's, e.g. a profile or a window size.
+    /// </summary>
+    public (int exitCode, string output) RunScript(string display, string scene, IEnumerable<string> steps, params string[] options)
+    {
+        var script = Path_("steps.script");
+        File.WriteAllLines(script, steps.Prepend("wait-scene " + scene));
+        return Run(display, [.. options, "--scene", scene, "--script", script]);
+    }
+
     private static int FreePort()
     {
         using var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);

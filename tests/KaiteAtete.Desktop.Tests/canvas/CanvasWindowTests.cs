@@ -27,9 +27,8 @@ public sealed class CanvasWindowTests(DisplayFixture display)
         var shotBefore = game.Path_("before-clear.png");
         var shotAfter = game.Path_("after-capture.png");
         // design coordinates; the canvas spans x 60-1020, y 508-1432
-        File.WriteAllLines(game.Path_("canvas.script"),
+        var (code, output) = game.RunScript(d, CanvasScene.NAME,
         [
-            "wait-scene " + CanvasScene.NAME,
             "drag 200 700 880 700 12",
             "drag 540 600 540 1300 12",
             "wait 0.2",
@@ -42,8 +41,7 @@ public sealed class CanvasWindowTests(DisplayFixture display)
             "wait 0.5",
             "screenshot " + shotAfter,
             "quit",
-        ]);
-        var (code, output) = game.Run(d, "--profile", "canvas", "--scene", CanvasScene.NAME, "--size", "540x960", "--script", game.Path_("canvas.script"));
+        ], "--profile", "canvas", "--size", "540x960");
         Assert.True(code == 0, output);
 
         // in a 540 x 960 window the canvas is 480 x 462 pixels on screen
