@@ -43,12 +43,23 @@ internal sealed class IconPainter(ShapeBatch batch)
                 // a wedge hanging from the lower edge (straight down, or tip down-left on phrase buttons); its top
                 // covers the edge where the two join, so the outline runs on around the tail
                 var tilt = name == "phrase-tail" ? 0.3f : 0;
-                var edge = accent.a > 0 ? accent : fill;
                 var t = MathF.Min(w, h);
                 var line = accent.a > 0 ? t * 0.16f : 0;
-                batch.Triangle(cx, cy, w * 0.42f + line, h * 0.55f + line, edge, MathF.PI - tilt, t * 0.06f);
-                batch.Triangle(cx, cy, w * 0.42f, h * 0.55f, fill, MathF.PI - tilt, t * 0.04f);
-                if (line > 0) batch.Box(cx + w * 0.27f * tilt, cy - h * 0.5f, w * 0.3f, line * 1.6f, 0, fill);
+                var (hw, hh) = (w * 0.42f + line / 2, h * 0.55f + line / 2);
+                batch.Triangle(cx, cy, hw, hh, fill, MathF.PI - tilt, t * 0.04f);
+                if (line <= 0) return true;
+                batch.Box(cx + w * 0.27f * tilt, cy - h * 0.5f, w * 0.3f, line * 1.6f, 0, fill);
+                // the edge as two strokes along the sides rather than a wedge under the fill, so a fading bubble
+                // does not show the edge through its tail
+                var (sin, cos) = MathF.SinCos(MathF.PI - tilt);
+                (float x, float y) At(float lx, float ly) => (cx + lx * cos - ly * sin, cy - (lx * sin + ly * cos));
+                var (tipX, tipY) = At(0, hh);
+                // the strokes start half their width down the sides, so their round caps stay off the bubble's inside
+                var along = line / 2 / MathF.Sqrt(hw * hw + 4 * hh * hh);
+                var (leftX, leftY) = At(-hw * (1 - along), -hh + 2 * hh * along);
+                var (rightX, rightY) = At(hw * (1 - along), -hh + 2 * hh * along);
+                batch.Line(leftX, leftY, tipX, tipY, line / 2, accent);
+                batch.Line(rightX, rightY, tipX, tipY, line / 2, accent);
                 return true;
         }
         k = MathF.Min(w, h) / 100f;
