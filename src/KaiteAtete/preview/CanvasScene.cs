@@ -23,6 +23,7 @@ public static class CanvasScene
 
     public const string ERASER_LABEL = "ぜんぶけす";
     public const string CAPTURE_LABEL = "ほぞん";
+    public const string TITLE = "おためしキャンバス";
 
     /// <summary>The room where copies of the scratch canvas meet when <see cref="scratchRoom"/> asks for one.</summary>
     public const string SCRATCH_ROOM = "scratchcanvas";
@@ -44,7 +45,7 @@ public static class CanvasScene
 
         var header = Prefabs.Node("Header", screen, new FrameRect(60, 40, 1020, 200));
         Prefabs.AddImage(header, Looks.Card);
-        Prefabs.AddText(Prefabs.Node("Title", header, new FrameRect(60, 40, 1020, 200)), NAME, Art.TEXT_TITLE, Art.INK);
+        Prefabs.AddText(Prefabs.Node("Title", header, new FrameRect(60, 40, 1020, 200)), TITLE, Art.TEXT_TITLE, Art.INK);
 
         // the sketchbook card: a band for the turn chip above the drawable canvas
         Prefabs.AddImage(Prefabs.Node("Sketchbook", screen, new FrameRect(60, 448, 1020, 1432)), Sprite.Panel(Art.SURFACE, Art.CANVAS_RADIUS, 1));
