@@ -12,7 +12,7 @@ internal sealed class LoadClient(int index, RoomsLoadStats stats)
 {
     private readonly ClientWebSocket socket = new();
     private readonly SemaphoreSlim sendGate = new(1, 1);
-    private readonly Dictionary<string, int> lastBySender = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string Sender, string Name), int> lastBySender = [];
     private TaskCompletionSource<ServerMessage>? waiting;
     private Func<ServerMessage, bool>? waitFor;
     private long lastSeq;
@@ -122,7 +122,7 @@ internal sealed class LoadClient(int index, RoomsLoadStats stats)
         if (rpc.Seq <= lastSeq) stats.OutOfOrder();
         lastSeq = rpc.Seq;
         var counter = rpc.Args[2].Int;
-        var key = rpc.SenderId + rpc.Name;
+        var key = (rpc.SenderId, rpc.Name);
         if (lastBySender.TryGetValue(key, out var last))
         {
             if (counter <= last) stats.OutOfOrder();

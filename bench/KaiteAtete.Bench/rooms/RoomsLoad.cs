@@ -43,6 +43,10 @@ internal static class RoomsLoad
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment[ChildVariable] = "1";
         psi.Environment["DOTNET_gcServer"] = "1";
+        // a fixed, large gen0 (1/4 GB a heap, hex) instead of the adaptive one: the receivers' garbage then
+        // costs a few collections a run rather than several a second, each a stall counted as latency
+        psi.Environment["DOTNET_GCDynamicAdaptationMode"] = "0";
+        psi.Environment["DOTNET_GCgen0size"] = "10000000";
         // the clients' socket completions run on the socket threads: nothing in them blocks
         psi.Environment["DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS"] = "1";
         using var child = Process.Start(psi) ?? throw new InvalidOperationException("load generator did not start");
@@ -88,6 +92,8 @@ internal static class RoomsLoad
             var cpu0 = server.TotalProcessorTime;
             var self = Process.GetCurrentProcess();
             var selfCpu0 = self.TotalProcessorTime;
+            var selfPause0 = GC.GetTotalPauseDuration();
+            var selfGcs0 = GC.CollectionCount(0);
             long pendingMax = 0;
             var delivered0 = stats.DeliveredCount;
             var wall = Stopwatch.StartNew();
@@ -107,6 +113,8 @@ internal static class RoomsLoad
             var delivered = stats.DeliveredCount - delivered0;
             self.Refresh();
             var selfCpu = (self.TotalProcessorTime - selfCpu0).TotalSeconds / measured;
+            var selfPause = GC.GetTotalPauseDuration() - selfPause0;
+            var selfGcs = GC.CollectionCount(0) - selfGcs0;
 
             await stop.CancelAsync();
             foreach (var t in tickers) t.Join();
@@ -125,6 +133,8 @@ internal static class RoomsLoad
             Console.WriteLine($"closed by server  {stats.ClosedCount}");
             Console.WriteLine($"server CPU        {cpu:F2} cores ({cpu / Environment.ProcessorCount * 100:F0}% of {Environment.ProcessorCount})");
             Console.WriteLine($"load generator    {selfCpu:F2} cores, {ThreadPool.ThreadCount} pool threads, at most {pendingMax} work items waiting");
+            // the generator's own pauses show up as delivery latency too
+            Console.WriteLine($"generator GC      {selfGcs} collections, {selfPause.TotalMilliseconds:F0} ms paused ({selfPause.TotalSeconds / measured * 100:F1}% of the time)");
             Console.WriteLine($"server memory     {peakMemory / (1024 * 1024)} MB peak working set");
 
             await Task.WhenAll(clients.Select(c => c.CloseAsync()));

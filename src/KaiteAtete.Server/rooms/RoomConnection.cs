@@ -37,7 +37,9 @@ public sealed partial class RoomConnection
     private IRoomGrain? roomGrain;
     private string roomGrainName = "";
     // Room frames made ready under the gate, written out after it, so no send runs while the gate is held.
-    private readonly List<byte[]> ready = [];
+    private List<byte[]> ready = [];
+    // an emptied batch kept for the next drain, so a drain copies nothing; touched only under sendOrder
+    private List<byte[]>? spare = [];
     private readonly object sendOrder = new();
 
     public RoomConnection(WebSocket socket, RoomGateway gateway, ILogger log)
@@ -151,14 +153,17 @@ public sealed partial class RoomConnection
     {
         lock (sendOrder)
         {
-            byte[][] batch;
+            List<byte[]> batch;
             lock (gate)
             {
                 if (ready.Count == 0) return;
-                batch = ready.ToArray();
-                ready.Clear();
+                batch = ready;
+                ready = spare ?? [];
+                spare = null;
             }
             foreach (var f in batch) Enqueue(f);
+            batch.Clear();
+            spare = batch;
         }
     }
 
