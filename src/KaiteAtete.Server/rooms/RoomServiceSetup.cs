@@ -27,6 +27,15 @@ public static class RoomServiceSetup
                     o.ClusterId = options.ClusterId;
                     o.ServiceId = options.ClusterId;
                 });
+                // Read the membership table often: a room lets go of players whose silo died only once
+                // its own silo has seen that silo declared dead, and gossip about it is not guaranteed.
+                silo.Configure<ClusterMembershipOptions>(o => o.TableRefreshTimeout = TimeSpan.FromSeconds(5));
+                // Rooms live in memory only: with the default directory, a silo that leaves takes down every
+                // activation whose directory entry it held, rooms on the surviving silos included. The
+                // strongly consistent directory hands its ranges over instead.
+#pragma warning disable ORLEANSEXP003
+                silo.AddDistributedGrainDirectory();
+#pragma warning restore ORLEANSEXP003
                 // Silos talk over loopback only, like everything else this server opens.
                 silo.ConfigureEndpoints(IPAddress.Loopback, siloPort, gatewayPort, listenOnAnyHostAddress: false);
             }
