@@ -1,0 +1,82 @@
+using System.Reflection;
+using KaiteAtete.Tests.Support;
+
+namespace KaiteAtete.Tests.Lobby;
+
+/// <summary>
+/// One headless player in an engine of its own, connected to the test server, with its room service manager
+/// and (in the bare start scene) an object that carries the game's start. Scenes not built yet load as empty ones.
+/// </summary>
+internal sealed class LobbyPlayer : IDisposable
+{
+    public const string START_PROBE = "StartProbe";
+    private const BindingFlags Any = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
+
+    public LobbyPlayer(Uri server, string name, params string[] emptyScenes)
+    {
+        C = new IsolatedClient();
+        C.Type("KaiteAtete.Platform.Rooms.RoomServiceSettings").GetProperty("ServerUrl", Any)!.SetValue(null, server);
+        C.Call("KaiteAtete.Platform.SettingsStore", "SetString", "PLAYER_NAME", name);
+        foreach (var scene in emptyScenes) Register(scene, () => { });
+        Register(START_PROBE, () =>
+        {
+            Add(New("RoomService"), "KaiteAtete.Net.RoomServiceManager");
+            var starter = New("Starter");
+            Add(starter, "KaiteAtete.Platform.Rooms.MessageEndpoint");
+            Add(starter, "KaiteAtete.Lobby.GameStarter");
+        });
+    }
+
+    public IsolatedClient C { get; }
+
+    public dynamic Host => C.Host;
+
+    public dynamic Manager => C.Static("KaiteAtete.Net.RoomServiceManager", "singleton");
+
+    public string State => (string)Manager.GetConnectStatus();
+
+    public string Scene => (string)Host.SceneName;
+
+    public string UserId => (string)Manager.client.UserId;
+
+    public int PlayerCount => (int)Manager.client.Players.Count;
+
+    public void Register(string scene, Action layout) => C.Call("KaiteAtete.Platform.SceneManager", "Register", scene, layout);
+
+    public object New(string name) => Activator.CreateInstance(C.Type("KaiteAtete.Platform.GameObject"), name, null)!;
+
+    public object Add(object go, string component)
+    {
+        var add = go.GetType().GetMethods().Single(m => m.Name == "AddComponent" && m.IsGenericMethodDefinition);
+        return add.MakeGenericMethod(C.Type(component)).Invoke(go, null)!;
+    }
+
+    public dynamic Component(string objectName, string typeName)
+    {
+        object go = Host.Find(objectName);
+        return go.GetType().GetMethod("GetComponent", Type.EmptyTypes)!.MakeGenericMethod(C.Type(typeName)).Invoke(go, null)!;
+    }
+
+    public T Static<T>(string typeName, string member) => (T)C.Static(typeName, member);
+
+    public bool Logged(string part) => ((IEnumerable<string>)Host.Log).Any(l => l.Contains(part, StringComparison.Ordinal));
+
+    /// <summary>Steps every player until the condition holds, within a wall-clock limit (other players' events come when they come).</summary>
+    public static void Until(Func<bool> condition, string what, IEnumerable<LobbyPlayer> players, int timeoutMs = 15_000)
+    {
+        var all = players.ToArray();
+        var end = Environment.TickCount64 + timeoutMs;
+        while (!condition())
+        {
+            if (Environment.TickCount64 > end) Assert.Fail("waited " + timeoutMs / 1000 + " s for " + what);
+            Thread.Sleep(2);
+            foreach (var p in all) p.Host.Step();
+        }
+    }
+
+    public void Dispose()
+    {
+        try { Manager.client.Disconnect(); } catch (InvalidOperationException) { }
+        C.Dispose();
+    }
+}
