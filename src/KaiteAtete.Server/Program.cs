@@ -6,6 +6,8 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "admin")
             return await Backend.AdminCli.RunAsync(args[1..], Console.Out, Console.Error);
+        if (args.Length > 0 && args[0] == "probe")
+            return await ServerProbe.RunAsync(args[1..], Console.Error);
 
         await using var host = await ServerHost.StartAsync(args);
         Console.WriteLine($"かいてあてて server listening on {string.Join(", ", host.Urls)}");

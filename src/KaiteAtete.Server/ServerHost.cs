@@ -63,20 +63,35 @@ public sealed class ServerHost : IAsyncDisposable
         if (builder.Configuration["data-dir"] is { Length: > 0 } dir) options.DataDir = dir;
         if (builder.Configuration["postgres"] is { Length: > 0 } pg) options.PostgresConnection = pg;
         if (builder.Configuration["redis"] is { Length: > 0 } redis) options.RedisConnection = redis;
+        if (builder.Configuration["advertised-address"] is { Length: > 0 } advertised) options.AdvertisedAddress = advertised;
+        if (builder.Configuration["silo-listen-address"] is { Length: > 0 } listen) options.SiloListenAddress = listen;
+        if (int.TryParse(builder.Configuration["silo-port"], out var siloPort)) options.SiloPort = siloPort;
+        if (int.TryParse(builder.Configuration["gateway-port"], out var gatewayPort)) options.GatewayPort = gatewayPort;
+        if (builder.Configuration["otlp-endpoint"] is { Length: > 0 } otlp) options.OtlpEndpoint = otlp;
+        if (builder.Configuration["log-format"] is { Length: > 0 } logFormat) options.LogFormat = logFormat;
         configure?.Invoke(options);
         Directory.CreateDirectory(options.DataDir);
         builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         builder.Services.AddSingleton(options);
+        if (options.LogFormat.Equals("json", StringComparison.OrdinalIgnoreCase))
+        {
+            builder.Logging.ClearProviders();
+            builder.Logging.AddJsonConsole();
+        }
+        ServerMetrics.Add(builder, options);
+        ServerHealth.Add(builder, options);
+        ApiRateLimiting.Add(builder, options.RateLimits);
 
         Rooms.RoomServiceSetup.Add(builder, options);
         Backend.BackendSetup.Add(builder, options);
 
         var app = builder.Build();
+        ServerMetrics.Map(app);
+        ApiRateLimiting.Use(app, options.RateLimits);
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
         Rooms.RoomServiceSetup.Map(app);
         Backend.BackendSetup.Map(app);
-        app.MapGet("/health", (IServiceProvider sp) =>
-            Rooms.RoomServiceSetup.IsReady(sp) && Backend.BackendSetup.IsReady(sp) ? Results.Ok("ok") : Results.StatusCode(503));
+        ServerHealth.Map(app);
 
         try
         {

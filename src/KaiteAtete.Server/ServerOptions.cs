@@ -1,3 +1,5 @@
+using System.Net;
+
 namespace KaiteAtete.Server;
 
 /// <summary>Where the server listens and keeps its data. Bound from appsettings.json, environment (KAITE_*) and the command line.</summary>
@@ -21,6 +23,49 @@ public sealed class ServerOptions
     /// <summary>Silo and gateway ports when clustered (0 = pick free ones).</summary>
     public int SiloPort { get; set; }
     public int GatewayPort { get; set; }
+
+    /// <summary>
+    /// The address the other silos reach this one at (and that it writes into the membership table).
+    /// Loopback by default, so a cluster lives on one machine unless an operator names the host's own address.
+    /// </summary>
+    public string AdvertisedAddress { get; set; } = "127.0.0.1";
+
+    /// <summary>The address the silo-to-silo and gateway listeners bind; empty means the advertised address.</summary>
+    public string SiloListenAddress { get; set; } = "";
+
+    /// <summary>The silo's address as a cluster peer would dial it, when it differs from the bind (NAT, containers).</summary>
+    public IPAddress AdvertisedIp => advertisedIp ??= ParseAddress(AdvertisedAddress, nameof(AdvertisedAddress));
+
+    private IPAddress? advertisedIp;
+
+    public IPAddress ListenIp => SiloListenAddress == "" ? AdvertisedIp : ParseAddress(SiloListenAddress, nameof(SiloListenAddress));
+
+    /// <summary>Where OTLP metrics go (e.g. "http://collector:4318"); empty exports nothing.</summary>
+    public string OtlpEndpoint { get; set; } = "";
+
+    /// <summary>How often metrics are pushed to <see cref="OtlpEndpoint"/>.</summary>
+    public int OtlpExportIntervalMs { get; set; } = 15000;
+
+    /// <summary>"json" for one JSON object per log line; anything else keeps the plain console format.</summary>
+    public string LogFormat { get; set; } = "";
+
+    /// <summary>Per-address limits of the REST API.</summary>
+    public ApiRateLimits RateLimits { get; set; } = new();
+
+    /// <summary>An IP address, or a host name resolved once at start (a container's service name, say).</summary>
+    private static IPAddress ParseAddress(string text, string setting)
+    {
+        if (IPAddress.TryParse(text, out var ip)) return ip;
+        try
+        {
+            var found = Dns.GetHostAddresses(text);
+            return found.FirstOrDefault(a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork) ?? found.First();
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or ArgumentException or InvalidOperationException)
+        {
+            throw new ArgumentException($"{setting}: \"{text}\" is neither an IP address nor a host name that resolves", e);
+        }
+    }
 
     /// <summary>Frames a room connection may have waiting before the client counts as too slow and is cut off.</summary>
     public int RoomOutboxFrames { get; set; } = Protocol.Rooms.RoomLimits.OutboxFrames;

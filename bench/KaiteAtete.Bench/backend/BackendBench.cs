@@ -144,7 +144,7 @@ internal static class BackendBench
 
     private static async Task Http(string dir, string? pg, int seconds, int clients)
     {
-        string[] args = ["--urls", "http://127.0.0.1:0", "--data-dir", dir, "--Logging:LogLevel:Default=Warning"];
+        string[] args = ["--urls", "http://127.0.0.1:0", "--data-dir", dir, "--Logging:LogLevel:Default=Warning", "--RateLimits:Enabled=false"];
         if (pg is not null) args = [.. args, "--postgres", pg];
         await using var host = await ServerHost.StartAsync(args);
         var url = host.Urls.First();

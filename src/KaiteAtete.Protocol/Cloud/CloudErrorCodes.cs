@@ -21,6 +21,7 @@ public static class CloudErrorCodes
     public const string BodyTooLarge = "E413001";
     public const string WrongContentType = "E415001";
     public const string Internal = "E500001";
+    public const string TooManyRequests = "E429001";
     public const string DatabaseUnavailable = "E503001";
 
     // Raised by the client itself, never sent by the server.

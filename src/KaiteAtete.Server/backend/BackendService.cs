@@ -51,5 +51,9 @@ internal sealed class BackendService(BackendDatabase db) : IAsyncDisposable
         return await TryInitializeAsync(ct);
     }
 
+    /// <summary>One trivial query, for readiness probes: throws when the database does not answer.</summary>
+    public Task PingAsync(CancellationToken ct) =>
+        db.ReadAsync(c => BackendDatabase.ScalarLongAsync(c, null, "SELECT 1"), ct);
+
     public ValueTask DisposeAsync() => db.DisposeAsync();
 }

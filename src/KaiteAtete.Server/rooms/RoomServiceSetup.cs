@@ -15,8 +15,9 @@ public static class RoomServiceSetup
     {
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Orleans", LogLevel.Warning);
-        var siloPort = options.SiloPort != 0 ? options.SiloPort : FreePort();
-        var gatewayPort = options.GatewayPort != 0 ? options.GatewayPort : FreePort();
+        var bindTo = options.RedisConnection != "" ? options.ListenIp : IPAddress.Loopback;
+        var siloPort = options.SiloPort != 0 ? options.SiloPort : FreePort(bindTo);
+        var gatewayPort = options.GatewayPort != 0 ? options.GatewayPort : FreePort(bindTo);
         builder.UseOrleans(silo =>
         {
             if (options.RedisConnection != "")
@@ -36,8 +37,16 @@ public static class RoomServiceSetup
 #pragma warning disable ORLEANSEXP003
                 silo.AddDistributedGrainDirectory();
 #pragma warning restore ORLEANSEXP003
-                // Silos talk over loopback only, like everything else this server opens.
-                silo.ConfigureEndpoints(IPAddress.Loopback, siloPort, gatewayPort, listenOnAnyHostAddress: false);
+                // Loopback unless the operator names this host's address: the advertised address is what the
+                // other silos dial, the listen address what this one binds (they differ behind NAT or in containers).
+                silo.Configure<EndpointOptions>(o =>
+                {
+                    o.AdvertisedIPAddress = options.AdvertisedIp;
+                    o.SiloPort = siloPort;
+                    o.GatewayPort = gatewayPort;
+                    o.SiloListeningEndpoint = new IPEndPoint(options.ListenIp, siloPort);
+                    o.GatewayListeningEndpoint = new IPEndPoint(options.ListenIp, gatewayPort);
+                });
             }
             else
             {
@@ -65,9 +74,9 @@ public static class RoomServiceSetup
 
     public static bool IsReady(IServiceProvider services) => services.GetRequiredService<RoomGateway>().IsReady;
 
-    private static int FreePort()
+    private static int FreePort(IPAddress on)
     {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
+        using var l = new TcpListener(on, 0);
         l.Start();
         return ((IPEndPoint)l.LocalEndpoint).Port;
     }

@@ -36,7 +36,7 @@ internal sealed class TestBackend : IAsyncDisposable
 
     public static async Task<TestBackend> StartOnAsync(string dataDir, string? postgres, params string[] extra)
     {
-        string[] args = ["--urls", "http://127.0.0.1:0", "--data-dir", dataDir, .. extra];
+        string[] args = ["--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--RateLimits:Enabled", "false", .. extra];
         if (postgres is not null) args = [.. args, "--postgres", postgres];
         return new TestBackend(await ServerHost.StartAsync(args), dataDir, postgres);
     }

@@ -29,7 +29,7 @@ public class RoomServerFixture : IAsyncLifetime
     {
         var dir = Path.Combine(Path.GetTempPath(), "kaite-rooms-" + Guid.NewGuid().ToString("N"));
         dataDirs.Add(dir);
-        return await ServerHost.StartAsync(["--urls", "http://127.0.0.1:0", "--data-dir", dir], configure);
+        return await ServerHost.StartAsync(["--urls", "http://127.0.0.1:0", "--data-dir", dir, "--RateLimits:Enabled", "false"], configure);
     }
 
     private static Uri Ws(ServerHost h) => new(h.Urls[0].Replace("http://", "ws://"));

@@ -23,7 +23,7 @@ internal sealed class LocalBackend : IAsyncDisposable
     {
         var dir = Path.Combine(Path.GetTempPath(), "kaite-client-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(dir);
-        return new LocalBackend(await ServerHost.StartAsync(["--urls", "http://127.0.0.1:0", "--data-dir", dir]), dir);
+        return new LocalBackend(await ServerHost.StartAsync(["--urls", "http://127.0.0.1:0", "--data-dir", dir, "--RateLimits:Enabled", "false"]), dir);
     }
 
     /// <summary>Runs an operators' command on this server's data and returns what it printed.</summary>

@@ -12,7 +12,7 @@ public sealed class RoomServerFixture : IAsyncLifetime
     public Uri Url => new(Host.Urls[0]);
 
     public async Task InitializeAsync() =>
-        Host = await ServerHost.StartAsync(["--urls", "http://127.0.0.1:0", "--data-dir", dir]);
+        Host = await ServerHost.StartAsync(["--urls", "http://127.0.0.1:0", "--data-dir", dir, "--RateLimits:Enabled", "false"]);
 
     public async Task DisposeAsync()
     {

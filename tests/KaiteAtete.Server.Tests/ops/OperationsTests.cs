@@ -1,0 +1,115 @@
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using KaiteAtete.Protocol.Cloud;
+using KaiteAtete.Server.Tests.Backend;
+
+namespace KaiteAtete.Server.Tests.Ops;
+
+public sealed class OperationsTests
+{
+    [Fact]
+    public async Task Live_and_ready_answer_while_everything_is_up()
+    {
+        await using var b = await TestBackend.StartAsync(false);
+        var (live, liveBody) = await GetAsync(b.Http, ServerHealth.Live);
+        var (ready, readyBody) = await GetAsync(b.Http, ServerHealth.Ready);
+        Assert.Equal((HttpStatusCode.OK, HttpStatusCode.OK), (live, ready));
+        Assert.Equal("Healthy", readyBody.GetProperty("checks").GetProperty("database").GetString());
+        Assert.Equal("Healthy", readyBody.GetProperty("checks").GetProperty("rooms").GetString());
+        Assert.False(liveBody.GetProperty("checks").TryGetProperty("database", out _));
+        Assert.Equal(HttpStatusCode.OK, (await b.Http.GetAsync("/health")).StatusCode);
+    }
+
+    [Fact]
+    public async Task A_database_that_is_down_fails_ready_but_not_live()
+    {
+        var port = FreePort();
+        await using var b = await TestBackend.StartOnAsync(TestDatabases.NewTempDir(), $"Host=127.0.0.1;Port={port};Username=kaite;Password=secretpw9;Database=kaite;Timeout=2");
+        var (live, _) = await GetAsync(b.Http, ServerHealth.Live);
+        var readyReply = await b.Http.GetAsync(ServerHealth.Ready);
+        var raw = await readyReply.Content.ReadAsStringAsync();
+        Assert.Equal(HttpStatusCode.OK, live);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, readyReply.StatusCode);
+        Assert.Equal("Unhealthy", JsonDocument.Parse(raw).RootElement.GetProperty("checks").GetProperty("database").GetString());
+        Assert.DoesNotContain("secretpw9", raw);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await b.Http.GetAsync("/health")).StatusCode);
+    }
+
+    [Fact]
+    public async Task Player_creation_is_limited_per_address_with_a_code_the_client_reads()
+    {
+        await using var b = await TestBackend.StartAsync(false,
+            "--RateLimits:Enabled", "true", "--RateLimits:PlayerCreateBurst", "2", "--RateLimits:PlayerCreatesPerMinute", "1");
+        var body = TestBackend.Json(new { fields = new { name = "a", monthPoint = 0, totalPoint = 0, updateMonth = 202612 } });
+        var codes = new List<int>();
+        for (var i = 0; i < 3; i++) codes.Add((await b.SendAsync(HttpMethod.Post, CloudPaths.Create("Player"), body)).Status);
+        var refused = await b.SendAsync(HttpMethod.Post, CloudPaths.Create("Player"), body);
+
+        Assert.Equal([201, 201, 429], codes);
+        Assert.Equal((429, CloudErrorCodes.TooManyRequests), (refused.Status, refused.Code));
+        // other requests from the same address still go through
+        Assert.Equal(200, (await b.SendAsync(HttpMethod.Post, CloudPaths.Count("Player"), "{}")).Status);
+    }
+
+    [Fact]
+    public async Task With_an_otlp_endpoint_the_services_own_metrics_arrive()
+    {
+        await using var collector = await OtlpCollector.StartAsync();
+        await using var b = await TestBackend.StartAsync(false, "--otlp-endpoint", collector.Url, "--OtlpExportIntervalMs", "200");
+        Assert.Equal(200, (await b.SendAsync(HttpMethod.Post, CloudPaths.Count("Player"), "{}")).Status);
+
+        var seen = await collector.WaitForAsync("kaiteatete.backend.requests", TimeSpan.FromSeconds(30));
+        Assert.Contains("/api/classes/{className}/count", seen);
+        Assert.Equal("/v1/metrics", collector.LastPath);
+    }
+
+    [Fact]
+    public void The_container_recipe_sets_only_what_the_server_reads()
+    {
+        var root = RepoRoot();
+        var dockerfile = File.ReadAllText(Path.Combine(root, "deploy", "Dockerfile"));
+        var compose = File.ReadAllText(Path.Combine(root, "deploy", "compose.yaml"));
+        var names = System.Text.RegularExpressions.Regex.Matches(compose + "\n" + dockerfile, @"\bKAITE_([A-Za-z]+(?:__[A-Za-z]+)*)\s*[:=]")
+            .Select(m => m.Groups[1].Value).Distinct().ToList();
+        Assert.NotEmpty(names);
+        foreach (var name in names)
+        {
+            // KAITE_A__B binds ServerOptions.A.B, as the environment provider reads it
+            var type = typeof(ServerOptions);
+            foreach (var part in name.Split("__"))
+            {
+                var prop = type.GetProperty(part);
+                Assert.True(prop is not null, $"compose sets KAITE_{name}, which the server does not read");
+                type = prop!.PropertyType;
+            }
+        }
+        foreach (var needed in new[] { "RedisConnection", "PostgresConnection", "AdvertisedAddress", "DataDir" })
+            Assert.Contains(needed, names);
+        Assert.Contains("USER ", dockerfile);
+        Assert.Contains("HEALTHCHECK", dockerfile);
+        Assert.Contains(ServerHealth.Live, dockerfile);
+    }
+
+    private static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "KaiteAtete.slnx"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new DirectoryNotFoundException("repository root");
+    }
+
+    private static async Task<(HttpStatusCode, JsonElement)> GetAsync(HttpClient http, string path)
+    {
+        var r = await http.GetAsync(path);
+        return (r.StatusCode, JsonDocument.Parse(await r.Content.ReadAsStringAsync()).RootElement.Clone());
+    }
+
+    private static int FreePort()
+    {
+        var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+}
