@@ -75,6 +75,7 @@ public sealed partial class RoomConnection
 
     public async Task RunAsync(CancellationToken aborted)
     {
+        ServerMetrics.ConnectionOpened();
         var writer = Task.Run(WriteLoop, CancellationToken.None);
         var reader = ReadGuarded(aborted);
         try
@@ -92,6 +93,7 @@ public sealed partial class RoomConnection
             await LeaveCurrentRoom();
             if (await Task.WhenAny(writer, Task.Delay(TimeSpan.FromSeconds(3), CancellationToken.None)) != writer) socket.Abort();
             socket.Dispose();
+            ServerMetrics.ConnectionClosed();
         }
     }
 
@@ -117,7 +119,10 @@ public sealed partial class RoomConnection
     internal void Enqueue(byte[] frame)
     {
         if (!outbox.Writer.TryWrite(frame) && cause == DisconnectCause.None)
+        {
+            ServerMetrics.OutboxDropped();
             Shutdown(DisconnectCause.TooSlow, "client does not keep up");
+        }
     }
 
     /// <summary>Ends the connection once: the writer stops, sends the cause and closes.</summary>

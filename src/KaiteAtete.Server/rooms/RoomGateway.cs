@@ -131,16 +131,23 @@ public sealed class RoomGateway(IGrainFactory grains, ServerOptions options, ILo
 
     public Task Deliver(string room, long seq, Immutable<byte[]> frame, long[] connectionIds)
     {
+        var delivered = 0;
         foreach (var id in connectionIds)
             if (connections.TryGetValue(id, out var c))
+            {
                 c.OnRoomFrame(room, seq, frame.Value);
+                delivered++;
+            }
+        ServerMetrics.Delivered(delivered);
         return Task.CompletedTask;
     }
 
     /// <summary>The same for one connection of this process, called straight from a room on this silo.</summary>
     internal void DeliverOne(string room, long seq, byte[] frame, long connectionId)
     {
-        if (connections.TryGetValue(connectionId, out var c)) c.OnRoomFrame(room, seq, frame);
+        if (!connections.TryGetValue(connectionId, out var c)) return;
+        c.OnRoomFrame(room, seq, frame);
+        ServerMetrics.Delivered(1);
     }
 
     public Task Skip(string room, long seq, long connectionId)

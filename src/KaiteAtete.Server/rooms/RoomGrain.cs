@@ -21,6 +21,13 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
 
     private ILobbyGrain Lobby => lobby ??= GrainFactory.GetGrain<ILobbyGrain>(0);
 
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken ct)
+    {
+        // a room torn down with players still in it (its silo stopping) stops counting too
+        if (rules is not null) ServerMetrics.RoomDeactivated();
+        return base.OnDeactivateAsync(reason, ct);
+    }
+
     public async Task<RoomReply> Create(JoinRequest request, byte[] createFrame)
     {
         if (rules is not null) return RoomReply.Refuse(RoomErrorCode.RoomExists, "a room of that name exists");
@@ -37,6 +44,7 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
             return RoomReply.Refuse(result.Error!.Value, result.Message);
         }
         rules = room;
+        ServerMetrics.RoomActivated();
         gateways[request.GatewayId] = request.Gateway!;
         if (request.Silo is { } createdFrom) memberSilos[request.UserId] = createdFrom;
         DelayDeactivation(Timeout.InfiniteTimeSpan);
@@ -76,6 +84,7 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
         {
             // The last one out closes the room; its name is free again.
             rules = null;
+            ServerMetrics.RoomDeactivated();
             republish?.Dispose();
             republish = null;
             await Lobby.Publish(room.Name, MessagePackSerializer.Serialize(room.Listing(removed: true), RoomWire.Options));

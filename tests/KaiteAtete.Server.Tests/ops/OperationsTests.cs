@@ -58,8 +58,13 @@ public sealed class OperationsTests
         await using var collector = await OtlpCollector.StartAsync();
         await using var b = await TestBackend.StartAsync(false, "--otlp-endpoint", collector.Url, "--OtlpExportIntervalMs", "200");
         Assert.Equal(200, (await b.SendAsync(HttpMethod.Post, CloudPaths.Count("Player"), "{}")).Status);
+        await using var player = await Rooms.WireClient.ConnectAsync(new UriBuilder(b.Http.BaseAddress!) { Scheme = "ws" }.Uri, "はかる");
+        await player.SendAsync(Rooms.Rooms.Create(Rooms.Rooms.NewPassword()));
+        await player.NextAsync<Protocol.Rooms.RoomJoined>();
 
-        var seen = await collector.WaitForAsync("kaiteatete.backend.requests", TimeSpan.FromSeconds(30));
+        var seen = await collector.WaitForAsync("kaiteatete.rooms.active", TimeSpan.FromSeconds(30));
+        Assert.Contains("kaiteatete.rooms.connections", seen);
+        seen = await collector.WaitForAsync("kaiteatete.backend.requests", TimeSpan.FromSeconds(30));
         Assert.Contains("/api/classes/{className}/count", seen);
         Assert.Equal("/v1/metrics", collector.LastPath);
     }
