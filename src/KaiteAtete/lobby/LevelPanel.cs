@@ -1,3 +1,4 @@
+using KaiteAtete.Core;
 using KaiteAtete.Platform;
 
 namespace KaiteAtete.Lobby;
@@ -10,7 +11,7 @@ public sealed class LevelPanel : SpritePanel
     public const int HARD = 2;
     public const int MIX = 3;
 
-    public static readonly Color OFF_COLOR = Color.FromHex("#A6A6A6");
+    public static readonly Color OFF_COLOR = Art.IN_PLAY;
 
     public int level = NORMAL;
 
@@ -20,7 +21,7 @@ public sealed class LevelPanel : SpritePanel
     protected internal override void Awake()
     {
         base.Awake();
-        image.sprite = panels[NORMAL];
+        Picture(NORMAL);
         onColor = image.color;
         offColor = OFF_COLOR;
     }
@@ -29,7 +30,7 @@ public sealed class LevelPanel : SpritePanel
 
     public void InitLevel(int level)
     {
-        image.sprite = panels[level];
+        Picture(level);
         this.level = level switch { 0 => EASY, 1 => NORMAL, 2 => HARD, _ => MIX };
     }
 

@@ -9,13 +9,13 @@ public sealed class ModePanel : SpritePanel
 
     public int gameMode = RANDOM_MODE;
 
-    protected internal override void Start() => image.sprite = panels[0];
+    protected internal override void Start() => Picture(0);
 
     public void SetGameMode(int move) => Step(gameMode, move, InitGameMode);
 
     public void InitGameMode(int mode)
     {
-        image.sprite = panels[mode];
+        Picture(mode);
         gameMode = mode switch { 2 => FREE_MODE, 1 => SEMIFREE_MODE, _ => RANDOM_MODE };
     }
 }
