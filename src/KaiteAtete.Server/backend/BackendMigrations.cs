@@ -7,6 +7,8 @@ internal static class BackendMigrations
 {
     public static int Latest => Steps("").Length;
 
+    private const int RankTreesStep = 2;
+
     private static string[][] Steps(string seq) =>
     [
         // 1: the four classes, the ranking indexes and the per-score counters behind the own rank.
@@ -23,6 +25,12 @@ internal static class BackendMigrations
             "CREATE TABLE rank_total_bucket (bucket BIGINT NOT NULL PRIMARY KEY, n BIGINT NOT NULL)",
             "CREATE TABLE rank_month (update_month BIGINT NOT NULL, point BIGINT NOT NULL, n BIGINT NOT NULL, PRIMARY KEY (update_month, point))",
             "CREATE TABLE rank_month_bucket (update_month BIGINT NOT NULL, bucket BIGINT NOT NULL, n BIGINT NOT NULL, PRIMARY KEY (update_month, bucket))",
+        ],
+        // 2: the per-score counters become trees of counts, read in the same few rows at any rank; filled from the players below.
+        [
+            "DROP TABLE rank_total", "DROP TABLE rank_total_bucket", "DROP TABLE rank_month", "DROP TABLE rank_month_bucket",
+            "CREATE TABLE rank_total_tree (node BIGINT NOT NULL PRIMARY KEY, n BIGINT NOT NULL)",
+            "CREATE TABLE rank_month_tree (update_month BIGINT NOT NULL, node BIGINT NOT NULL, n BIGINT NOT NULL, PRIMARY KEY (update_month, node))",
         ],
     ];
 
@@ -47,6 +55,7 @@ internal static class BackendMigrations
             for (var v = current; v < steps.Length; v++)
                 foreach (var sql in steps[v])
                     await BackendDatabase.ExecAsync(c, tx, sql);
+            if (current is > 0 and < RankTreesStep) await RankCounters.RebuildAsync(c, tx);
             if (current == 0) await BackendDatabase.ExecAsync(c, tx, "INSERT INTO schema_info (id, version) VALUES (1, @v)", ("@v", steps.Length));
             else if (current < steps.Length) await BackendDatabase.ExecAsync(c, tx, "UPDATE schema_info SET version = @v WHERE id = 1", ("@v", steps.Length));
             return steps.Length;

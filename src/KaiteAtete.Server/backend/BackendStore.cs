@@ -254,7 +254,7 @@ internal sealed class BackendStore(BackendDatabase db)
                     }
                     await copy.CompleteAsync(ct);
                 }
-                await RebuildCountersAsync(c, tx);
+                await RankCounters.RebuildAsync(c, tx);
                 return 0;
             }
             await using (var cmd = BackendDatabase.Command(c, tx,
@@ -275,21 +275,7 @@ internal sealed class BackendStore(BackendDatabase db)
                     await cmd.ExecuteNonQueryAsync(ct);
                 }
             }
-            await RebuildCountersAsync(c, tx);
+            await RankCounters.RebuildAsync(c, tx);
             return 0;
         }, ct);
-
-    private static async Task RebuildCountersAsync(DbConnection c, DbTransaction tx)
-    {
-        var s = RankCounters.BucketShift;
-        foreach (var sql in new[]
-        {
-            "DELETE FROM rank_total", "DELETE FROM rank_total_bucket", "DELETE FROM rank_month", "DELETE FROM rank_month_bucket",
-            "INSERT INTO rank_total (point, n) SELECT total_point, COUNT(*) FROM player GROUP BY total_point",
-            $"INSERT INTO rank_total_bucket (bucket, n) SELECT (point >> {s}), SUM(n) FROM rank_total GROUP BY (point >> {s})",
-            "INSERT INTO rank_month (update_month, point, n) SELECT update_month, month_point, COUNT(*) FROM player GROUP BY update_month, month_point",
-            $"INSERT INTO rank_month_bucket (update_month, bucket, n) SELECT update_month, (point >> {s}), SUM(n) FROM rank_month GROUP BY update_month, (point >> {s})",
-        })
-            await BackendDatabase.ExecAsync(c, tx, sql);
-    }
 }

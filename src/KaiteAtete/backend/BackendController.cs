@@ -35,6 +35,12 @@ public sealed class BackendController : Behaviour
 
     private CloudClient? client;
 
+    // Bumped by ClearRankingInfo: a ranking reply of a request started before the last clear of its kind is dropped,
+    // so a fetch never shows a list or an own rank that an earlier, slower fetch asked for.
+    private readonly int[] rankingGeneration = new int[2];
+
+    private static int RankingKind(int type) => type == 0 ? 0 : 1;
+
     protected internal override void Awake()
     {
         if (singleton != null && singleton != this)
@@ -101,8 +107,14 @@ public sealed class BackendController : Behaviour
         var field = type == 0 ? "monthPoint" : "totalPoint";
         var query = Client().Query(PLAYER_CLASS);
         if (type == 0) query.WhereEqualTo("updateMonth", Defain.CurrentYearMonth());
+        var generation = rankingGeneration[RankingKind(type)];
         query.OrderByDescending(field).Limit(RANKING_LIMIT).FindAsync((error, records) =>
         {
+            if (generation != rankingGeneration[RankingKind(type)])
+            {
+                connecting = false;
+                return;
+            }
             if (error != null)
             {
                 isError = true;
@@ -128,8 +140,14 @@ public sealed class BackendController : Behaviour
             query.WhereEqualTo("updateMonth", Defain.CurrentYearMonth()).WhereGreaterThan("monthPoint", SettingsStore.GetInt(Defain.MONTH_POINT));
         else
             query.WhereGreaterThan("totalPoint", SettingsStore.GetInt(Defain.TOTAL_POINT));
+        var generation = rankingGeneration[RankingKind(type)];
         query.CountAsync((error, count) =>
         {
+            if (generation != rankingGeneration[RankingKind(type)])
+            {
+                connecting = false;
+                return;
+            }
             if (error != null)
             {
                 isError = true;
@@ -142,6 +160,22 @@ public sealed class BackendController : Behaviour
             }
             connecting = false;
         });
+    }
+
+    /// <summary>Empties the own rank and the list of a kind before they are fetched again; replies to earlier requests of that kind are then ignored.</summary>
+    public void ClearRankingInfo(int type)
+    {
+        rankingGeneration[RankingKind(type)]++;
+        if (type == 0)
+        {
+            monthMyRanking = 0;
+            monthRankings = null;
+        }
+        else
+        {
+            totalMyRanking = 0;
+            totalRankings = null;
+        }
     }
 
     public bool IsGetedRankingInfo(int type) =>

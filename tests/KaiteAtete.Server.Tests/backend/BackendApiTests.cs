@@ -72,8 +72,14 @@ public abstract class BackendApiTests
         var rng = new Random(7);
         var model = new Dictionary<string, (int M, int T, int Um)>();
         var tokens = new Dictionary<string, string>();
-        // Scores around the counters' block edges (multiples of 4096), negatives and zero.
-        int Score() => rng.Next(6) switch { 0 => 0, 1 => rng.Next(-3, 3) * 4096 + rng.Next(-2, 3), 2 => 4095 + rng.Next(3), _ => rng.Next(0, 20000) };
+        // Scores at the edges of the counters' tree: either side of powers of two, both extremes, negatives and zero.
+        int Score() => rng.Next(6) switch
+        {
+            0 => 0,
+            1 => (rng.Next(2) == 0 ? 1 : -1) * (1 << rng.Next(31)) + rng.Next(-1, 2),
+            2 => rng.Next(2) == 0 ? int.MinValue : int.MaxValue,
+            _ => rng.Next(0, 20000),
+        };
         int Month() => 202611 + rng.Next(2);
         for (var i = 0; i < 60; i++)
         {
@@ -95,7 +101,7 @@ public abstract class BackendApiTests
             model.Remove(id);
         }
 
-        foreach (var x in new[] { int.MinValue, -8193, -4097, -4096, -1, 0, 1, 4094, 4095, 4096, 4097, 8191, 8192, 12000, 19999, int.MaxValue })
+        foreach (var x in new[] { int.MinValue, int.MinValue + 1, -65537, -65536, -4097, -4096, -1, 0, 1, 4094, 4095, 4096, 4097, 8191, 8192, 12000, 19999, 1 << 30, int.MaxValue - 1, int.MaxValue })
         {
             Assert.Equal(model.Values.Count(p => p.T > x), await b.CountAsync("Player", Gt("totalPoint", x)));
             foreach (var m in new[] { 202611, 202612, 202701 })
@@ -294,5 +300,40 @@ public abstract class BackendApiTests
         Assert.Equal(200, (await again.UpdatePlayerAsync(id, token, new { totalPoint = 30 })).Status);
         Assert.Equal(1, await again.CountAsync("Player", Gt("totalPoint", 20)));
         Assert.Equal("ok", await again.Http.GetStringAsync("/health") is var s && s.Contains("ok") ? "ok" : s);
+    }
+
+    [SkippableFact]
+    public async Task A_database_from_before_the_rank_trees_gets_exact_counts_on_upgrade()
+    {
+        var b = await StartAsync();
+        await using var cleanup = b;
+        int[] totals = [0, 100, 100, 4096, 70000];
+        foreach (var (t, i) in totals.Select((t, i) => (t, i))) await b.CreatePlayerAsync("p" + i, t / 2, t, 202612);
+        await b.StopAsync();
+
+        // Put the database back in the shape of schema 1: block counters instead of trees.
+        await using (var db = Server.Backend.BackendDatabase.Create(b.DataDir, b.Postgres ?? ""))
+            await db.WriteAsync(async (c, tx) =>
+            {
+                foreach (var sql in new[]
+                {
+                    "DROP TABLE rank_total_tree", "DROP TABLE rank_month_tree",
+                    "CREATE TABLE rank_total (point BIGINT NOT NULL PRIMARY KEY, n BIGINT NOT NULL)",
+                    "CREATE TABLE rank_total_bucket (bucket BIGINT NOT NULL PRIMARY KEY, n BIGINT NOT NULL)",
+                    "CREATE TABLE rank_month (update_month BIGINT NOT NULL, point BIGINT NOT NULL, n BIGINT NOT NULL, PRIMARY KEY (update_month, point))",
+                    "CREATE TABLE rank_month_bucket (update_month BIGINT NOT NULL, bucket BIGINT NOT NULL, n BIGINT NOT NULL, PRIMARY KEY (update_month, bucket))",
+                    "UPDATE schema_info SET version = 1 WHERE id = 1",
+                })
+                    await Server.Backend.BackendDatabase.ExecAsync(c, tx, sql);
+                return 0;
+            });
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+
+        await using var again = await TestBackend.StartOnAsync(b.DataDir, b.Postgres);
+        foreach (var x in new[] { -1, 0, 100, 4095, 69999, 70000 })
+        {
+            Assert.Equal(totals.Count(t => t > x), await again.CountAsync("Player", Gt("totalPoint", x)));
+            Assert.Equal(totals.Count(t => t / 2 > x), await again.CountAsync("Player", Eq("updateMonth", 202612), Gt("monthPoint", x)));
+        }
     }
 }

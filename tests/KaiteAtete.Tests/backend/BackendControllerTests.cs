@@ -190,6 +190,23 @@ public sealed class BackendControllerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Ranking_replies_to_requests_made_before_a_clear_of_their_kind_are_dropped()
+    {
+        OtherPlayer("a", 100, 100, Now);
+        backend.GetRanking(1);
+        backend.GetPlayerRanking(1);
+        backend.ClearRankingInfo(1);
+        backend.GetRanking(0);
+        host.WaitFor(() => backend.monthRankings != null && MainThread.Outstanding == 0, "every reply");
+        Assert.Null(backend.totalRankings);
+        Assert.Equal(0, backend.totalMyRanking);
+        Assert.False(backend.IsGetedRankingInfo(1));
+
+        FetchRanking(1);
+        Assert.Equal(["a"], backend.totalRankings!.Select(r => r.name));
+    }
+
+    [Fact]
     public void Point_upload_writes_name_and_points_but_not_the_month()
     {
         var id = Register("old", 50, 50, LastMonth);

@@ -7,8 +7,8 @@ public sealed class GameStarterDrawTests
     // 40 easy entries, 5 normal ones, no hard ones
     private static readonly InputJson List = new()
     {
-        results = Enumerable.Range(0, 40).Select(i => new Results { odai = "e" + i, level = 1 })
-            .Concat(Enumerable.Range(0, 5).Select(i => new Results { odai = "n" + i, level = 2 }))
+        results = Enumerable.Range(0, 40).Select(i => new KaiteAtete.Lobby.Results { odai = "e" + i, level = 1 })
+            .Concat(Enumerable.Range(0, 5).Select(i => new KaiteAtete.Lobby.Results { odai = "n" + i, level = 2 }))
             .ToArray(),
     };
 
