@@ -209,7 +209,13 @@ public sealed class BackendController : Behaviour
         });
     }
 
-    public void SetReportQuery(string offender, string reporter, string reason)
+    public void SetReportQuery(string offender, string reporter, string reason) => SetReportQuery(offender, reporter, reason, null);
+
+    /// <summary>
+    /// Files a report as this player (its session token). <paramref name="done"/> hears whether the backend stored it,
+    /// so a report window can tell a refused or lost report from a sent one even while other requests share the flags.
+    /// </summary>
+    public void SetReportQuery(string offender, string reporter, string reason, Action<bool>? done)
     {
         InitFlg();
         var record = Client().Create(REPORT_CLASS);
@@ -218,8 +224,13 @@ public sealed class BackendController : Behaviour
         record.Put("Reason", reason);
         record.SaveAsync(error =>
         {
-            if (error != null) isError = true;
+            if (error != null)
+            {
+                isError = true;
+                Debug.LogWarning("report: not stored (" + error.ErrorCode + " " + error.Message + ")");
+            }
             connecting = false;
+            done?.Invoke(error == null);
         });
     }
 

@@ -16,6 +16,9 @@ public static class PlatformServices
     /// <summary>Null where the host cannot read its screen; capture then falls back to the painted surface.</summary>
     public static IScreenCapture? ScreenCapture { get; set; }
 
+    /// <summary>Null where no font is at hand; pictures the game writes then carry no text.</summary>
+    public static ITextRasterizer? TextRasterizer { get; set; }
+
     internal static void ResetToHeadless()
     {
         Audio = new RecordingAudioDevice();
@@ -23,5 +26,6 @@ public static class PlatformServices
         Share = new LoggingShareService();
         StoreReview = new UnavailableStoreReview();
         ScreenCapture = null;
+        TextRasterizer = null;
     }
 }

@@ -1,0 +1,132 @@
+using KaiteAtete.Core;
+using KaiteAtete.Platform;
+using KaiteAtete.Platform.UI;
+
+namespace KaiteAtete.Results;
+
+/// <summary>
+/// Ready layouts of the reporting and blocking widgets, for any scene to place (the result scene, the game scene).
+/// Rectangles are design-frame pixels; each builder adds its behaviour last, so the behaviour finds its parts.
+/// </summary>
+public static class ResultPrefabs
+{
+    public const string ICON_MEGAPHONE = "megaphone";
+    public const string ICON_BLOCK = "block";
+
+    private static readonly FrameRect ScrimRect = new(-200, -300, Art.FRAME_WIDTH + 200, Art.FRAME_HEIGHT + 300);
+
+    /// <summary>The report window on its scrim: card (child 0), then send, close, badge, reason field, error line.</summary>
+    public static ReportWindow ReportWindow(GameObject? parent, string name = "ReportWindow")
+    {
+        var card = new FrameRect(90, 470, 990, 1450);
+        var root = Prefabs.Node(name, parent, ScrimRect);
+        Prefabs.AddImage(root, Looks.Scrim);
+        var back = Prefabs.Node(name + "Card", root, card);
+        Prefabs.AddImage(back, Looks.PopupCard);
+        IconDisc(back, name + "Icon", 540, 566, ICON_MEGAPHONE, Art.DANGER_SOFT, Art.DANGER);
+        Prefabs.AddText(Prefabs.Node(name + "Title", back, FrameRect.FromCentre(540, 660, 800, 60)), Results.ReportWindow.TITLE, Art.TEXT_BUTTON, Art.INK);
+        Prefabs.AddText(Prefabs.Node(name + "ReasonLabel", back, new FrameRect(150, 880, 930, 924)), Results.ReportWindow.REASON_LABEL,
+            Art.TEXT_CAPTION, Art.INK2, TextAnchor.MiddleLeft);
+
+        var send = Prefabs.ImageButtonInText(root, name + "ReportBtn", new FrameRect(290, 1280, 790, 1404), ButtonKind.Danger, Results.ReportWindow.REPORT_LABEL);
+        LabelIcon(send.gameObject, ICON_MEGAPHONE);
+        CloseButton(root, name + "CloseBtn", 970, 490);
+        Prefabs.PlayerNode(root, name + "PlayerNode", 250, 710, 580, 140);
+        var holder = Prefabs.Node(name + "Reason", root, new FrameRect(150, 936, 930, 1136));
+        var field = TextField(holder, name + "ReasonField", new FrameRect(150, 936, 930, 1136), Results.ReportWindow.REASON_PLACEHOLDER, Art.TEXT_BODY, multiLine: true);
+        field.characterLimit = Results.ReportWindow.REASON_LIMIT;
+        ErrorLine(root, name + "ErrorText", 540, 1200, 620);
+
+        root.AddComponent(new Animator { controller = Motion.Popup() });
+        return root.AddComponent<ReportWindow>();
+    }
+
+    // ---- parts ----
+
+    /// <summary>A soft disc with an icon in it, as the popups wear on top.</summary>
+    public static GameObject IconDisc(GameObject parent, string name, float x, float y, string icon, Color disc, Color colour, float radius = 52)
+    {
+        var go = Prefabs.Node(name, parent, FrameRect.FromCentre(x, y, 2 * radius, 2 * radius));
+        Prefabs.AddImage(go, Sprite.Disc(disc));
+        Prefabs.AddImage(Prefabs.Node(name + "Glyph", go, FrameRect.FromCentre(x, y, radius * 1.1f, radius * 1.1f)), Sprite.Icon(icon, colour));
+        return go;
+    }
+
+    /// <summary>The round "×" in a popup's corner: up picture (child 0), pushed picture (child 1), the cross (child 2).</summary>
+    public static ImageButton CloseButton(GameObject parent, string name, float x, float y, float radius = 34)
+    {
+        var rect = FrameRect.FromCentre(x, y, 2 * radius, 2 * radius);
+        var root = Prefabs.Node(name, parent, rect);
+        root.AddComponent<BoxCollider2D>();
+        Prefabs.AddImage(Prefabs.Node(name + "Up", root, rect), new Sprite { shape = SpriteShape.Circle, fill = Art.SURFACE, border = Art.LINE, borderWidth = Art.BORDER, shadow = 1 });
+        Prefabs.AddImage(Prefabs.Node(name + "Pushed", root, rect), new Sprite { shape = SpriteShape.Circle, fill = Art.SECONDARY_PUSHED, border = Art.LINE, borderWidth = Art.BORDER }, enabled: false);
+        Prefabs.AddText(Prefabs.Node(name + "Cross", root, rect), "×", 40, Art.INK);
+        return root.AddComponent<ImageButton>();
+    }
+
+    /// <summary>A text field in a white box: the field is the box, its text and placeholder are children.</summary>
+    public static InputField TextField(GameObject parent, string name, FrameRect rect, string placeholder, float fontSize, bool multiLine = false)
+    {
+        var box = Prefabs.Node(name, parent, rect);
+        Prefabs.AddImage(box, new Sprite
+        {
+            radius = multiLine ? 36 : rect.height / 2,
+            fill = Art.SURFACE,
+            border = Art.FIELD_BORDER,
+            borderWidth = Art.FIELD_BORDER_WIDTH,
+        });
+        box.AddComponent<BoxCollider2D>();
+        var inset = multiLine ? 28 : rect.height * 0.42f;
+        var inner = new FrameRect(rect.left + inset, rect.top + (multiLine ? 20 : 0), rect.right - inset, rect.bottom - (multiLine ? 20 : 0));
+        var anchor = multiLine ? TextAnchor.UpperLeft : TextAnchor.MiddleLeft;
+        var text = Prefabs.AddText(Prefabs.Node(name + "Text", box, inner), "", fontSize, Art.INK, anchor);
+        text.wrap = multiLine;
+        var ph = Prefabs.AddText(Prefabs.Node(name + "Placeholder", box, inner), placeholder, fontSize * 0.9f, Art.INK3, anchor);
+        ph.wrap = false;
+        var field = box.AddComponent<InputField>();
+        field.textComponent = text;
+        field.placeholder = ph;
+        field.multiLine = multiLine;
+        return field;
+    }
+
+    /// <summary>The error line: a danger plate with a "!" disc; the text is the object's own.</summary>
+    public static Text ErrorLine(GameObject parent, string name, float x, float y, float width)
+    {
+        var rect = FrameRect.FromCentre(x, y, width, 56);
+        var go = Prefabs.Node(name, parent, rect);
+        Prefabs.AddImage(go, Sprite.Panel(Art.DANGER_SOFT, 28));
+        var text = Prefabs.AddText(go, "", 30, Art.DANGER_DARK);
+        var mark = Prefabs.Node(name + "Mark", go, FrameRect.FromCentre(rect.left + 40, y, 34, 34));
+        Prefabs.AddImage(mark, Sprite.Disc(Art.DANGER));
+        Prefabs.AddText(mark, "!", 26, Color.white);
+        return text;
+    }
+
+    /// <summary>A note plate with a tick, for result lines.</summary>
+    public static Text NotePlate(GameObject parent, string name, float x, float y, float width, Color fill, Color ink, string icon)
+    {
+        var rect = FrameRect.FromCentre(x, y, width, 56);
+        var go = Prefabs.Node(name, parent, rect);
+        Prefabs.AddImage(go, Sprite.Panel(fill, 28));
+        var text = Prefabs.AddText(go, "", 30, ink);
+        Prefabs.AddImage(Prefabs.Node(name + "Icon", go, FrameRect.FromCentre(rect.left + 40, y, 34, 34)), Sprite.Icon(icon, ink));
+        return text;
+    }
+
+    /// <summary>Puts an icon left of a button's label and moves the label over, so icon and label sit centred together.</summary>
+    public static void LabelIcon(GameObject button, string icon, float size = 40, Color? colour = null)
+    {
+        var texts = button.GetComponentsInChildren<Text>().ToList();
+        if (texts.Count == 0) return;
+        var label = texts[0];
+        var gap = label.fontSize * 0.3f;
+        var width = label.text.Length * label.fontSize;
+        var shift = (size + gap) / 2;
+        foreach (var t in texts) t.gameObject.localPosition += new Vector3(shift, 0, 0);
+        var centre = button.position;
+        var go = new GameObject(button.name + "Icon", button) { size = new Vector2(size, size) };
+        go.position = new Vector3(centre.X - (width + size + gap) / 2 + size / 2, centre.Y + Art.BUTTON_LIP / 2, 0);
+        Prefabs.AddImage(go, Sprite.Icon(icon, colour ?? Color.white));
+    }
+}
