@@ -13,6 +13,7 @@ public static class Scenes
         registered = true;
         // one line per scene layout; keep them in scene-name order
         SceneManager.Register(Results.ResultScene.NAME, Results.ResultScene.Build);
+        SceneManager.Register(Results.ResultSample.NAME, Results.ResultSample.Build);
         SceneManager.Register(Preview.GalleryScene.NAME, Preview.GalleryScene.Build);
         SceneManager.Register(Preview.CanvasScene.NAME, Preview.CanvasScene.Build);
     }

@@ -38,6 +38,22 @@ internal sealed class PictureCanvas(int width, int height, string name)
             }
     }
 
+    /// <summary>A round-capped line of width <paramref name="w"/>.</summary>
+    public void Stroke(float x0, float y0, float x1, float y1, float w, Color c)
+    {
+        var r = w / 2;
+        float dx = x1 - x0, dy = y1 - y0;
+        var len2 = MathF.Max(dx * dx + dy * dy, 1e-6f);
+        for (var py = (int)MathF.Floor(MathF.Min(y0, y1) - r - 1); py <= (int)MathF.Ceiling(MathF.Max(y0, y1) + r + 1); py++)
+            for (var px = (int)MathF.Floor(MathF.Min(x0, x1) - r - 1); px <= (int)MathF.Ceiling(MathF.Max(x0, x1) + r + 1); px++)
+            {
+                var t = Math.Clamp(((px + 0.5f - x0) * dx + (py + 0.5f - y0) * dy) / len2, 0f, 1f);
+                var ex = px + 0.5f - (x0 + t * dx);
+                var ey = py + 0.5f - (y0 + t * dy);
+                Blend(px, py, c, Math.Clamp(r + 0.5f - MathF.Sqrt(ex * ex + ey * ey), 0f, 1f));
+            }
+    }
+
     /// <summary>A filled polygon, smoothed by sampling each pixel four times.</summary>
     public void Polygon(IReadOnlyList<Vector2> points, Color c)
     {

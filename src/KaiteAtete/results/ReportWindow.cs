@@ -140,6 +140,7 @@ public sealed class ReportWindow : Behaviour
     private void ShowError(string text)
     {
         errorText.text = text;
+        ResultPrefabs.FitPlate(errorText);
         errorText.gameObject.SetActive(true);
     }
 

@@ -13,6 +13,11 @@ public static class ResultPrefabs
     public const string ICON_MEGAPHONE = "megaphone";
     public const string ICON_BLOCK = "block";
 
+    /// <summary>About how wide a kana or kanji draws, as a share of the font size (the face's line height).</summary>
+    internal const float GLYPH_WIDTH = 0.72f;
+
+    private const float PLATE_MARK_ROOM = 64;
+
     private static readonly FrameRect ScrimRect = new(-200, -300, Art.FRAME_WIDTH + 200, Art.FRAME_HEIGHT + 300);
 
     /// <summary>The report window on its scrim: card (child 0), then send, close, badge, reason field, error line.</summary>
@@ -103,6 +108,20 @@ public static class ResultPrefabs
         return text;
     }
 
+    /// <summary>Fits an error line or note plate (the text's object) around its text, the mark at its left end.</summary>
+    public static void FitPlate(Text text)
+    {
+        var plate = text.gameObject;
+        var width = text.text.Split('\n').Max(l => l.Length) * text.fontSize * GLYPH_WIDTH + 2 * PLATE_MARK_ROOM;
+        var centre = plate.position;
+        plate.size = new Vector2(width, plate.size.Y);
+        if (plate.childCount > 0)
+        {
+            var mark = plate.GetChild(0);
+            mark.position = new Vector3(centre.X - width / 2 + 36, centre.Y, 0);
+        }
+    }
+
     /// <summary>A note plate with a tick, for result lines.</summary>
     public static Text NotePlate(GameObject parent, string name, float x, float y, float width, Color fill, Color ink, string icon)
     {
@@ -121,12 +140,12 @@ public static class ResultPrefabs
         if (texts.Count == 0) return;
         var label = texts[0];
         var gap = label.fontSize * 0.3f;
-        var width = label.text.Length * label.fontSize;
+        var width = label.text.Length * label.fontSize * GLYPH_WIDTH;
         var shift = (size + gap) / 2;
         foreach (var t in texts) t.gameObject.localPosition += new Vector3(shift, 0, 0);
         var centre = button.position;
         var go = new GameObject(button.name + "Icon", button) { size = new Vector2(size, size) };
-        go.position = new Vector3(centre.X - (width + size + gap) / 2 + size / 2, centre.Y + Art.BUTTON_LIP / 2, 0);
+        go.position = new Vector3(centre.X - (width + size + gap) / 2 + size / 2, label.gameObject.position.Y, 0);
         Prefabs.AddImage(go, Sprite.Icon(icon, colour ?? Color.white));
     }
 }

@@ -26,6 +26,7 @@ public static class ResultScene
     public static readonly string[] PHRASES = ["たのしかった", "もう1回！", "ありがとう", "またね！", "(T▽T)"];
 
     public const string SHARE_AREA = "ShareArea";
+    public const string RIBBON = "Ribbon";
     public const string SHARE_CONTENT = "ShareContent";
 
     /// <summary>Drawing tiles: four to a row, a row every <see cref="TILE_STEP"/> pixels.</summary>
@@ -99,11 +100,23 @@ public static class ResultScene
         Icon(card, "Sparkle2", "star", 250, 362, 24, Art.GOLD);
         Icon(card, "Sparkle3", "star", 900, 262, 32, Art.PLAYER[2]);
         // the ribbon: two folded tails behind a band
-        Prefabs.AddImage(Prefabs.Node("RibbonTailL", card, FrameRect.FromCentre(384, 446, 80, 56)), Sprite.Panel(Art.ACCENT_DARK, 8));
-        Prefabs.AddImage(Prefabs.Node("RibbonTailR", card, FrameRect.FromCentre(696, 446, 80, 56)), Sprite.Panel(Art.ACCENT_DARK, 8));
-        var ribbon = Prefabs.Node("Ribbon", card, FrameRect.FromCentre(540, 432, 320, 72));
-        Prefabs.AddImage(ribbon, Sprite.Panel(Art.ACCENT, 14, shadow: 1));
-        Prefabs.AddText(Prefabs.Node(ResultSceneManager.COMMENT, ribbon, FrameRect.FromCentre(540, 432, 600, 72)), "", Art.TEXT_BUTTON_LARGE, Color.white).wrap = false;
+        var ribbon = Prefabs.Node(RIBBON, card, FrameRect.FromCentre(540, 432, 320, 72));
+        Prefabs.AddImage(Prefabs.Node(RIBBON + "TailL", ribbon, FrameRect.FromCentre(384, 446, 80, 56)), Sprite.Panel(Art.ACCENT_DARK, 8));
+        Prefabs.AddImage(Prefabs.Node(RIBBON + "TailR", ribbon, FrameRect.FromCentre(696, 446, 80, 56)), Sprite.Panel(Art.ACCENT_DARK, 8));
+        var band = Prefabs.Node(RIBBON + "Band", ribbon, FrameRect.FromCentre(540, 432, 320, 72));
+        Prefabs.AddImage(band, Sprite.Panel(Art.ACCENT, 14, shadow: 1));
+        Prefabs.AddText(Prefabs.Node(ResultSceneManager.COMMENT, band, FrameRect.FromCentre(540, 432, 640, 72)), "", Art.TEXT_BUTTON_LARGE, Color.white).wrap = false;
+    }
+
+    /// <summary>Widens the comment's ribbon to its text and moves the folded tails to its ends.</summary>
+    public static void FitRibbon(string comment)
+    {
+        if (GameObject.TryFind(RIBBON) is not { } ribbon) return;
+        var width = Math.Max(320, comment.Length * Art.TEXT_BUTTON_LARGE * ResultPrefabs.GLYPH_WIDTH + 96);
+        var band = ribbon.GetChild(2);
+        band.size = new Vector2(width, band.size.Y);
+        ribbon.GetChild(0).localPosition = new Vector3(-width / 2 + 24, ribbon.GetChild(0).localPosition.Y, 0);
+        ribbon.GetChild(1).localPosition = new Vector3(width / 2 - 24, ribbon.GetChild(1).localPosition.Y, 0);
     }
 
     private static void PlayerCard(GameObject screen, int i, float left, float top)
@@ -124,15 +137,15 @@ public static class ResultScene
         node.images = Enumerable.Range(0, 4).Select(PlayerResultNode.BandSprite).ToArray();
         node.badges = Enumerable.Range(0, 4).Select(Looks.Badge).ToArray();
 
-        Prefabs.AddText(Prefabs.Node(name + "GetPoint", root, FrameRect.FromCentre(left + 234, top + 142, 440, 68)), "", 52, Art.ACCENT_DARK).wrap = false;
-        PointPill(root, name + "Month", left + 16, top + 178, PlayerResultNode.MONTH_LABEL);
-        PointPill(root, name + "Total", left + 242, top + 178, PlayerResultNode.TOTAL_LABEL);
+        Prefabs.AddText(Prefabs.Node(name + "GetPoint", root, FrameRect.FromCentre(left + 234, top + 140, 440, 64)), "", 52, Art.ACCENT_DARK).wrap = false;
+        PointPill(root, name + "Month", left + 16, top + 202, PlayerResultNode.MONTH_LABEL);
+        PointPill(root, name + "Total", left + 242, top + 202, PlayerResultNode.TOTAL_LABEL);
         root.AddComponent<PlayerResultNode>();
     }
 
     private static void PointPill(GameObject card, string name, float left, float cy, string label)
     {
-        var pill = Prefabs.Node(name, card, new FrameRect(left, cy - 24, left + 210, cy + 24));
+        var pill = Prefabs.Node(name, card, new FrameRect(left, cy - 22, left + 210, cy + 22));
         Prefabs.AddImage(pill, new Sprite { shape = SpriteShape.Pill, fill = Art.PAPER_DEEP });
         Prefabs.AddText(Prefabs.Node(name + "Label", pill, new FrameRect(left + 14, cy - 24, left + 74, cy + 24)), label, Art.TEXT_TAG, Art.INK2, TextAnchor.MiddleLeft);
         Prefabs.AddText(Prefabs.Node(name + "Value", pill, new FrameRect(left + 64, cy - 24, left + 196, cy + 24)), "", 30, Art.INK, TextAnchor.MiddleRight).wrap = false;
@@ -194,9 +207,14 @@ public static class ResultScene
 
     private static void Notices()
     {
-        var exitMsg = Prefabs.HideObj(null, ResultSceneManager.EXIT_ROOM_MSG, FrameRect.FromCentre(540, 960, 900, 260), EXIT_ROOM_TEXT,
-            Art.SURFACE, Art.INK, Motion.Banner());
-        exitMsg.gameObject.GetChild(0).GetComponent<Text>().fontSize = Art.TEXT_BUTTON;
+        // the time-up banner: its own text stays empty here, the notice is fixed content beside it
+        var exitRect = FrameRect.FromCentre(540, 960, 900, 260);
+        var exitMsg = Prefabs.Node(ResultSceneManager.EXIT_ROOM_MSG, null, exitRect);
+        Prefabs.AddImage(exitMsg, Looks.Banner(Art.SURFACE));
+        Prefabs.AddText(Prefabs.Node("ExitRoomMsgNotice", exitMsg, exitRect), EXIT_ROOM_TEXT, Art.TEXT_BUTTON, Art.INK);
+        Prefabs.AddText(Prefabs.Node(TimeupMsg.TEXT_CHILD, exitMsg, exitRect), "", Art.TEXT_BUTTON, Art.INK);
+        exitMsg.AddComponent(new Animator { controller = Motion.Banner() });
+        exitMsg.AddComponent<TimeupMsg>();
 
         var rect = FrameRect.FromCentre(540, 960, 900, 360);
         var root = Prefabs.Node(ResultSceneManager.REPORTED_MSG, null, rect);

@@ -106,7 +106,7 @@ public sealed class ResultSceneManager : Behaviour
     public readonly FlatButton[] shareBtns = new FlatButton[Defain.MAX_TURN];
     public ImageButtonInText oneMoreBtn = null!;
     public ImageButton exitRoomBtn = null!;
-    public HideObj exitRoomMsg = null!;
+    public TimeupMsg exitRoomMsg = null!;
     public ReportedMsg reportedMsg = null!;
     public readonly HukidashiButton[] hukidashiBtns = new HukidashiButton[HUKIDASHI_COUNT];
     public Timer timer = null!;
@@ -140,7 +140,7 @@ public sealed class ResultSceneManager : Behaviour
         }
         oneMoreBtn = Find<ImageButtonInText>(ONE_MORE_BTN);
         exitRoomBtn = Find<ImageButton>(EXIT_ROOM_BTN);
-        exitRoomMsg = Find<HideObj>(EXIT_ROOM_MSG);
+        exitRoomMsg = Find<TimeupMsg>(EXIT_ROOM_MSG);
         reportedMsg = Find<ReportedMsg>(REPORTED_MSG);
         for (var i = 0; i < HUKIDASHI_COUNT; i++)
             hukidashiBtns[i] = Find<HukidashiButton>(HUKIDASHI_BTN + (i + 1).ToString(CultureInfo.InvariantCulture));
@@ -227,13 +227,14 @@ public sealed class ResultSceneManager : Behaviour
         // the picture of the whole game needs at least one drawing
         wholeGameBtn.gameObject.SetActive(finished > 0);
 
-        if (gameEndStat == GAME_END_ALONE) exitRoomMsg.Show();
+        if (gameEndStat == GAME_END_ALONE) exitRoomMsg.Show("");
         else if (gameEndStat == GAME_END_REPORTED) reportedMsg.Show(offenderName, offenderColor);
 
         var table = CommentTable(correctNum, gameTurn);
         comment.text = table == 0 ? comments_0[GameRandom.Range(0, comments_0.Length)]
             : table == 100 ? comments_100[GameRandom.Range(0, comments_100.Length)]
             : comments_50[GameRandom.Range(0, comments_50.Length)];
+        ResultScene.FitRibbon(comment.text);
 
         timer.InitTimer(TIMEUP);
         timer.StartTimer();

@@ -65,6 +65,7 @@ public sealed class UserBlockAlert : Behaviour
             BlockList.AddResult.AlreadyBlocked => ALREADY_BLOCKED,
             _ => LIST_FULL,
         };
+        ResultPrefabs.FitPlate(infoMsg);
         infoMsg.gameObject.SetActive(true);
     }
 

@@ -1,0 +1,36 @@
+using KaiteAtete.Core;
+using KaiteAtete.Net;
+using KaiteAtete.Results;
+
+namespace KaiteAtete.Tests.Results;
+
+/// <summary>What a game hands the result scene, set straight into its static fields.</summary>
+internal static class ResultSceneFixture
+{
+    public static PlayerInfo Player(string name, int color, int point = 0, string? objectId = null, string? id = null) => new()
+    {
+        id = id ?? "user-" + name, name = name, color = color, turn = color + 1, point = point,
+        monthPoint = point * 2, totalPoint = point * 3, objectId = objectId ?? "obj-" + name,
+    };
+
+    public static PlayerInfo Gone()
+    {
+        var p = new PlayerInfo();
+        p.Delete();
+        return p;
+    }
+
+    /// <summary>A game of <paramref name="finished"/> turns, <paramref name="correct"/> guessed, that ended as <paramref name="endStat"/>.</summary>
+    public static void Set(PlayerInfo[] roster, int finished, int correct, int endStat = ResultSceneManager.GAME_END_NORMAL)
+    {
+        ResultSceneManager.playerInfo = roster;
+        ResultSceneManager.progressTurn = finished + 1;
+        ResultSceneManager.correctNum = correct;
+        ResultSceneManager.gameEndStat = endStat;
+        ResultSceneManager.odaiResultArry = new string[Defain.MAX_TURN];
+        for (var i = 0; i < finished; i++) ResultSceneManager.odaiResultArry[i] = "おだい" + (i + 1);
+        ResultSceneManager.writerResultArry = [];
+        ResultSceneManager.offenderName = "";
+        ResultSceneManager.offenderColor = 0;
+    }
+}
