@@ -1,3 +1,5 @@
+using KaiteAtete.Platform;
+
 namespace KaiteAtete.Core;
 
 /// <summary>Texts of the error alerts.</summary>
@@ -14,4 +16,15 @@ public static class Error
     public const string GAMESCENE_BACKEND_ERROR = "ネットワークエラーです\nタイトルに戻ります";
     public const string NETWORK_UNCONNECT = "ネットワークに接続されていません";
     public const string NERWORK_ERROR_END_GAME = "ネットワークエラーです。\nアプリを終了します";
+
+    public const string SETTINGS_CANNOT_READ = "設定ファイルを読み込めませんでした\nファイルはそのまま残し\n今回の変更は保存されません";
+    public const string SETTINGS_CANNOT_WRITE = "設定を保存できませんでした\n保存先の空き容量や\n権限を確かめてください";
+
+    /// <summary>The alert text for a settings store problem (see <see cref="SettingsStore.TakeNotice"/>); null when there is none.</summary>
+    public static string? SettingsStoreNotice(SettingsStoreProblem problem) => problem switch
+    {
+        SettingsStoreProblem.CannotRead => SETTINGS_CANNOT_READ,
+        SettingsStoreProblem.CannotWrite => SETTINGS_CANNOT_WRITE,
+        _ => null,
+    };
 }

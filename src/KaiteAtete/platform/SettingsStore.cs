@@ -1,59 +1,76 @@
+using System.Globalization;
+using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace KaiteAtete.Platform;
 
 /// <summary>
 /// The persistent key-value store of integers and strings: one file per profile. An absent integer reads 0 and an
-/// absent string "". Every write replaces the file atomically (a flushed temp file renamed over it), so killing
-/// the process at any moment leaves either the old or the new file, never a torn one. A file that cannot be read
-/// is moved aside and the store starts empty. The file is readable by its owner only.
+/// absent string "". Every write replaces the file atomically (a flushed temp file renamed over it, then the folder
+/// flushed), so killing the process or cutting the power at any moment leaves either the old or the new file.
+/// The file is readable by its owner only.
+///
+/// What the store cannot use it keeps out of the way without losing the rest: an entry of the wrong kind is dropped
+/// with a log line; a file that is not ours at all is moved aside; a file it cannot read is left alone and nothing
+/// is written over it this run. A write that fails is tried again (making the folder again when it vanished) and
+/// the player is told once through <see cref="NoticeRaised"/> / <see cref="TakeNotice"/>.
 /// </summary>
 public static class SettingsStore
 {
+    private const int WriteAttempts = 3;
+
     private static readonly object Gate = new();
     private static readonly Dictionary<string, int> Ints = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, string> Strings = new(StringComparer.Ordinal);
     private static string? path;
+    private static bool readBlocked;
+    private static bool writeFailing;
+    private static SettingsStoreProblem pendingNotice;
 
     /// <summary>The file in use, or null for a store kept in memory only.</summary>
     public static string? FilePath { get { lock (Gate) return path; } }
 
-    /// <summary>Opens (or creates) the store in a file; what was there is loaded.</summary>
-    public static void Open(string file)
+    /// <summary>What keeps the store from persisting right now; <see cref="SettingsStoreProblem.None"/> when all is well.</summary>
+    public static SettingsStoreProblem Problem
+    {
+        get
+        {
+            lock (Gate)
+                return readBlocked ? SettingsStoreProblem.CannotRead : writeFailing ? SettingsStoreProblem.CannotWrite : SettingsStoreProblem.None;
+        }
+    }
+
+    /// <summary>Raised once when a problem starts (on the thread that met it: the main loop, or the opener).</summary>
+    public static event Action<SettingsStoreProblem>? NoticeRaised;
+
+    /// <summary>The problem the player has not been told about yet, once; None afterwards until a new one starts.</summary>
+    public static SettingsStoreProblem TakeNotice()
     {
         lock (Gate)
         {
-            path = file;
-            Ints.Clear();
-            Strings.Clear();
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(file))!);
-            TryDeleteLeftoverTemp(file);
-            if (!File.Exists(file)) return;
-            try
-            {
-                Parse(File.ReadAllText(file));
-            }
-            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
-            {
-                Ints.Clear();
-                Strings.Clear();
-                var aside = file + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
-                try { File.Move(file, aside, overwrite: true); } catch (IOException) { }
-                Debug.LogWarning($"settings file {file} could not be read ({e.GetType().Name}: {e.Message}); moved to {aside}, starting empty");
-            }
+            var p = pendingNotice;
+            pendingNotice = SettingsStoreProblem.None;
+            return p;
         }
+    }
+
+    /// <summary>Opens (or creates) the store in a file; what was there is loaded.</summary>
+    public static void Open(string file)
+    {
+        SettingsStoreProblem raised;
+        lock (Gate)
+        {
+            Reset(file);
+            LoadLocked(file);
+            raised = pendingNotice;
+        }
+        if (raised != SettingsStoreProblem.None) NoticeRaised?.Invoke(raised);
     }
 
     /// <summary>Keeps values in memory only (tests).</summary>
     public static void OpenInMemory()
     {
-        lock (Gate)
-        {
-            path = null;
-            Ints.Clear();
-            Strings.Clear();
-        }
+        lock (Gate) Reset(null);
     }
 
     public static int GetInt(string key) { lock (Gate) return Ints.TryGetValue(key, out var v) ? v : 0; }
@@ -62,60 +79,193 @@ public static class SettingsStore
 
     public static void SetInt(string key, int value)
     {
+        SettingsStoreProblem raised;
         lock (Gate)
         {
-            if (Ints.TryGetValue(key, out var old) && old == value) return;
+            if (Ints.TryGetValue(key, out var old) && old == value && !writeFailing) return;
             Ints[key] = value;
-            Save();
+            raised = SaveLocked();
         }
+        if (raised != SettingsStoreProblem.None) NoticeRaised?.Invoke(raised);
     }
 
     public static void SetString(string key, string value)
     {
         value ??= "";
+        SettingsStoreProblem raised;
         lock (Gate)
         {
-            if (Strings.TryGetValue(key, out var old) && old == value) return;
+            if (Strings.TryGetValue(key, out var old) && old == value && !writeFailing) return;
             Strings[key] = value;
-            Save();
+            raised = SaveLocked();
         }
+        if (raised != SettingsStoreProblem.None) NoticeRaised?.Invoke(raised);
     }
 
-    private static void Parse(string json)
+    private static void Reset(string? file)
     {
-        var root = JsonNode.Parse(json) as JsonObject ?? throw new JsonException("settings root is not an object");
-        if (root["ints"] is JsonObject ints)
-            foreach (var (k, v) in ints) Ints[k] = v!.GetValue<int>();
-        if (root["strings"] is JsonObject strings)
-            foreach (var (k, v) in strings) Strings[k] = v!.GetValue<string>();
+        path = file;
+        readBlocked = false;
+        writeFailing = false;
+        pendingNotice = SettingsStoreProblem.None;
+        Ints.Clear();
+        Strings.Clear();
     }
 
-    private static void Save()
+    private static void LoadLocked(string file)
     {
-        if (path == null) return;
-        var root = new JsonObject
-        {
-            ["ints"] = new JsonObject(Ints.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
-            ["strings"] = new JsonObject(Strings.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
-        };
-        var bytes = System.Text.Encoding.UTF8.GetBytes(root.ToJsonString());
-        var temp = path + ".tmp";
         try
         {
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var fs = new FileStream(temp, options))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // the value stays in memory for this run; the previous file is untouched
-            Debug.LogError($"settings could not be saved to {path}: {e.Message}");
+            // Reading may still work; the first write reports what is wrong.
+            Debug.LogWarning($"settings folder for {file} could not be made: {e.Message}");
         }
+        TryDeleteLeftoverTemp(file);
+
+        byte[] bytes;
+        try
+        {
+            if (!Path.Exists(file)) return;
+            bytes = File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Most likely the player's own settings behind wrong permissions: moving or overwriting them would lose
+            // the session token for good. Run on defaults in memory and leave the file exactly as it is.
+            readBlocked = true;
+            pendingNotice = SettingsStoreProblem.CannotRead;
+            Debug.LogError($"settings file {file} could not be read ({e.GetType().Name}: {e.Message}); left untouched, running on defaults without saving");
+            return;
+        }
+
+        try
+        {
+            Parse(bytes, file);
+        }
+        catch (JsonException e)
+        {
+            Ints.Clear();
+            Strings.Clear();
+            var aside = file + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            try { File.Move(file, aside, overwrite: true); } catch (Exception me) when (me is IOException or UnauthorizedAccessException) { aside = "(could not be moved: " + me.Message + ")"; }
+            Debug.LogWarning($"settings file {file} is not a settings file ({e.Message}); moved to {aside}, starting empty");
+        }
+    }
+
+    private static readonly JsonDocumentOptions ReadOptions = new() { MaxDepth = 64 };
+
+    /// <summary>Takes every entry of the right kind; throws <see cref="JsonException"/> only when the file is not a JSON object at all.</summary>
+    private static void Parse(byte[] bytes, string file)
+    {
+        if (!System.Text.Unicode.Utf8.IsValid(bytes)) throw new JsonException("the file is not UTF-8 text");
+        using var doc = JsonDocument.Parse(bytes, ReadOptions);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new JsonException($"the top level is {root.ValueKind}, not an object");
+        var dropped = new List<string>();
+        foreach (var section in root.EnumerateObject())
+        {
+            var isInts = section.NameEquals("ints");
+            if (!isInts && !section.NameEquals("strings")) { dropped.Add(section.Name); continue; }
+            if (section.Value.ValueKind != JsonValueKind.Object) { dropped.Add(section.Name); continue; }
+            foreach (var entry in section.Value.EnumerateObject())
+            {
+                try
+                {
+                    // Duplicate keys: the last one wins, as it would for any JSON reader that keeps one.
+                    if (isInts && entry.Value.ValueKind == JsonValueKind.Number && entry.Value.TryGetInt32(out var i))
+                        Ints[entry.Name] = i;
+                    else if (!isInts && entry.Value.ValueKind == JsonValueKind.String)
+                        Strings[entry.Name] = entry.Value.GetString()!;
+                    else
+                        dropped.Add(section.Name + "." + entry.Name);
+                }
+                catch (InvalidOperationException)
+                {
+                    // an escaped lone surrogate in a key or a value: no text the game could have written
+                    dropped.Add(section.Name + ".(unreadable text)");
+                }
+            }
+        }
+        if (dropped.Count > 0)
+            Debug.LogWarning($"settings file {file}: dropped {dropped.Count} entr{(dropped.Count == 1 ? "y" : "ies")} of the wrong kind ({string.Join(", ", dropped.Take(10))}); kept the rest");
+    }
+
+    private static byte[] Serialize()
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteStartObject("ints");
+            foreach (var (k, v) in Ints.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteNumber(SafeText(k), v);
+            w.WriteEndObject();
+            w.WriteStartObject("strings");
+            foreach (var (k, v) in Strings.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteString(SafeText(k), SafeText(v));
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    // JSON text is UTF-8; a lone surrogate has no UTF-8 form, so it is stored as U+FFFD rather than failing the write.
+    private static string SafeText(string s)
+    {
+        foreach (var c in s)
+            if (char.IsSurrogate(c))
+                return Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(s));
+        return s;
+    }
+
+    /// <summary>Writes the file; returns the problem to announce when this write starts one.</summary>
+    private static SettingsStoreProblem SaveLocked()
+    {
+        if (path == null || readBlocked) return SettingsStoreProblem.None;
+        var bytes = Serialize();
+        Exception? last = null;
+        for (var attempt = 1; attempt <= WriteAttempts; attempt++)
+        {
+            try
+            {
+                WriteFile(path, bytes);
+                if (writeFailing) Debug.Log($"settings saved to {path} again");
+                writeFailing = false;
+                return SettingsStoreProblem.None;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                last = e;
+                if (e is DirectoryNotFoundException)
+                {
+                    // The folder was removed under us: make it again and try once more.
+                    try { Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!); }
+                    catch (Exception de) when (de is IOException or UnauthorizedAccessException) { last = de; }
+                }
+            }
+        }
+        TryDeleteLeftoverTemp(path);
+        if (writeFailing) return SettingsStoreProblem.None;
+        // The values stay in memory and every later write tries the file again; the previous file is untouched.
+        writeFailing = true;
+        pendingNotice = SettingsStoreProblem.CannotWrite;
+        Debug.LogError($"settings could not be saved to {path} after {WriteAttempts} tries: {last?.Message}");
+        return SettingsStoreProblem.CannotWrite;
+    }
+
+    private static void WriteFile(string file, byte[] bytes)
+    {
+        var temp = file + ".tmp";
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var fs = new FileStream(temp, options))
+        {
+            fs.Write(bytes);
+            fs.Flush(flushToDisk: true);
+        }
+        File.Move(temp, file, overwrite: true);
+        DirectorySync.TryFlush(Path.GetDirectoryName(Path.GetFullPath(file))!);
     }
 
     private static void TryDeleteLeftoverTemp(string file)
