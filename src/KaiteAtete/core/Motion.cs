@@ -12,13 +12,15 @@ public static class Motion
     public const string TO_HIDE = "toHide";
     public const string HIDE_ANIM_END = "HideAnimEnd";
     public const string ANIMATION_END = "AnimationEnd";
+    public const string SHOW_ANIM_END = "ShowAnimEnd";
 
     /// <summary>Popups: scale in with a fade; the hide flag plays the reverse, whose last frame sends "HideAnimEnd".</summary>
-    public static AnimatorController Popup(string hideFlag = ON_HIDE) =>
+    public static AnimatorController Popup(string hideFlag = ON_HIDE, string? showEndEvent = null) =>
         new("show",
             new AnimState("show", new AnimClip("show", Art.POPUP_SHOW,
                 new AnimCurve(AnimProperty.Scale, Art.POPUP_SHOW_SCALE, 1f, 0, Art.POPUP_SHOW, Ease.OutQuad),
-                new AnimCurve(AnimProperty.Alpha, 0f, 1f, 0, Art.POPUP_SHOW, Ease.OutQuad)))
+                new AnimCurve(AnimProperty.Alpha, 0f, 1f, 0, Art.POPUP_SHOW, Ease.OutQuad))
+            { endEvent = showEndEvent })
             {
                 next = "shown",
                 transitions = { (hideFlag, true, "hide") },

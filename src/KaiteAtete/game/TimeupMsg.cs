@@ -3,10 +3,15 @@ using KaiteAtete.Platform.UI;
 
 namespace KaiteAtete.Game;
 
-/// <summary>A banner with one text (child "TimeupMsgText"): shown, it plays once and hides itself at the end.</summary>
+/// <summary>
+/// A banner with a text (child "TimeupMsgText"): the time-up banner with the topic, the writer-left banner with none,
+/// and the lobby's join error. Shown, it plays once and hides itself at the end.
+/// </summary>
 public sealed class TimeupMsg : Behaviour
 {
     public const string TEXT_CHILD = "TimeupMsgText";
+    public const string TITLE = "時間切れ！";
+    public const string WRITER_EXIT_TITLE = "描く人が\n退室しました";
 
     public Text odai = null!;
 
@@ -14,12 +19,15 @@ public sealed class TimeupMsg : Behaviour
 
     protected internal override void Start() => gameObject.SetActive(false);
 
-    public void Show(string odai)
+    public bool shown => gameObject.activeSelf;
+
+    public void Show(string text)
     {
-        this.odai.text = odai;
+        odai.text = text;
+        // the topic chip sits under the text; with no topic there is nothing to label
+        foreach (var chip in odai.gameObject.Children) chip.SetActive(text.Length > 0);
         gameObject.SetActive(true);
     }
 
-    /// <summary>Called by the animation's last frame.</summary>
     public void AnimationEnd() => gameObject.SetActive(false);
 }
