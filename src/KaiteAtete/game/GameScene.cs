@@ -62,7 +62,7 @@ public static class GameScene
         Icon(screen, "WriterPlayerPen", Looks.ICON_PENCIL, 736, 478, 28, Art.ACCENT);
         ToolRow(screen);
         PhraseTray(screen);
-        Templates(players);
+        var (bubble, circle, points) = Templates(players);
         Banners(screen);
         Popups(screen);
 
@@ -80,7 +80,7 @@ public static class GameScene
         // last, so that every widget has hidden itself before the controller sets up the first turn
         var controller = new GameObject(nameof(GameSceneManager));
         controller.AddComponent<MessageEndpoint>();
-        controller.AddComponent<GameSceneManager>();
+        controller.AddComponent(new GameSceneManager { hukidashi = bubble, circle = circle, addPointText = points });
     }
 
     // ---- header, cards ----
@@ -281,7 +281,7 @@ public static class GameScene
 
     // ---- templates: bubble, circle, points ----
 
-    private static void Templates(GameObject players)
+    private static (GameObject bubble, GameObject circle, GameObject points) Templates(GameObject players)
     {
         var bubble = Prefabs.Hukidashi(players, "Hukidashi", FrameRect.FromCentre(540, 200, BUBBLE_MIN_WIDTH, 76));
         bubble.gameObject.SetActive(false);
@@ -300,6 +300,7 @@ public static class GameScene
         points.AddComponent(new Animator { controller = Motion.PointPop() });
         points.AddComponent<AnimEndDelete>();
         points.SetActive(false);
+        return (bubble.gameObject, circle, points);
     }
 
     // ---- banners ----
