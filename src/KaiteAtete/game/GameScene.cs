@@ -5,6 +5,7 @@ using KaiteAtete.Platform;
 using KaiteAtete.Platform.Painting;
 using KaiteAtete.Platform.Rooms;
 using KaiteAtete.Platform.UI;
+using KaiteAtete.Results;
 
 namespace KaiteAtete.Game;
 
@@ -467,6 +468,7 @@ public static class GameScene
         input.AddComponent(new Animator { controller = Motion.Popup(Motion.TO_HIDE, Motion.SHOW_ANIM_END) });
         input.AddComponent(new OdaiInput { scrim = inputScrim });
 
+        ResultPrefabs.ReportWindow(screen);
         Prefabs.Alert(screen);
         Prefabs.Loading(screen);
     }

@@ -8,6 +8,7 @@ using KaiteAtete.Platform;
 using KaiteAtete.Platform.Rooms;
 using KaiteAtete.Platform.UI;
 using KaiteAtete.Protocol.Rooms;
+using KaiteAtete.Results;
 
 namespace KaiteAtete.Game;
 
@@ -62,9 +63,6 @@ public sealed class GameSceneManager : Behaviour
     /// <summary>The roster lines of the game being started, one per player in list order.</summary>
     public static string[] _playerInfo = [];
 
-    /// <summary>Where a finished game goes: the result scene once it exists.</summary>
-    public static string resultScene = Defain.RESULT_SCENE;
-
     public string[] answerHukidashiTexts =
         ["うまい！", "わかった！", "がんばれ！", "嘘だろ...", "www", "？", "かわいい", "なんだっけ", "どんまい", "プロかw", "たのしい", "(^○^)"];
     public string[] writerHukidashiTexts =
@@ -106,7 +104,7 @@ public sealed class GameSceneManager : Behaviour
     public CorrectMsg correctMsg = null!;
     public TimeupMsg timeupMsg = null!;
     public CaptureFromCamera capture = null!;
-    public GameObject? reportWindow;
+    public ReportWindow reportWindow = null!;
     public SkipWindow skipWindow = null!;
     public TimeupMsg writerExitMsg = null!;
     public Vector3 canvasAnchorS;
@@ -132,6 +130,9 @@ public sealed class GameSceneManager : Behaviour
     public int skipCount;
     public int odaiIndex;
     public string[] odaiResultArry = new string[Defain.MAX_TURN];
+
+    /// <summary>The roster index of each finished turn's writer, index turn − 1, for the result scene's picture.</summary>
+    public int[] writerResultArry = new int[Defain.MAX_TURN];
     public string nowOdai = "";
     public int gameTurn;
     public int gameMode;
@@ -188,7 +189,7 @@ public sealed class GameSceneManager : Behaviour
         correctMsg = Get<CorrectMsg>("CorrectMsg");
         timeupMsg = Get<TimeupMsg>("TimeupMsg");
         capture = CaptureFromCamera.singleton ?? Get<CaptureFromCamera>("CaptureFromCamera");
-        reportWindow = GameObject.TryFind("ReportWindow");
+        reportWindow = Get<ReportWindow>("ReportWindow");
         skipWindow = Get<SkipWindow>("SkipWindow");
         writerExitMsg = Get<TimeupMsg>("WriterExitMsg");
 
@@ -218,6 +219,7 @@ public sealed class GameSceneManager : Behaviour
         // the leaver is taken when the event comes: a second leave before this one is processed must not replace it
         roomService.LeavingCallback = () => StartCoroutine(ExitGame(roomService.exitPlayer));
         roomService.PlayerPropertiesUpdateCallback = Callbacks.Nothing;
+        reportWindow.callback = () => endpoint.Send(REPORTED_RPC, RpcMode.AllOwnCopyAtOnce, reportWindow.offenderName, reportWindow.offenderColor);
         skipWindow.callback = SkipOdai;
         odaiInput.callback = () => endpoint.Send(SEND_SELF_ODAI_RPC, RpcMode.AllOwnCopyAtOnce, Shown(odaiInput.GetInputOdai()));
         dekitaBtn.callback = Dekita;
@@ -480,7 +482,7 @@ public sealed class GameSceneManager : Behaviour
 
     /// <summary>A popup is up: the game screen's own buttons and the canvas wait.</summary>
     public bool PopupShown() =>
-        loading.gameObject.activeSelf || alert.gameObject.activeSelf || (reportWindow?.activeSelf ?? false) ||
+        loading.gameObject.activeSelf || alert.gameObject.activeSelf || reportWindow.gameObject.activeSelf ||
         skipWindow.shown || odaiInput.shown;
 
     public void HukidashiTap(TouchManager touches)
@@ -609,8 +611,8 @@ public sealed class GameSceneManager : Behaviour
 
     public void ReportedRPC(string offenderName, int offenderColor)
     {
-        GameEndHandoff.offenderName = Shown(offenderName);
-        GameEndHandoff.offenderColor = offenderColor;
+        ResultSceneManager.offenderName = Shown(offenderName);
+        ResultSceneManager.offenderColor = offenderColor;
         ForcedGameEnd(2);
     }
 
@@ -674,6 +676,7 @@ public sealed class GameSceneManager : Behaviour
         }
 
         odaiResultArry[turn - 1] = nowOdai;
+        writerResultArry[turn - 1] = writerPlayerNodeIdx;
         turn += 1;
         odaiIndex += 1;
         if (turn > gameTurn)
@@ -720,10 +723,14 @@ public sealed class GameSceneManager : Behaviour
         roomService.SetTotalPoint(totalPoint);
         roomService.SetLocalPlayerCustomProperties();
 
-        GameEndHandoff.Hand(turn, gameEndStat, playerInfo, correctNum, odaiResultArry);
+        ResultSceneManager.progressTurn = turn;
+        ResultSceneManager.gameEndStat = gameEndStat;
+        ResultSceneManager.playerInfo = playerInfo;
+        ResultSceneManager.correctNum = correctNum;
+        ResultSceneManager.odaiResultArry = odaiResultArry;
+        ResultSceneManager.writerResultArry = writerResultArry;
         gameEnded = true;
-        if (Scenes.Has(resultScene)) SceneManager.LoadScene(resultScene);
-        else Debug.LogWarning("game end: scene '" + resultScene + "' is not there yet; staying on the game screen");
+        SceneManager.LoadScene(Defain.RESULT_SCENE);
     }
 
     public void ForcedGameEnd(int gameEndStat)

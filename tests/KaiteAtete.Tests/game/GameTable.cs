@@ -10,7 +10,8 @@ namespace KaiteAtete.Tests.Game;
 internal sealed class GameTable : IDisposable
 {
     public const string GSM = "KaiteAtete.Game.GameSceneManager";
-    public const string HANDOFF = "KaiteAtete.Game.GameEndHandoff";
+    public const string HANDOFF = "KaiteAtete.Results.ResultSceneManager";
+    public const string RESULT = "06_Result";
     public const int GAME = 3;
     public const int CORRECT = 4;
 
@@ -70,7 +71,7 @@ internal sealed class GameTable : IDisposable
 
     public static int Turn(LobbyPlayer p) => (int)Gsm(p).turn;
 
-    public static bool Ended(LobbyPlayer p) => (bool)Gsm(p).gameEnded;
+    public static bool Ended(LobbyPlayer p) => p.Scene == RESULT;
 
     public void Until(Func<bool> condition, string what, int timeoutMs = 30_000) =>
         LobbyPlayer.Until(condition, what, Seated, timeoutMs);
@@ -81,7 +82,7 @@ internal sealed class GameTable : IDisposable
 
     /// <summary>Every seated player past the given turn (in the next one, or done with the game).</summary>
     public void UntilPast(int turn, int timeoutMs = 30_000) =>
-        Until(() => Seated.All(p => Turn(p) > turn && (Phase(p) != CORRECT || Ended(p))), "the end of turn " + turn, timeoutMs);
+        Until(() => Seated.All(p => Ended(p) || (Turn(p) > turn && Phase(p) != CORRECT)), "the end of turn " + turn, timeoutMs);
 
     public void UntilEnded(int timeoutMs = 30_000) => Until(() => Seated.All(Ended), "the end of the game", timeoutMs);
 
@@ -118,11 +119,12 @@ internal sealed class GameTable : IDisposable
     public static dynamic Of(LobbyPlayer p, object go, string typeName) =>
         go.GetType().GetMethod("GetComponent", Type.EmptyTypes)!.MakeGenericMethod(p.C.Type(typeName)).Invoke(go, null)!;
 
-    /// <summary>Points by user id, from a player's own copy of the roster.</summary>
+    /// <summary>Points by user id, from a player's own copy of the roster (the one handed to the results once the game is over).</summary>
     public static Dictionary<string, int> Points(LobbyPlayer p)
     {
         var points = new Dictionary<string, int>();
-        foreach (var r in Gsm(p).playerInfo)
+        dynamic roster = Ended(p) ? p.C.Static(HANDOFF, "playerInfo") : Gsm(p).playerInfo;
+        foreach (var r in roster)
             if ((string)r.id != "non") points[(string)r.id] = (int)r.point;
         return points;
     }
