@@ -80,6 +80,8 @@ public sealed class DesktopHost : IDisposable
             InstallServices();
             Engine.Draw = renderer.DrawFrame;
             if (!WaitBeforeFirstScene()) return 0;
+            // the kept-alive managers, once the window and its audio are up
+            GameStartup.Run();
             SceneManager.LoadNow(options.FirstScene);
             return Loop();
         }

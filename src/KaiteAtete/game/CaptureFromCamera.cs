@@ -61,7 +61,8 @@ public sealed class CaptureFromCamera : Behaviour
         }
         singleton = this;
         GameObject.DontDestroyOnLoad(gameObject);
-        MeasureFrame();
+        // placed at start, before any canvas exists: the first capture measures the frame instead
+        if (GameObject.TryFind(ANCHOR_S) != null) MeasureFrame();
     }
 
     protected internal override void OnDestroy()

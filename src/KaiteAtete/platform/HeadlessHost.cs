@@ -56,6 +56,9 @@ public sealed class HeadlessHost : IDisposable
 
     // ---- running ----
 
+    /// <summary>Starts as the game does: registers the scenes and places the kept-alive managers.</summary>
+    public void StartGame(string? backendUrl = null) => GameStartup.Run(backendUrl);
+
     /// <summary>Builds a scene now (the first scene of a run).</summary>
     public void LoadScene(string name) => SceneManager.LoadNow(name);
 
@@ -66,24 +69,15 @@ public sealed class HeadlessHost : IDisposable
 
     public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / FrameSeconds - 1e-4f));
 
-    /// <summary>Steps until the condition holds; false when it did not within the given game seconds.</summary>
-    public bool StepUntil(Func<bool> condition, float maxSeconds = 30f)
-    {
-        var frames = (int)MathF.Ceiling(maxSeconds / FrameSeconds);
-        for (var i = 0; i < frames; i++)
-        {
-            if (condition()) return true;
-            RunOneFrame();
-        }
-        return condition();
-    }
+    /// <summary>Steps until the condition holds; false when it did not within the given game seconds (or the wall-clock limit).</summary>
+    public bool StepUntil(Func<bool> condition, float maxSeconds = 30f, TimeSpan? wallLimit = null) =>
+        Wait.TryUntil(condition, RunOneFrame, FramesFor(maxSeconds), wallLimit);
 
     /// <summary>Steps until the condition holds or throws, naming what was awaited.</summary>
-    public void WaitFor(Func<bool> condition, string what, float maxSeconds = 30f)
-    {
-        if (!StepUntil(condition, maxSeconds))
-            throw new TimeoutException($"waited {maxSeconds} game seconds for {what} (scene '{SceneManager.ActiveScene.name}', frame {Frame})");
-    }
+    public void WaitFor(Func<bool> condition, string what, float maxSeconds = 30f, TimeSpan? wallLimit = null) =>
+        Wait.Until(condition, RunOneFrame, what, FramesFor(maxSeconds), wallLimit);
+
+    private static int FramesFor(float seconds) => (int)MathF.Ceiling(seconds / FrameSeconds);
 
     public void WaitForScene(string name, float maxSeconds = 30f) =>
         WaitFor(() => SceneManager.ActiveScene.name == name, $"scene '{name}'", maxSeconds);

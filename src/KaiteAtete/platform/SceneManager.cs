@@ -27,6 +27,9 @@ public static class SceneManager
 
     public static bool IsRegistered(string name) => Layouts.ContainsKey(name);
 
+    /// <summary>The layout registered under the name, or null.</summary>
+    public static Action? LayoutOf(string name) => Layouts.GetValueOrDefault(name);
+
     public static IEnumerable<string> RegisteredScenes => Layouts.Keys;
 
     /// <summary>Asks for a scene; it is built at the end of the current frame. An unknown name throws at once.</summary>

@@ -41,7 +41,7 @@ public static class CanvasScene
     {
         var screen = Prefabs.Node("Screen", null, FrameRect.Whole);
         Prefabs.AddImage(screen, Sprite.Panel(Art.PAPER, 0));
-        Prefabs.SoundManager();
+        KeptManagers.Place();
 
         var header = Prefabs.Node("Header", screen, new FrameRect(60, 40, 1020, 200));
         Prefabs.AddImage(header, Looks.Card);
@@ -62,8 +62,6 @@ public static class CanvasScene
         Marker(CaptureFromCamera.ANCHOR_S, screen, canvasRect.left, canvasRect.bottom);
         Marker(CaptureFromCamera.ANCHOR_E, screen, canvasRect.right, canvasRect.top);
 
-        new GameObject("CaptureFromCamera").AddComponent<CaptureFromCamera>();
-
         new GameObject(nameof(DrawingCanvas)).AddComponent(new DrawingCanvas
         {
             brush = new PenSettings { shape = PenShape.Round, size = 13f, color = Art.DRAW_INK, hardness = 0.85f },
@@ -82,96 +80,12 @@ public static class CanvasScene
         // a connection of its own, so the scratch room never mixes with a game's room
         var room = scratchRoom != null ? new RoomClient() : null;
         controller.AddComponent(new MessageEndpoint { client = room });
-        controller.AddComponent(new Controller { room = room, roomName = scratchRoom ?? "" });
+        controller.AddComponent(new CanvasController { room = room, roomName = scratchRoom ?? "" });
     }
 
     private static void Marker(string name, GameObject parent, float x, float y)
     {
         var go = Prefabs.Node(name, parent, FrameRect.FromCentre(x, y, 0, 0));
         go.localPosition = go.localPosition with { Z = CANVAS_DEPTH };
-    }
-
-    /// <summary>Samples the canvas and sends its segments, as the game scene does for the writer.</summary>
-    internal sealed class Controller : Behaviour
-    {
-        private readonly TouchManager tm = new();
-        private DrawingCanvas drawingCanvas = null!;
-        private CaptureFromCamera capture = null!;
-        private CanvasFrame frame = null!;
-        private MessageEndpoint endpoint = null!;
-        private ImageButton eraser = null!;
-        private ImageButton captureBtn = null!;
-        private Image preview = null!;
-        private int turn;
-        private int createTries;
-        internal RoomClient? room;
-        internal string roomName = "";
-
-        protected internal override void Awake()
-        {
-            drawingCanvas = GameObject.Find(nameof(DrawingCanvas)).GetComponent<DrawingCanvas>();
-            capture = CaptureFromCamera.singleton ?? GameObject.Find("CaptureFromCamera").GetComponent<CaptureFromCamera>();
-            frame = CanvasFrame.FromCapture(capture);
-            endpoint = GetComponent<MessageEndpoint>();
-            eraser = GameObject.Find(ERASER).GetComponent<ImageButton>();
-            captureBtn = GameObject.Find(CAPTURE).GetComponent<ImageButton>();
-            preview = GameObject.Find(CAPTURE_PREVIEW).GetComponent<Image>();
-        }
-
-        protected internal override void Start()
-        {
-            if (room is not { } r) return;
-            r.ConnectedToMaster += () => r.JoinRoom(roomName);
-            // nobody is there yet: open it; two copies opening at once lose one create, which then joins
-            r.JoinRoomFailed += (_, why) =>
-            {
-                if (++createTries <= 3) r.CreateRoom(roomName, new RoomCreateOptions { IsVisible = false });
-                else Debug.LogWarning("scratch room: cannot join or create '" + roomName + "' (" + why + "); drawing alone");
-            };
-            r.CreateRoomFailed += (_, _) => r.JoinRoom(roomName);
-            r.JoinedRoom += () => Debug.Log("scratch room: joined '" + roomName + "' with " + r.Players.Count + " player(s)");
-            r.Disconnected += cause => Debug.Log("scratch room: disconnected (" + cause + "); drawing alone");
-            r.Connect(RoomServiceSettings.ServerUrl, CONTROLLER);
-        }
-
-        protected internal override void OnDestroy() => room?.Disconnect();
-
-        protected internal override void Update()
-        {
-            tm.Sample();
-            if (eraser.PlayBtn(tm))
-            {
-                endpoint.Send("AllClearRPC", RpcMode.AllOwnCopyAtOnce);
-                return;
-            }
-            if (captureBtn.PlayBtn(tm))
-            {
-                StartCoroutine(CaptureAndShow(++turn));
-                return;
-            }
-            if (drawingCanvas.IsDrow())
-            {
-                var hit = frame.ConvertWorldToCanvasPos(drawingCanvas.hitPos);
-                var before = StrokeRule.IsNoPoint(drawingCanvas.beforePos) ? StrokeRule.NoPoint : frame.ConvertWorldToCanvasPos(drawingCanvas.beforePos);
-                endpoint.Send("DrowRPC", RpcMode.AllOwnCopyAtOnce, hit, before);
-            }
-        }
-
-        public void DrowRPC(Vector3 hitPos, Vector3 beforePos)
-        {
-            var before = StrokeRule.IsNoPoint(beforePos) ? StrokeRule.NoPoint : frame.ConvertCanvasToWorldPos(beforePos);
-            drawingCanvas.LineTo(frame.ConvertCanvasToWorldPos(hitPos), before);
-        }
-
-        public void AllClearRPC() => drawingCanvas.AllClear();
-
-        private IEnumerator CaptureAndShow(int captureTurn)
-        {
-            capture.Capture(captureTurn);
-            yield return new WaitUntil(() => capture.captured);
-            preview.sprite = capture.GetSprite(captureTurn);
-            preview.enabled = true;
-            Debug.Log("capture shown: " + capture.GetPath(captureTurn));
-        }
     }
 }

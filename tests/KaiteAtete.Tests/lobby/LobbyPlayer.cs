@@ -1,5 +1,5 @@
 using System.Reflection;
-using KaiteAtete.Tests.Support;
+using KaiteAtete.Platform.Players;
 
 namespace KaiteAtete.Tests.Lobby;
 

@@ -22,7 +22,7 @@ public sealed class GalleryPopupTests : IDisposable
         SceneManager.Register(GalleryScene.NAME, GalleryScene.Build);
         host.LoadScene(GalleryScene.NAME);
         host.Step();
-        host.Find("Gallery").GetComponent<GalleryScene>().ShowPage(1);
+        host.Find("Gallery").GetComponent<GalleryController>().ShowPage(1);
         host.StepSeconds(1);
 
         var frame = host.Find(panelName);

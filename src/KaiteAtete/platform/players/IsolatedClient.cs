@@ -1,13 +1,15 @@
 using System.Reflection;
 using System.Runtime.Loader;
+using System.Threading;
 
-namespace KaiteAtete.Tests.Support;
+namespace KaiteAtete.Platform.Players;
 
 /// <summary>
 /// One headless player with an engine of its own. The game keeps its state in statics (scene, time, input,
 /// managers' singletons), so each player of a multi-player test loads the game assembly into its own
 /// load context; everything else (the runtime, the wire contracts, MessagePack) is shared.
-/// Drive it through <see cref="Host"/> (a HeadlessHost, called dynamically) or <see cref="Call"/>.
+/// Drive it through <see cref="Host"/> (a HeadlessHost, called dynamically) or <see cref="Call"/>. Tests and bots
+/// use it alike; each player starts as the game does (<c>GameStartup.Run</c>: scenes and kept-alive managers).
 /// </summary>
 public sealed class IsolatedClient : IDisposable
 {
@@ -21,7 +23,7 @@ public sealed class IsolatedClient : IDisposable
 
     public IsolatedClient(string? dataPath = null, int screenWidth = 1080, int screenHeight = 1920)
     {
-        var gamePath = typeof(KaiteAtete.Platform.HeadlessHost).Assembly.Location;
+        var gamePath = typeof(HeadlessHost).Assembly.Location;
         Context = new GameContext("player-" + Interlocked.Increment(ref counter), gamePath);
         Game = Context.LoadFromAssemblyPath(gamePath);
         var optionsType = Type("KaiteAtete.Platform.HeadlessOptions");
@@ -31,7 +33,7 @@ public sealed class IsolatedClient : IDisposable
         optionsType.GetProperty("ScreenWidth")!.SetValue(options, screenWidth);
         optionsType.GetProperty("ScreenHeight")!.SetValue(options, screenHeight);
         Host = Activator.CreateInstance(Type("KaiteAtete.Platform.HeadlessHost"), options)!;
-        Call("KaiteAtete.Scenes", "RegisterAll");
+        Call("KaiteAtete.GameStartup", "Run", (string?)null);
     }
 
     public AssemblyLoadContext Context { get; }

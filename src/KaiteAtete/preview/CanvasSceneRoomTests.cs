@@ -54,7 +54,7 @@ public sealed class CanvasSceneRoomTests(RoomServerFixture server) : IClassFixtu
         RoomServiceSettings.ServerUrl = server.Url;
         SceneManager.Register(CanvasScene.NAME, CanvasScene.Build);
         host.LoadScene(CanvasScene.NAME);
-        var mine = host.Get<CanvasScene.Controller>(CanvasScene.CONTROLLER).room!;
+        var mine = host.Get<CanvasController>(CanvasScene.CONTROLLER).room!;
         Until(() => mine.State == RoomClientState.Joined, "the scratch room");
 
         other.Connect(server.Url, "other");

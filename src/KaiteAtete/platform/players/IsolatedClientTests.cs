@@ -1,4 +1,6 @@
-namespace KaiteAtete.Tests.Support;
+using KaiteAtete.Platform.Players;
+
+namespace KaiteAtete.Tests.Platform.Players;
 
 public sealed class IsolatedClientTests
 {

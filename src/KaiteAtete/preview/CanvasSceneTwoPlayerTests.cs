@@ -1,6 +1,6 @@
 using System.Reflection;
 using KaiteAtete.Tests.Net;
-using KaiteAtete.Tests.Support;
+using KaiteAtete.Platform.Players;
 
 namespace KaiteAtete.Tests.Preview;
 
@@ -33,7 +33,7 @@ public sealed class CanvasSceneTwoPlayerTests(RoomServerFixture server) : IClass
 
     private static string RoomState(IsolatedClient c)
     {
-        var controller = Component(c, "CanvasPreview", "KaiteAtete.Preview.CanvasScene+Controller");
+        var controller = Component(c, "CanvasPreview", "KaiteAtete.Preview.CanvasController");
         dynamic room = controller.GetType().GetField("room", Any)!.GetValue(controller)!;
         return room.State;
     }
