@@ -23,7 +23,7 @@ export XDG_DATA_HOME
 XDG_DATA_HOME=$(mktemp -d)
 # a port of its own, so the canvas's in-process server never meets another one on the default port
 port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
-for pair in gallery:98_Gallery canvas:99_Canvas; do
+for pair in gallery:98_Gallery canvas:99_Canvas title:01_Title; do
   name=${pair%%:*} scene=${pair#*:}
   dotnet "$game" --profile screenshots --server "http://127.0.0.1:$port" --scene "$scene" \
     --script "scripts/screenshots/$name.script" 2>&1 | grep -E '^screenshot|rror' || true

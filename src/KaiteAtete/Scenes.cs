@@ -26,6 +26,7 @@ public static class Scenes
         if (registered) return;
         registered = true;
         // one line per scene layout; keep them in scene-name order
+        SceneManager.Register(Title.TitleScene.NAME, Title.TitleScene.Build);
         SceneManager.Register(Game.GameScene.NAME, Game.GameScene.Build);
         SceneManager.Register(Results.ResultScene.NAME, Results.ResultScene.Build);
         SceneManager.Register(Results.ResultSample.NAME, Results.ResultSample.Build);

@@ -59,6 +59,9 @@ public static class Defain
     public static readonly string iosURL = Deployment.IosUrl;
     public static readonly string androidURL = Deployment.AndroidUrl;
 
+    /// <summary>The support contact that the frozen-account notice names.</summary>
+    public static readonly string supportAddress = Deployment.SupportAddress;
+
     static Defain()
     {
         if (Deployment.Problem is { } problem)

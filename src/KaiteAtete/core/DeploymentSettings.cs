@@ -3,7 +3,8 @@ using System.Text.Json;
 namespace KaiteAtete.Core;
 
 /// <summary>
-/// Values that each deployment of the game chooses for itself: the forbidden words and the two store pages.
+/// Values that each deployment of the game chooses for itself: the forbidden words, the two store pages and the
+/// support address that a frozen account is told to write to.
 /// Read once at start-up from, in order of precedence, environment variables, a JSON file
 /// (<see cref="FILE_NAME"/> beside the program, or the file that <see cref="PATH_VARIABLE"/> names),
 /// and the defaults below.
@@ -16,9 +17,12 @@ public sealed class DeploymentSettings
     public const string NGWORDS_VARIABLE = "KAITEATETE_NGWORDS";
     public const string IOS_URL_VARIABLE = "KAITEATETE_IOS_URL";
     public const string ANDROID_URL_VARIABLE = "KAITEATETE_ANDROID_URL";
+    public const string SUPPORT_ADDRESS_VARIABLE = "KAITEATETE_SUPPORT_ADDRESS";
 
     public const string DEFAULT_IOS_URL = "https://apps.apple.com/jp/app/kaiteatete/id0000000000";
     public const string DEFAULT_ANDROID_URL = "https://play.google.com/store/apps/details?id=com.kaiteatete.app";
+    /// <summary>A placeholder: a real deployment names its own support contact.</summary>
+    public const string DEFAULT_SUPPORT_ADDRESS = "support@kaiteatete.example";
 
     // Abusive and obscene words; the common ones in both kana, since the check does no kana folding.
     private static readonly string[] DefaultNgWords =
@@ -31,22 +35,24 @@ public sealed class DeploymentSettings
         "糞",
     ];
 
-    private DeploymentSettings(IReadOnlyList<string> ngWords, string iosUrl, string androidUrl, string? problem)
+    private DeploymentSettings(IReadOnlyList<string> ngWords, string iosUrl, string androidUrl, string supportAddress, string? problem)
     {
         NgWords = ngWords;
         IosUrl = iosUrl;
         AndroidUrl = androidUrl;
+        SupportAddress = supportAddress;
         Problem = problem;
     }
 
     public IReadOnlyList<string> NgWords { get; }
     public string IosUrl { get; }
     public string AndroidUrl { get; }
+    public string SupportAddress { get; }
 
     /// <summary>Why the deployment file was ignored, or null when it was read or absent.</summary>
     public string? Problem { get; }
 
-    public static DeploymentSettings Defaults { get; } = new(DefaultNgWords, DEFAULT_IOS_URL, DEFAULT_ANDROID_URL, null);
+    public static DeploymentSettings Defaults { get; } = new(DefaultNgWords, DEFAULT_IOS_URL, DEFAULT_ANDROID_URL, DEFAULT_SUPPORT_ADDRESS, null);
 
     /// <summary>The settings of this process.</summary>
     public static DeploymentSettings FromEnvironment() =>
@@ -57,6 +63,7 @@ public sealed class DeploymentSettings
         IReadOnlyList<string> words = DefaultNgWords;
         var ios = DEFAULT_IOS_URL;
         var android = DEFAULT_ANDROID_URL;
+        var support = DEFAULT_SUPPORT_ADDRESS;
         string? problem = null;
 
         var path = NonBlank(variable(PATH_VARIABLE)) ?? Path.Combine(baseDirectory, FILE_NAME);
@@ -69,6 +76,7 @@ public sealed class DeploymentSettings
                     words = Clean(fileWords);
                 ios = NonBlank(file?.iosURL) ?? ios;
                 android = NonBlank(file?.androidURL) ?? android;
+                support = NonBlank(file?.supportAddress) ?? support;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
             {
@@ -80,7 +88,8 @@ public sealed class DeploymentSettings
             words = Clean(listed.Split([',', '\n', '\r']));
         ios = NonBlank(variable(IOS_URL_VARIABLE)) ?? ios;
         android = NonBlank(variable(ANDROID_URL_VARIABLE)) ?? android;
-        return new DeploymentSettings(words, ios, android, problem);
+        support = NonBlank(variable(SUPPORT_ADDRESS_VARIABLE)) ?? support;
+        return new DeploymentSettings(words, ios, android, support, problem);
     }
 
     // An empty entry occurs in every text and would refuse every name, so blanks are dropped.
@@ -94,5 +103,6 @@ public sealed class DeploymentSettings
         public string?[]? ngwords { get; set; }
         public string? iosURL { get; set; }
         public string? androidURL { get; set; }
+        public string? supportAddress { get; set; }
     }
 }

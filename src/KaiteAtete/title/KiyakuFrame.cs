@@ -1,0 +1,77 @@
+using KaiteAtete.Core;
+using KaiteAtete.Platform;
+
+namespace KaiteAtete.Title;
+
+/// <summary>
+/// The terms of use that a new player reads before choosing a name. Child 2 agrees, child 3 quits the app at once.
+/// Agreeing plays the hide animation; its last frame hides the frame and runs <see cref="callback"/>.
+/// </summary>
+public sealed class KiyakuFrame : Behaviour
+{
+    public const string TITLE = "利用規約";
+    public const string LEAD = "はじめに 読んでね";
+    public const string NOTE = "同意しない場合は アプリを終了します";
+    public const string AGREE = "同意する";
+    public const string NOT_AGREE = "同意しない";
+
+    /// <summary>The terms, as headed sections.</summary>
+    public static readonly IReadOnlyList<(string heading, string body)> TERMS =
+    [
+        ("第1条（この規約について）",
+            "この規約は、本アプリ「かいてあてて」で遊ぶときの約束ごとです。アプリを使うことで、この規約に同意したものとします。"),
+        ("第2条（禁止していること）",
+            "・ほかの人が不快に感じる絵、性的な絵、暴力的な絵を描くこと\n" +
+            "・悪口や差別的な言葉、連絡先などの個人情報を書きこむこと\n" +
+            "・ほかのプレイヤーへの嫌がらせ\n" +
+            "・わざとゲームを止めるなど、ほかの人の遊びや運営をさまたげること"),
+        ("第3条（通報と制裁）",
+            "プレイヤーはおたがいを通報できます。運営が通報の内容を確かめ、警告やアカウントの一時凍結を行うことがあります。凍結されたアカウントでは遊べません。"),
+        ("第4条（ほかの人に見えるもの）",
+            "プレイヤー名と獲得ポイントは、ランキングでほかのプレイヤーに表示されます。描いている絵と書きこみは、同じ部屋のプレイヤーに届きます。"),
+        ("第5条（絵の保存）",
+            "ゲームで描いた絵は、あなたの端末の中にだけ保存されます。運営のサーバーには残りません。"),
+        ("第6条（免責）",
+            "通信の状態などにより、ゲームが中断されたり、ポイントが反映されなかったりすることがあります。"),
+        ("第7条（規約の変更）",
+            "この規約は変わることがあります。変わったあとも遊び続けることで、新しい規約に同意したものとします。"),
+    ];
+
+    private TouchManager tm = null!;
+    private Button agreeBtn = null!;
+    private Button notAgreeBtn = null!;
+    private Animator anim = null!;
+
+    public Action callback = Callbacks.Nothing;
+
+    protected internal override void Awake()
+    {
+        tm = new TouchManager();
+        agreeBtn = gameObject.GetChild(2).GetComponent<Button>();
+        notAgreeBtn = gameObject.GetChild(3).GetComponent<Button>();
+        anim = GetComponent<Animator>();
+    }
+
+    protected internal override void Start() => gameObject.SetActive(false);
+
+    protected internal override void Update()
+    {
+        tm.Sample();
+        if (agreeBtn.PlayBtn(tm))
+            anim.SetBool(Motion.ON_HIDE, true);
+        else if (notAgreeBtn.PlayBtn(tm))
+            Application.Quit();
+    }
+
+    public void Show() => gameObject.SetActive(true);
+
+    public void SetCallback(Action action) => callback = action;
+
+    /// <summary>Called by the hide animation's last frame.</summary>
+    public void HideAnimEnd()
+    {
+        anim.SetBool(Motion.ON_HIDE, false);
+        gameObject.SetActive(false);
+        callback();
+    }
+}

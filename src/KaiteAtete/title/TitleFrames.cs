@@ -1,0 +1,186 @@
+using KaiteAtete.Core;
+using KaiteAtete.Platform;
+using KaiteAtete.Platform.UI;
+
+namespace KaiteAtete.Title;
+
+/// <summary>
+/// Layouts of the title's three frames. Each is a full-frame scrim whose children sit at the indices its behaviour
+/// reads; the behaviour is added last, so it finds its parts when it wakes.
+/// </summary>
+public static class TitleFrames
+{
+    private static readonly FrameRect ScrimRect = new(-200, -300, Art.FRAME_WIDTH + 200, Art.FRAME_HEIGHT + 300);
+
+    // the renderer's size is a line height, so these read as the design's 30 and 32 px type
+    private const float TERMS_BODY = 38;
+    private const float TERMS_HEADING = 40;
+    /// <summary>Line step of the terms as a multiple of their size: the design's 1.45 of its smaller type.</summary>
+    private const float TERMS_LINE = 1.2f;
+    private const float TERMS_LEFT = 140;
+    private const float TERMS_RIGHT = 930;
+
+    /// <summary>Terms of use: card (child 0), the scrolling terms (1), agree (2), do not agree (3).</summary>
+    public static KiyakuFrame Kiyaku(GameObject? parent, string name = "KiyakuFrame")
+    {
+        var root = Scrim(name, parent);
+        var card = Card(root, name + "Card", new FrameRect(60, 150, 1020, 1754), 246, "document");
+        Label(card, name + "Title", KiyakuFrame.TITLE, 540, 340, 64, Art.INK);
+        Label(card, name + "Lead", KiyakuFrame.LEAD, 540, 398, 34, Art.INK2);
+        Label(card, name + "Note", KiyakuFrame.NOTE, 540, 1532, 32, Art.INK2);
+
+        var viewRect = new FrameRect(100, 442, 980, 1482);
+        var view = Prefabs.Node(name + "Terms", root, viewRect);
+        Prefabs.AddImage(view, Sprite.Panel(Art.PAPER_DEEP, 32));
+        var content = TermsContent(view, name + "TermsContent", viewRect);
+        // the last lines fade into the plate, so it reads as more to scroll
+        const float fade = 100;
+        for (var i = 0; i < 10; i++)
+        {
+            var band = Prefabs.Node(name + "Fade" + i, view, new FrameRect(100, viewRect.bottom - fade + i * 10, 980, viewRect.bottom - fade + (i + 1) * 10));
+            Prefabs.AddImage(band, Sprite.Panel(Art.PAPER_DEEP.WithAlpha((i + 1) / 11f), 0));
+        }
+        var bar = Prefabs.Node(name + "ScrollBar", view, new FrameRect(948, 466, 960, 1458));
+        Prefabs.AddImage(bar, new Sprite { shape = SpriteShape.Pill, fill = Art.SCROLL_TRACK });
+        var handle = Prefabs.Node(name + "ScrollHandle", bar, new FrameRect(948, 466, 960, 700));
+        Prefabs.AddImage(handle, new Sprite { shape = SpriteShape.Pill, fill = Art.INK3 });
+        var scrollbar = bar.AddComponent<Scrollbar>();
+        scrollbar.handle = handle;
+        view.AddComponent(new ScrollView { content = content, verticalScrollbar = scrollbar });
+
+        var agree = Prefabs.ImageButton(root, name + "AgreeBtn", new FrameRect(560, 1578, 980, 1710), ButtonKind.Primary, "  " + KiyakuFrame.AGREE, Art.TEXT_BUTTON_LARGE);
+        Icon(agree.gameObject.GetChild(2), name + "AgreeTick", "check", 668, 1640, 44, Color.white);
+        Prefabs.ImageButton(root, name + "NotAgreeBtn", new FrameRect(100, 1578, 520, 1710), ButtonKind.Secondary, KiyakuFrame.NOT_AGREE, Art.TEXT_BUTTON_LARGE);
+
+        root.AddComponent(new Animator { controller = Motion.Popup(Motion.ON_HIDE) });
+        return root.AddComponent<KiyakuFrame>();
+    }
+
+    /// <summary>Name entry: card (child 0), the field inside child 1, OK (2), the error line "ErrorText" (3).</summary>
+    public static PlayerNameInputFrame PlayerNameInput(GameObject? parent, string name = "PlayerNameInputFrame")
+    {
+        var root = Scrim(name, parent);
+        var card = Card(root, name + "Card", new FrameRect(90, 610, 990, 1330), 710, "person");
+        Label(card, name + "Title", PlayerNameInputFrame.TITLE, 540, 806, 54, Art.INK);
+        Label(card, name + "Lead", PlayerNameInputFrame.LEAD, 540, 860, 32, Art.INK2);
+
+        var holder = new GameObject(name + "FieldHolder", root);
+        var fieldRect = new FrameRect(150, 910, 930, 1014);
+        var field = Prefabs.Node("PlayerNameField", holder, fieldRect);
+        Prefabs.AddImage(field, new Sprite
+        {
+            shape = SpriteShape.Pill,
+            fill = Art.SURFACE,
+            border = Art.FIELD_BORDER,
+            borderWidth = Art.FIELD_BORDER_WIDTH,
+        });
+        field.AddComponent<BoxCollider2D>();
+        var inset = fieldRect.height * 0.42f;
+        var textRect = fieldRect with { left = fieldRect.left + inset, right = fieldRect.right - inset };
+        var text = Prefabs.AddText(Prefabs.Node("PlayerNameFieldText", field, textRect), "", Art.TEXT_BUTTON_LARGE, Art.INK, TextAnchor.MiddleLeft);
+        text.wrap = false;
+        var input = field.AddComponent<InputField>();
+        input.textComponent = text;
+        input.characterLimit = PlayerNameInputFrame.NAME_LIMIT;
+
+        Prefabs.ImageButton(root, name + "OkBtn", new FrameRect(320, 1162, 760, 1282), ButtonKind.Primary, PlayerNameInputFrame.OK, Art.TEXT_BUTTON_LARGE);
+
+        var error = Prefabs.Node(PlayerNameInputFrame.ERROR_TEXT, root, FrameRect.FromCentre(540, 1084, 640, 60));
+        Prefabs.AddImage(error, new Sprite { shape = SpriteShape.Pill, fill = Art.DANGER_SOFT });
+        Prefabs.AddText(error, "", 36, Art.DANGER_DARK).wrap = false;
+        var mark = Prefabs.Node(PlayerNameInputFrame.ERROR_TEXT + "Mark", error, FrameRect.FromCentre(262, 1084, 34, 34));
+        Prefabs.AddImage(mark, Sprite.Disc(Art.DANGER));
+        Prefabs.AddText(mark, "!", 26, Color.white);
+
+        root.AddComponent(new Animator { controller = Motion.Popup(Motion.TO_HIDE) });
+        return root.AddComponent<PlayerNameInputFrame>();
+    }
+
+    /// <summary>Sanction notice: card with the body on its plate (child 0), close (1), heading (2).</summary>
+    public static SuspensionAlert Suspension(GameObject? parent, string name = "SuspensionAlert")
+    {
+        var root = Scrim(name, parent);
+        var card = Prefabs.Node(name + "Card", root, new FrameRect(90, 500, 990, 1420));
+        Prefabs.AddImage(card, Looks.PopupCard);
+        var plate = Prefabs.Node(name + "Plate", card, new FrameRect(130, 750, 950, 1190));
+        Prefabs.AddImage(plate, Sprite.Panel(Art.PAPER_DEEP, 28));
+        var body = Prefabs.AddText(Prefabs.Node(name + "Message", plate, new FrameRect(160, 774, 924, 1170)), "", 38, Art.INK, TextAnchor.UpperLeft);
+        // the design's 1.55 line step of 30 px type
+        body.lineSpacing = 1.22f;
+
+        Prefabs.ImageButton(root, name + "CloseBtn", new FrameRect(320, 1230, 760, 1350), ButtonKind.Primary, SuspensionAlert.CLOSE, Art.TEXT_BUTTON);
+        Prefabs.AddText(Prefabs.Node(name + "Title", root, FrameRect.FromCentre(540, 700, 900, 80)), "", 64, Art.DANGER_DARK).wrap = false;
+        var disc = Prefabs.Node(name + "Icon", root, FrameRect.FromCentre(540, 600, 100, 100));
+        Prefabs.AddImage(disc, Sprite.Disc(Art.DANGER_SOFT));
+        Icon(disc, name + "IconMark", "warning", 540, 598, 64, Art.DANGER);
+
+        root.AddComponent(new Animator { controller = Motion.Popup(Motion.ON_HIDE) });
+        return root.AddComponent<SuspensionAlert>();
+    }
+
+    // ---- parts ----
+
+    private static GameObject Scrim(string name, GameObject? parent)
+    {
+        var root = Prefabs.Node(name, parent, ScrimRect);
+        Prefabs.AddImage(root, Looks.Scrim);
+        return root;
+    }
+
+    /// <summary>A popup card with its icon in an accent disc near the top.</summary>
+    private static GameObject Card(GameObject root, string name, FrameRect rect, float iconY, string icon)
+    {
+        var card = Prefabs.Node(name, root, rect);
+        Prefabs.AddImage(card, Looks.PopupCard);
+        var disc = Prefabs.Node(name + "Icon", card, FrameRect.FromCentre(540, iconY, 100, 100));
+        Prefabs.AddImage(disc, Sprite.Disc(Art.ACCENT_SOFT));
+        Icon(disc, name + "IconMark", icon, 540, iconY, 56, Art.ACCENT_DARK);
+        return card;
+    }
+
+    private static void Label(GameObject parent, string name, string text, float cx, float cy, float size, Color colour) =>
+        Prefabs.AddText(Prefabs.Node(name, parent, FrameRect.FromCentre(cx, cy, 880, size * 1.5f)), text, size, colour).wrap = false;
+
+    private static void Icon(GameObject parent, string name, string icon, float cx, float cy, float size, Color colour) =>
+        Prefabs.AddImage(Prefabs.Node(name, parent, FrameRect.FromCentre(cx, cy, size, size)), Sprite.Icon(icon, colour));
+
+    /// <summary>The headed sections of the terms, stacked from the plate's top; the content is as tall as they are.</summary>
+    private static GameObject TermsContent(GameObject view, string name, FrameRect viewRect)
+    {
+        var blocks = new List<(string text, float size, Color colour, float top, float height)>();
+        var y = viewRect.top + 32;
+        foreach (var (heading, bodyText) in KiyakuFrame.TERMS)
+        {
+            var h = TERMS_HEADING * TERMS_LINE;
+            blocks.Add((heading, TERMS_HEADING, Art.ACCENT_DARK, y, h));
+            y += h;
+            var b = EstimatedLines(bodyText, TERMS_BODY, TERMS_RIGHT - TERMS_LEFT) * TERMS_BODY * TERMS_LINE;
+            blocks.Add((bodyText, TERMS_BODY, Art.INK, y, b));
+            y += b + 28;
+        }
+        var content = Prefabs.Node(name, view, new FrameRect(viewRect.left, viewRect.top, viewRect.right, y + 40));
+        var n = 0;
+        foreach (var (text, size, colour, top, height) in blocks)
+        {
+            var t = Prefabs.AddText(Prefabs.Node(name + "Block" + n++, content, new FrameRect(TERMS_LEFT, top, TERMS_RIGHT, top + height)),
+                text, size, colour, TextAnchor.UpperLeft);
+            t.lineSpacing = TERMS_LINE;
+        }
+        return content;
+    }
+
+    /// <summary>
+    /// Lines a text takes when wrapped at a width. A full-width glyph advances about three quarters of the size (the
+    /// size is the line height), others about half; the estimate leaves a glyph's width to spare on every line.
+    /// </summary>
+    private static int EstimatedLines(string text, float size, float width)
+    {
+        var lines = 0;
+        foreach (var paragraph in text.Split('\n'))
+        {
+            var advance = paragraph.Sum(c => c < 0x2000 ? 0.45f : 0.76f) * size;
+            lines += Math.Max(1, (int)MathF.Ceiling(advance / (width - size)));
+        }
+        return lines;
+    }
+}
