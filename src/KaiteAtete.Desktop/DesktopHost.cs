@@ -79,7 +79,6 @@ public sealed class DesktopHost : IDisposable
             renderer = new Renderer(fonts.Select(FontFile.Load).ToList());
             InstallServices();
             Engine.Draw = renderer.DrawFrame;
-            if (!WaitBeforeFirstScene()) return 0;
             // the kept-alive managers, once the window and its audio are up
             GameStartup.Run();
             SceneManager.LoadNow(options.FirstScene);
@@ -95,21 +94,6 @@ public sealed class DesktopHost : IDisposable
             renderer = null;
             Raylib.CloseWindow();
         }
-    }
-
-    /// <summary>Keeps the window alive and blank until the first scene may start; false when the window was closed meanwhile.</summary>
-    private bool WaitBeforeFirstScene()
-    {
-        if (options.BeforeFirstScene is not { } gate) return true;
-        Raylib.SetTargetFPS(30);
-        while (!gate.IsCompleted)
-        {
-            if (Raylib.WindowShouldClose()) return false;
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Renderer.ToRl(KaiteAtete.Core.Art.PAPER));
-            Raylib.EndDrawing();
-        }
-        return true;
     }
 
     private void InstallServices()

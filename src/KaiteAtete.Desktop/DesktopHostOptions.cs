@@ -13,8 +13,6 @@ public sealed record DesktopHostOptions
     public float? ExitAfter { get; init; }
     /// <summary>Stop after this many frames (0: no limit).</summary>
     public int MaxFrames { get; init; }
-    /// <summary>Work the first scene must wait for (the in-process server starting); the window shows blank paper meanwhile.</summary>
-    public Task? BeforeFirstScene { get; init; }
 
     /// <summary>Open the sound device (off for tests that only look).</summary>
     public bool Audio { get; init; } = true;

@@ -50,9 +50,10 @@ public static class Program
             return 2;
         }
 
-        // the server starts while the window opens; the first scene waits for it
+        // the server starts while the window opens and the first scene runs; requests to it wait until it answers
         var serverUrl = RoomServiceSettings.ServerUrl;
         var starting = first == GalleryScene.NAME ? null : Task.Run(() => StartLocalServer(serverUrl, dataPath));
+        if (starting != null) ServerStartup.Ready = starting;
         Capture.RaylibScreenCapture.Install();
         // copies of the scratch canvas started on one server draw on each other's canvases
         if (first == CanvasScene.NAME) CanvasScene.scratchRoom = CanvasScene.SCRATCH_ROOM;
@@ -64,7 +65,6 @@ public static class Program
             Script = script,
             Screenshot = options.Screenshot,
             ExitAfter = options.Screenshot != null ? options.ExitAfter ?? 1f : options.ExitAfter,
-            BeforeFirstScene = starting,
         });
         try
         {
@@ -80,8 +80,8 @@ public static class Program
     }
 
     /// <summary>
-    /// Starts the in-process server when the address is on this machine and nobody answers there; the first scene
-    /// waits for it. The gallery needs no server and skips this. A server that cannot start leaves the game running;
+    /// Starts the in-process server when the address is on this machine and nobody answers there; requests to the
+    /// server wait for it. The gallery needs no server and skips this. A server that cannot start leaves the game running;
     /// its scenes then show their network errors.
     /// </summary>
     private static EmbeddedServer? StartLocalServer(Uri url, string dataPath)

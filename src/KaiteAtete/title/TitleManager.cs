@@ -15,6 +15,9 @@ public sealed class TitleManager : Behaviour
     public const int INIT_USER = 2;
     public const int APP_REVIEW_NUM = 3;
 
+    /// <summary>Logged once per run when the start-up checks have passed.</summary>
+    public const string CHECKS_DONE = "title: start-up checks passed";
+
     /// <summary>What a stored name that no longer passes the name rule becomes.</summary>
     public const string REPLACED_NAME = "禁止文字有";
 
@@ -154,6 +157,8 @@ public sealed class TitleManager : Behaviour
                     loading.Hide();
                     break;
             }
+            // the moment the title answers the player; the start-up benchmark waits for this line
+            Debug.Log(CHECKS_DONE);
         }
         AccountBranch();
     }

@@ -49,6 +49,7 @@ public sealed class CloudClient
             T? reply = null;
             try
             {
+                await ServerStartup.WaitAsync().ConfigureAwait(false);
                 using var request = new HttpRequestMessage(method, url) { Content = new ByteArrayContent(json) };
                 request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
                 if (token.Length > 0) request.Headers.Add(CloudPaths.SessionTokenHeader, token);
