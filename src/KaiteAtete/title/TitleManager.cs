@@ -46,7 +46,7 @@ public sealed class TitleManager : Behaviour
     {
         Application.targetFrameRate = 60;
         tm = new TouchManager();
-        backend = GameObject.Find(BackendSettingsName).GetComponent<BackendController>();
+        backend = GameObject.Find(KeptManagers.BACKEND_SETTINGS).GetComponent<BackendController>();
         loading = GameObject.Find("Loading").GetComponent<Loading>();
         alert = GameObject.Find("Alert").GetComponent<Alert>();
         oekakiBtn = GameObject.Find("OekakiBtn").GetComponent<ImageButton>();
@@ -63,9 +63,6 @@ public sealed class TitleManager : Behaviour
             if (!loading.gameObject.activeSelf) StartCoroutine(InitPlayerName());
         });
     }
-
-    /// <summary>The scene object that carries the backend controller.</summary>
-    public const string BackendSettingsName = "BackendSettings";
 
     protected internal override void Start()
     {

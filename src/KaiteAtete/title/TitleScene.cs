@@ -1,4 +1,3 @@
-using KaiteAtete.Backend;
 using KaiteAtete.Core;
 using KaiteAtete.Platform;
 using KaiteAtete.Platform.UI;
@@ -53,8 +52,7 @@ public static class TitleScene
         Prefabs.Alert(null);
         Prefabs.Loading(null);
 
-        Prefabs.SoundManager();
-        new GameObject(TitleManager.BackendSettingsName).AddComponent<BackendController>();
+        KeptManagers.Place();
         new GameObject("TitleManager").AddComponent<TitleManager>();
     }
 

@@ -38,11 +38,6 @@ public sealed class TitleSceneTests : IAsyncLifetime
     {
         server = await LocalBackend.StartAsync();
         RoomServiceSettings.ServerUrl = new Uri(server.Url);
-        KaiteAtete.Scenes.RegisterAll();
-        // the title's entries lead to scenes built elsewhere: a bare scene stands in for any not registered
-        foreach (var scene in new[] { Defain.SELECT_MODE_SCENE, Defain.RANKING_SCENE, Defain.PLAYER_INFO_SCENE, Defain.SETTING_SCENE })
-            if (!SceneManager.IsRegistered(scene))
-                SceneManager.Register(scene, () => _ = new GameObject("Stand-in"));
     }
 
     public async Task DisposeAsync()
@@ -63,6 +58,7 @@ public sealed class TitleSceneTests : IAsyncLifetime
         host = new HeadlessHost(new HeadlessOptions { DataPath = data });
         Application.UrlOpener = opened.Add;
         PlatformServices.StoreReview = review;
+        Host.StartGame();
         arrange?.Invoke();
         Host.LoadScene(TITLE);
         Host.Step();
