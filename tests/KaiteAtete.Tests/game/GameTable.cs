@@ -100,6 +100,25 @@ internal sealed class GameTable : IDisposable
         return ((byte[])surface.texture.pixels).ToArray();
     }
 
+    /// <summary>The writer whose topic window is open (own-topic rooms, at a turn's start).</summary>
+    public LobbyPlayer TopicWriter()
+    {
+        Until(() => Seated.Any(p => Phase(p) == 2 && (bool)Gsm(p).odaiInput.shown), "the writer's topic window");
+        return Seated.Single(p => (bool)Gsm(p).odaiInput.shown);
+    }
+
+    /// <summary>Types a topic into the open topic window and taps OK.</summary>
+    public static void TypeTopic(LobbyPlayer writer, string topic)
+    {
+        Gsm(writer).odaiInput.inputField.text = "";
+        writer.Host.Fill("OdaiInputField", topic);
+        writer.Host.Tap("OdaiInputOkBtn");
+    }
+
+    public static string Initial(LobbyPlayer writer) => (string)Gsm(writer).odaiInput.initial;
+
+    public static bool Shown(LobbyPlayer p, string name) => (bool)p.Host.IsShown(name);
+
     /// <summary>Types a guess into the guess field and presses Enter.</summary>
     public static void Guess(LobbyPlayer p, string text) => p.Host.Fill("InputField", text);
 
