@@ -1,6 +1,4 @@
-using KaiteAtete.Backend;
 using KaiteAtete.Core;
-using KaiteAtete.Net;
 using KaiteAtete.Platform;
 using KaiteAtete.Platform.Painting;
 using KaiteAtete.Platform.Rooms;
@@ -50,9 +48,6 @@ public static class GameScene
     {
         var screen = Prefabs.Node("Screen", null, FrameRect.Whole);
         Prefabs.AddImage(screen, Sprite.Panel(Art.PAPER, 0));
-        Prefabs.SoundManager();
-        new GameObject(nameof(RoomServiceManager)).AddComponent<RoomServiceManager>();
-        new GameObject("BackendSettings").AddComponent<BackendController>();
 
         Header(screen);
         Prefabs.Timer(screen, "Timer", 924, 128);
@@ -72,12 +67,12 @@ public static class GameScene
         shadow.AddComponent(new Animator { controller = Motion.ShadowFade() });
         shadow.AddComponent<AnimEndDelete>();
 
-        new GameObject("CaptureFromCamera").AddComponent<CaptureFromCamera>();
         new GameObject(nameof(DrawingCanvas)).AddComponent(new DrawingCanvas
         {
             brush = new PenSettings { shape = PenShape.Round, size = 13f, color = Art.DRAW_INK, hardness = 0.85f },
         });
 
+        KeptManagers.Place();
         // last, so that every widget has hidden itself before the controller sets up the first turn
         var controller = new GameObject(nameof(GameSceneManager));
         controller.AddComponent<MessageEndpoint>();

@@ -178,7 +178,7 @@ public sealed class GameSceneManager : Behaviour
         drawingCanvas = Get<DrawingCanvas>(nameof(DrawingCanvas));
         shadow = GameObject.TryFind("Shadow");
         alert = Get<Alert>("Alert");
-        backend = BackendController.singleton ?? GameObject.TryFind("BackendSettings")?.GetComponentOrNull<BackendController>();
+        backend = BackendController.singleton ?? GameObject.TryFind(KeptManagers.BACKEND_SETTINGS)?.GetComponentOrNull<BackendController>();
         ternTitle = Get<TernTitle>("TernTitle");
         ternMessage = Get<TernMessage>("TernMessage");
         canvasTurnText = GameObject.Find("CanvasTurnText").GetComponentInChildren<Text>();
@@ -188,7 +188,7 @@ public sealed class GameSceneManager : Behaviour
         writerIcon = GameObject.Find("WriterIcon");
         correctMsg = Get<CorrectMsg>("CorrectMsg");
         timeupMsg = Get<TimeupMsg>("TimeupMsg");
-        capture = CaptureFromCamera.singleton ?? Get<CaptureFromCamera>("CaptureFromCamera");
+        capture = CaptureFromCamera.singleton ?? Get<CaptureFromCamera>(KeptManagers.CAPTURE);
         reportWindow = Get<ReportWindow>("ReportWindow");
         skipWindow = Get<SkipWindow>("SkipWindow");
         writerExitMsg = Get<TimeupMsg>("WriterExitMsg");
