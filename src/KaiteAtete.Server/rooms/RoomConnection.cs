@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.WebSockets;
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
@@ -22,12 +23,20 @@ public sealed partial class RoomConnection
     private readonly Channel<byte[]> outbox;
     private readonly CancellationTokenSource stop = new();
     private readonly TokenBucket rate = new(RoomLimits.MessagesPerSecond, RoomLimits.MessageBurst);
+    private readonly TokenBucket nameTries;
+    private readonly IPAddress address;
+    private readonly FrameMeter? meter;
+    private readonly Action abortTransport;
+    private readonly long opened = System.Diagnostics.Stopwatch.GetTimestamp();
     private readonly object gate = new();
+    // bytes of the frames in the outbox, bounded beside their number
+    private long outboxBytes;
+    // faults already logged for this connection, so one that repeats writes one line, not one per frame
+    private readonly HashSet<string> logged = [];
 
     private DisconnectCause cause;
     private string causeMessage = "";
-    private bool welcomed;
-    private bool warned;
+    private volatile bool welcomed;
     private string nickname = "";
     // The room this connection is in (or joining, or leaving) and its frames' order.
     private string? room;
@@ -42,11 +51,15 @@ public sealed partial class RoomConnection
     private List<byte[]>? spare = [];
     private readonly object sendOrder = new();
 
-    public RoomConnection(WebSocket socket, RoomGateway gateway, ILogger log)
+    public RoomConnection(WebSocket socket, FrameMeter? meter, Action abortTransport, RoomGateway gateway, ILogger log, IPAddress address)
     {
         this.socket = socket;
+        this.meter = meter;
+        this.abortTransport = abortTransport;
         this.gateway = gateway;
         this.log = log;
+        this.address = address;
+        nameTries = new TokenBucket(gateway.Options.NameTriesPerSecond, gateway.Options.NameTryBurst);
         outbox = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(gateway.OutboxFrames)
         {
             SingleReader = true,
@@ -77,13 +90,15 @@ public sealed partial class RoomConnection
     {
         ServerMetrics.ConnectionOpened();
         var writer = Task.Run(WriteLoop, CancellationToken.None);
+        var every = TimeSpan.FromTicks(Math.Min(gateway.Options.PingInterval.Ticks, TimeSpan.TicksPerSecond) / 2);
+        await using var watch = new Timer(static c => ((RoomConnection)c!).CheckAlive(), this, every, every);
         var reader = ReadGuarded(aborted);
         try
         {
             await Task.WhenAny(reader, WhenStopped());
             // Once we have decided to close, a client that does not answer the close is cut off.
             if (await Task.WhenAny(reader, Task.Delay(TimeSpan.FromSeconds(3), CancellationToken.None)) != reader)
-                socket.Abort();
+                Cut();
             await reader;
         }
         finally
@@ -91,9 +106,29 @@ public sealed partial class RoomConnection
             Shutdown(DisconnectCause.ClientClosed, "closed");
             gateway.Unregister(this);
             await LeaveCurrentRoom();
-            if (await Task.WhenAny(writer, Task.Delay(TimeSpan.FromSeconds(3), CancellationToken.None)) != writer) socket.Abort();
+            if (await Task.WhenAny(writer, Task.Delay(TimeSpan.FromSeconds(3), CancellationToken.None)) != writer) Cut();
             socket.Dispose();
             ServerMetrics.ConnectionClosed();
+        }
+    }
+
+    /// <summary>
+    /// A connection that never says hello holds a socket for nothing; one that has gone silent (the socket
+    /// pings it, and any live client answers) holds its place in a room. Both are let go.
+    /// </summary>
+    private void CheckAlive()
+    {
+        if (cause != DisconnectCause.None) return;
+        var o = gateway.Options;
+        if (!welcomed && System.Diagnostics.Stopwatch.GetElapsedTime(opened) > o.HelloDeadline)
+        {
+            Shutdown(DisconnectCause.Unresponsive, "no hello in time");
+        }
+        else if (meter is not null && System.Diagnostics.Stopwatch.GetElapsedTime(meter.LastHeard) > o.PingInterval + o.PingTimeout)
+        {
+            Shutdown(DisconnectCause.Unresponsive, "no answer to pings");
+            // no close handshake with a client that answers nothing: the leaver paths run at once
+            Cut();
         }
     }
 
@@ -107,6 +142,11 @@ public sealed partial class RoomConnection
         {
             Shutdown(DisconnectCause.ConnectionLost, "connection lost");
         }
+        catch (Exception e)
+        {
+            Fault("reading", e);
+            Shutdown(DisconnectCause.ServerFault, "the server failed reading");
+        }
     }
 
     private async Task WhenStopped()
@@ -115,14 +155,29 @@ public sealed partial class RoomConnection
         catch (OperationCanceledException) { }
     }
 
-    /// <summary>Queues a frame; a client whose outbox is full is cut off rather than skipped over.</summary>
+    /// <summary>
+    /// Queues a frame; a client whose outbox is full, in frames or in bytes, is cut off rather than
+    /// skipped over. One frame into an empty outbox always fits, however large.
+    /// </summary>
     internal void Enqueue(byte[] frame)
     {
-        if (!outbox.Writer.TryWrite(frame) && cause == DisconnectCause.None)
+        var before = Interlocked.Add(ref outboxBytes, frame.Length) - frame.Length;
+        if (before > 0 && before + frame.Length > gateway.Options.OutboxByteLimit)
         {
-            ServerMetrics.OutboxDropped();
-            Shutdown(DisconnectCause.TooSlow, "client does not keep up");
+            Interlocked.Add(ref outboxBytes, -frame.Length);
+            TooSlow();
+            return;
         }
+        if (outbox.Writer.TryWrite(frame)) return;
+        Interlocked.Add(ref outboxBytes, -frame.Length);
+        TooSlow();
+    }
+
+    private void TooSlow()
+    {
+        if (cause != DisconnectCause.None) return;
+        ServerMetrics.OutboxDropped();
+        Shutdown(DisconnectCause.TooSlow, "client does not keep up");
     }
 
     /// <summary>Ends the connection once: the writer stops, sends the cause and closes.</summary>
@@ -134,7 +189,7 @@ public sealed partial class RoomConnection
             cause = why;
             causeMessage = message;
         }
-        if (why is not (DisconnectCause.ClientClosed or DisconnectCause.ConnectionLost))
+        if (why is not (DisconnectCause.ClientClosed or DisconnectCause.ConnectionLost or DisconnectCause.ServerStopping))
             log.LogInformation("connection {User}: closing, {Cause}: {Message}", UserId, why, message);
         outbox.Writer.TryComplete();
         stop.Cancel();
@@ -258,7 +313,7 @@ public sealed partial class RoomConnection
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            log.LogWarning(e, "connection {User}: {Op} failed", UserId, message.GetType().Name);
+            Fault(message.GetType().Name, e);
             Fail(OperationOf(message), RoomErrorCode.Unknown, "the room service could not do that");
         }
     }
@@ -328,6 +383,8 @@ public sealed partial class RoomConnection
         var name = create.Name ?? "";
         if (name == "") name = "~" + Guid.NewGuid().ToString("N");
         else if (!IsValidName(name, RoomLimits.MaxRoomNameLength)) { Fail(op, RoomErrorCode.BadName, "room name refused"); return; }
+        // a refused create tells that a password is taken: it draws on the same budget as a join by name
+        else if (!TryName()) { Fail(op, RoomErrorCode.NotAllowed, "too many tries; wait a moment"); return; }
         if (RoomRules.CheckOptions(create) is { } bad) { Fail(op, RoomErrorCode.BadProperty, bad); return; }
         if (RoomSchema.CheckPlayerProperties(create.PlayerProperties) is { } badPlayer) { Fail(op, RoomErrorCode.BadProperty, badPlayer); return; }
         var grain = RoomRef(name);
@@ -351,10 +408,18 @@ public sealed partial class RoomConnection
         {
             name = "";
         }
+        else if (!TryName())
+        {
+            Fail(op, RoomErrorCode.NotAllowed, "too many tries; wait a moment");
+            return;
+        }
         if (name == "") { Fail(op, RoomErrorCode.RoomNotFound, "no such room"); return; }
         BeginRoom(name);
         EndJoin(op, await Entering(name, RoomRef(name).Join(Request(join.PlayerProperties, viaListing))));
     }
+
+    /// <summary>An entry by name, counted against this connection and its address, so passwords cannot be swept.</summary>
+    private bool TryName() => nameTries.TryTake() && gateway.Addresses.TryName(address);
 
     private JoinRequest Request(Dictionary<string, PropValue> props, bool viaListing) => new()
     {
@@ -390,7 +455,7 @@ public sealed partial class RoomConnection
         }
         catch (Exception e) when (e is not OperationCanceledException || !stop.IsCancellationRequested)
         {
-            log.LogWarning(e, "connection {User}: entering a room failed", UserId);
+            Fault("entering a room", e);
             // it may have let us in after all: make sure no one is left behind in there
             _ = RoomRef(name).Leave(UserId).ContinueWith(static _ => { }, TaskScheduler.Default);
             return RoomReply.Refuse(RoomErrorCode.Unknown, "the room did not answer");
@@ -399,9 +464,10 @@ public sealed partial class RoomConnection
 
     private void EndJoin(RoomOperation op, RoomReply reply)
     {
+        var entered = reply is { Done: true, Frame: not null };
         lock (gate)
         {
-            if (reply.Error != 0)
+            if (!entered || order is null)
             {
                 room = null;
                 order = null;
@@ -409,11 +475,11 @@ public sealed partial class RoomConnection
             else
             {
                 Stage(reply.Frame!);
-                order!.Start(reply.Seq + 1);
+                order.Start(reply.Seq + 1);
             }
         }
         Drain();
-        if (reply.Error != 0) Fail(op, (RoomErrorCode)reply.Error, reply.Message);
+        if (!entered) Fail(op, reply.Done ? RoomErrorCode.Unknown : (RoomErrorCode)reply.Error, reply.Done ? "the room gave no snapshot" : reply.Message);
     }
 
     private async Task Leave()
@@ -467,13 +533,14 @@ public sealed partial class RoomConnection
         lock (gate) name = order is not null && order.Next >= 0 && leaveSeq < 0 ? room : null;
         if (name is null) { Fail(op, RoomErrorCode.WrongState, "not in a room"); return; }
         var reply = await OffPump(call(RoomRef(name), frame.ToArray()));
-        if (reply.Error != 0) Fail(op, (RoomErrorCode)reply.Error, reply.Message);
+        if (!reply.Done) Fail(op, (RoomErrorCode)reply.Error, reply.Message);
     }
 
     private void Relay(SendRpc rpc)
     {
         const RoomOperation op = RoomOperation.SendRpc;
         if (string.IsNullOrEmpty(rpc.Name) || rpc.Name.Length > RoomLimits.MaxRpcNameLength) { Fail(op, RoomErrorCode.BadArgument, "bad call name"); return; }
+        if (rpc.Args is null) { Fail(op, RoomErrorCode.BadArgument, "arguments missing"); return; }
         if (rpc.Args.Length > RoomLimits.MaxRpcArgs) { Fail(op, RoomErrorCode.BadArgument, "too many arguments"); return; }
         if (rpc.Mode is not (RpcMode.AllOwnCopyAtOnce or RpcMode.AllViaServer)) { Fail(op, RoomErrorCode.BadArgument, "unknown delivery mode"); return; }
         string? name;
@@ -514,9 +581,18 @@ public sealed partial class RoomConnection
     /// <summary>Bad input is logged once per connection, so a noisy client cannot flood the log.</summary>
     private void Warn(string what)
     {
-        if (warned) return;
-        warned = true;
-        log.LogWarning("connection {User}: {What}", UserId, what);
+        if (FirstTime("input")) log.LogWarning("connection {User}: {What}", UserId, what);
+    }
+
+    /// <summary>A failure on our side: logged with its trace the first time per kind and connection, then counted only.</summary>
+    private void Fault(string during, Exception e)
+    {
+        if (FirstTime(during + "/" + e.GetType().FullName)) log.LogWarning(e, "connection {User}: {During} failed", UserId, during);
+    }
+
+    private bool FirstTime(string fault)
+    {
+        lock (logged) return logged.Count < 16 && logged.Add(fault);
     }
 
     private static RoomOperation OperationOf(ClientMessage m) => m switch
@@ -533,38 +609,90 @@ public sealed partial class RoomConnection
         _ => RoomOperation.Unknown,
     };
 
+    /// <summary>
+    /// Sends the outbox in order. It cannot end silently: a failure of its own closes the connection
+    /// with a cause, and whatever is left queued is let go at once.
+    /// </summary>
     private async Task WriteLoop()
     {
         try
         {
             await foreach (var frame in outbox.Reader.ReadAllAsync(stop.Token))
+            {
                 await socket.SendAsync(frame, WebSocketMessageType.Binary, true, CancellationToken.None);
+                Interlocked.Add(ref outboxBytes, -frame.Length);
+            }
         }
         catch (OperationCanceledException) { }
         catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException)
         {
             Shutdown(DisconnectCause.ConnectionLost, "connection lost");
+            DropQueued();
             return;
         }
+        catch (Exception e)
+        {
+            Fault("writing", e);
+            Shutdown(DisconnectCause.ServerFault, "the server failed sending");
+        }
         // Whatever was still queued is dropped: the client gets a close, never a frame after a gap.
+        DropQueued();
         if (socket.State is not (WebSocketState.Open or WebSocketState.CloseReceived)) return;
         try
         {
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
             if (cause is not (DisconnectCause.ClientClosed or DisconnectCause.ConnectionLost))
                 await socket.SendAsync(RoomWire.Encode(new Closing { Cause = cause, Message = causeMessage }), WebSocketMessageType.Binary, true, timeout.Token);
-            var status = cause switch
-            {
-                DisconnectCause.FrameTooLarge => WebSocketCloseStatus.MessageTooBig,
-                DisconnectCause.ClientClosed => WebSocketCloseStatus.NormalClosure,
-                DisconnectCause.ServerStopping => WebSocketCloseStatus.EndpointUnavailable,
-                _ => WebSocketCloseStatus.PolicyViolation,
-            };
-            await socket.CloseOutputAsync(status, cause.ToString(), timeout.Token);
+            await socket.CloseOutputAsync(CloseStatusOf(cause), cause.ToString(), timeout.Token);
         }
         catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException or ObjectDisposedException)
         {
-            socket.Abort();
+            Cut();
         }
+    }
+
+    /// <summary>
+    /// Ends the connection without a close handshake. Aborting the WebSocket alone leaves a read pending on
+    /// the upgraded stream, and the connection's leave behind it; the transport goes too.
+    /// </summary>
+    private void Cut()
+    {
+        socket.Abort();
+        abortTransport();
+    }
+
+    private void DropQueued()
+    {
+        while (outbox.Reader.TryRead(out _)) { }
+        Interlocked.Exchange(ref outboxBytes, 0);
+    }
+
+    private static WebSocketCloseStatus CloseStatusOf(DisconnectCause cause) => cause switch
+    {
+        DisconnectCause.FrameTooLarge => WebSocketCloseStatus.MessageTooBig,
+        DisconnectCause.ClientClosed => WebSocketCloseStatus.NormalClosure,
+        DisconnectCause.ServerStopping => WebSocketCloseStatus.EndpointUnavailable,
+        DisconnectCause.ServerFault => WebSocketCloseStatus.InternalServerError,
+        // "try again later"
+        DisconnectCause.TooManyConnections => (WebSocketCloseStatus)1013,
+        _ => WebSocketCloseStatus.PolicyViolation,
+    };
+
+    /// <summary>Turns a connection away over its own socket: the cause, a close, and no more.</summary>
+    internal static async Task RefuseAsync(WebSocket socket, DisconnectCause why, string message)
+    {
+        try
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(1));
+            await socket.SendAsync(RoomWire.Encode(new Closing { Cause = why, Message = message }), WebSocketMessageType.Binary, true, timeout.Token);
+            await socket.CloseOutputAsync(CloseStatusOf(why), why.ToString(), timeout.Token);
+            // read what the client sent meanwhile up to its close: a socket closed with unread bytes is
+            // reset, and the reset can overtake our closing message on its way
+            var sink = new byte[256];
+            while ((await socket.ReceiveAsync(sink.AsMemory(), timeout.Token)).MessageType != WebSocketMessageType.Close) { }
+            return;
+        }
+        catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException or ObjectDisposedException) { }
+        socket.Abort();
     }
 }

@@ -9,7 +9,8 @@ namespace KaiteAtete.Server.Rooms;
 /// This process's door to the rooms: it owns the WebSocket connections made here, receives the frames
 /// that rooms and the lobby push to them, and keeps a mirror of the lobby for players entering it.
 /// </summary>
-public sealed class RoomGateway(IGrainFactory grains, ServerOptions options, ILocalSiloDetails silo, ILogger<RoomGateway> log) : IRoomGatewayObserver
+public sealed class RoomGateway(IGrainFactory grains, ServerOptions options, RoomServiceOptions roomOptions, ILocalSiloDetails silo,
+    IHostApplicationLifetime lifetime, ILogger<RoomGateway> log) : IRoomGatewayObserver
 {
     private readonly ConcurrentDictionary<long, RoomConnection> connections = new();
     private readonly ConcurrentDictionary<long, RoomConnection> inLobby = new();
@@ -32,9 +33,18 @@ public sealed class RoomGateway(IGrainFactory grains, ServerOptions options, ILo
     public bool IsReady => Volatile.Read(ref lobbySeq) >= 0;
     public int ConnectionCount => connections.Count;
     public int OutboxFrames => Math.Max(1, options.RoomOutboxFrames);
+    public RoomServiceOptions Options => roomOptions;
+    public ClientAddresses Addresses { get; } = new(roomOptions);
+
+    /// <summary>Set once the host begins to stop: new connections are turned away, the open ones closed.</summary>
+    public bool IsStopping => stopRequested != 0;
+    private int stopRequested;
 
     public async Task StartAsync()
     {
+        // The host's stopping signal comes before any service stops, Kestrel's included: the clients get
+        // their closing message and a close handshake while everything still runs.
+        lifetime.ApplicationStopping.Register(CloseAll);
         Reference = grains.CreateObjectReference<IRoomGatewayObserver>(this);
         Resync(await Lobby.Subscribe(Id, Reference));
         keeper = Task.Run(KeepSubscribed);
@@ -95,11 +105,20 @@ public sealed class RoomGateway(IGrainFactory grains, ServerOptions options, ILo
     private static bool SameListing(ListingInfo a, ListingInfo b) =>
         MessagePackSerializer.Serialize(a, RoomWire.Options).AsSpan().SequenceEqual(MessagePackSerializer.Serialize(b, RoomWire.Options));
 
+    private void CloseAll()
+    {
+        if (Interlocked.Exchange(ref stopRequested, 1) != 0) return;
+        foreach (var c in connections.Values) c.Shutdown(DisconnectCause.ServerStopping, "server stopping");
+    }
+
     public async Task StopAsync()
     {
+        CloseAll();
+        // the connections say goodbye and leave their rooms; those that take longer are cut by their own timeouts
+        var deadline = DateTime.UtcNow + roomOptions.StopGrace;
+        while (!connections.IsEmpty && DateTime.UtcNow < deadline) await Task.Delay(20);
         await stopping.CancelAsync();
         if (keeper is not null) await keeper;
-        foreach (var c in connections.Values) c.Shutdown(DisconnectCause.ServerStopping, "server stopping");
         try { await grains.GetGrain<ILobbyGrain>(0).Unsubscribe(Id); }
         catch (Exception e) { log.LogDebug(e, "lobby unsubscribe failed"); }
     }
@@ -108,6 +127,8 @@ public sealed class RoomGateway(IGrainFactory grains, ServerOptions options, ILo
     {
         var id = Interlocked.Increment(ref nextConnectionId);
         connections[id] = c;
+        // one that came in as the stop began would otherwise be missed by it
+        if (IsStopping) c.Shutdown(DisconnectCause.ServerStopping, "server stopping");
         return id;
     }
 

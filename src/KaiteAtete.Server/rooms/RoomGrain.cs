@@ -104,7 +104,7 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
         if (!result.Ok) return RoomReply.Refuse(result.Error!.Value, result.Message);
         Broadcast(room, result, RoomWire.Encode(result.Event!));
         await Task.CompletedTask;
-        return new RoomReply { Seq = result.Seq };
+        return RoomReply.Accepted(result.Seq);
     }
 
     public async Task<RoomReply> SetRoomProperties(string userId, byte[] frame)
@@ -115,7 +115,7 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
         if (!result.Ok) return RoomReply.Refuse(result.Error!.Value, result.Message);
         Broadcast(room, result, RoomWire.Encode(result.Event!));
         if (result.ListingChanged) await PublishListing(room);
-        return new RoomReply { Seq = result.Seq };
+        return RoomReply.Accepted(result.Seq);
     }
 
     public Task Relay(string userId, long n, string name, byte mode, byte[] encodedArgs)
@@ -219,11 +219,8 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
         await Lobby.Publish(room.Name, MessagePackSerializer.Serialize(room.Listing(), RoomWire.Options));
     }
 
-    private static RoomReply Joined(RoomRules room, long seq) => new()
-    {
-        Seq = seq,
-        Frame = RoomWire.Encode(new RoomJoined { Seq = seq, Room = room.Snapshot() }),
-    };
+    private static RoomReply Joined(RoomRules room, long seq) =>
+        RoomReply.Accepted(seq, RoomWire.Encode(new RoomJoined { Seq = seq, Room = room.Snapshot() }));
 
     private static RoomMember Member(JoinRequest r) => new(r.UserId, r.Nickname, r.GatewayId, r.ConnectionId);
 

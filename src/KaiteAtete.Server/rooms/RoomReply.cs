@@ -1,14 +1,20 @@
 namespace KaiteAtete.Server.Rooms;
 
-/// <summary>A room's answer to a gateway: a refusal, or the sequence number given and a frame for the caller.</summary>
+/// <summary>
+/// A room's answer to a gateway: a refusal, or the sequence number given and a frame for the caller.
+/// Success is its own flag, set only by <see cref="Accepted"/>, so no refusal (whatever its code) reads as done.
+/// </summary>
 [GenerateSerializer, Alias("KaiteAtete.Rooms.RoomReply")]
 public sealed class RoomReply
 {
-    /// <summary>0 when done, else a <see cref="Protocol.Rooms.RoomErrorCode"/>.</summary>
+    /// <summary>A <see cref="Protocol.Rooms.RoomErrorCode"/> when refused.</summary>
     [Id(0)] public int Error { get; set; }
     [Id(1)] public string Message { get; set; } = "";
     [Id(2)] public long Seq { get; set; }
     [Id(3)] public byte[]? Frame { get; set; }
+    [Id(4)] public bool Done { get; set; }
 
     public static RoomReply Refuse(Protocol.Rooms.RoomErrorCode code, string message) => new() { Error = (int)code, Message = message };
+
+    public static RoomReply Accepted(long seq, byte[]? frame = null) => new() { Done = true, Seq = seq, Frame = frame };
 }

@@ -53,6 +53,17 @@ public static class RoomServiceSetup
                 silo.UseLocalhostClustering(siloPort, gatewayPort, null, options.ClusterId, options.ClusterId);
             }
         });
+        var roomOptions = builder.Configuration.GetSection(RoomServiceOptions.Section).Get<RoomServiceOptions>() ?? new RoomServiceOptions();
+        roomOptions.MaxConnections = Math.Min(roomOptions.MaxConnections, ConnectionsTheProcessCanHold());
+        builder.Services.AddSingleton(roomOptions);
+        // Kestrel itself stops taking sockets a little above the rooms' cap (refusals need a moment), and
+        // bounds the plain ones too, so sockets that never reach the rooms cannot take the process to its
+        // descriptor limit either.
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxConcurrentUpgradedConnections ??= roomOptions.MaxConnections + 256;
+            k.Limits.MaxConcurrentConnections ??= 4096;
+        });
         builder.Services.AddSingleton<RoomGateway>();
         builder.Services.AddHostedService<RoomGatewayLifetime>();
     }
@@ -66,13 +77,47 @@ public static class RoomServiceSetup
                 context.Response.StatusCode = gateway.IsReady ? StatusCodes.Status400BadRequest : StatusCodes.Status503ServiceUnavailable;
                 return;
             }
-            using var socket = await context.WebSockets.AcceptWebSocketAsync();
-            var connection = new RoomConnection(socket, gateway, logs.CreateLogger<RoomConnection>());
-            await connection.RunAsync(context.RequestAborted);
+            var address = context.Connection.RemoteIpAddress ?? IPAddress.None;
+            var refusal = gateway.IsStopping ? "server stopping" : gateway.Addresses.Admit(address);
+            try
+            {
+                FrameMeter? meter = null;
+                using var socket = await RoomSocketAccept.AcceptAsync(context, s => meter = new FrameMeter(s, gateway.Options), gateway.Options);
+                if (socket is null) return;
+                if (refusal is not null)
+                {
+                    await RoomConnection.RefuseAsync(socket, gateway.IsStopping ? DisconnectCause.ServerStopping : DisconnectCause.TooManyConnections, refusal);
+                    return;
+                }
+                var connection = new RoomConnection(socket, meter, context.Abort, gateway, logs.CreateLogger<RoomConnection>(), address);
+                meter!.Tripped = why => connection.Shutdown(DisconnectCause.RateLimited, why);
+                await connection.RunAsync(context.RequestAborted);
+            }
+            finally
+            {
+                if (refusal is null) gateway.Addresses.Release(address);
+            }
         });
     }
 
     public static bool IsReady(IServiceProvider services) => services.GetRequiredService<RoomGateway>().IsReady;
+
+    /// <summary>Room connections that fit under the process's descriptor limit, with room left for everything else.</summary>
+    private static int ConnectionsTheProcessCanHold()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/limits"))
+            {
+                if (!line.StartsWith("Max open files", StringComparison.Ordinal)) continue;
+                var soft = line["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries)[0];
+                if (long.TryParse(soft, out var limit)) return (int)Math.Clamp(limit * 2 / 3 - 1024, 64, int.MaxValue);
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return int.MaxValue;
+    }
 
     private static int FreePort(IPAddress on)
     {

@@ -11,14 +11,17 @@ public sealed class TokenBucket(double perSecond, double burst)
 
     public bool TryTake() => TryTake(Stopwatch.GetTimestamp());
 
+    /// <summary>Takes <paramref name="amount"/> tokens now; false (taking none) when fewer are left.</summary>
+    public bool TryTakeMany(double amount) => TryTake(Stopwatch.GetTimestamp(), amount);
+
     /// <summary>Takes a token at the given <see cref="Stopwatch"/> time; false when the bucket is empty.</summary>
-    public bool TryTake(long now)
+    public bool TryTake(long now, double amount = 1)
     {
         var elapsed = (now - last) / (double)Stopwatch.Frequency;
         last = now;
         tokens = Math.Min(capacity, tokens + elapsed * perSecond);
-        if (tokens < 1) return false;
-        tokens -= 1;
+        if (tokens < amount) return false;
+        tokens -= amount;
         return true;
     }
 }

@@ -32,7 +32,16 @@ public class RoomServerFixture : IAsyncLifetime
         return await ServerHost.StartAsync(["--urls", "http://127.0.0.1:0", "--data-dir", dir, "--RateLimits:Enabled", "false"], configure);
     }
 
-    private static Uri Ws(ServerHost h) => new(h.Urls[0].Replace("http://", "ws://"));
+    /// <summary>A server with settings of its own on top, e.g. "--Rooms:HelloDeadlineSeconds", "1".</summary>
+    protected async Task<ServerHost> StartWith(params string[] settings)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kaite-rooms-" + Guid.NewGuid().ToString("N"));
+        dataDirs.Add(dir);
+        return await ServerHost.StartAsync(["--urls", "http://127.0.0.1:0", "--data-dir", dir, .. settings], null);
+    }
+
+    /// <summary>The WebSocket address of any server the fixture or a test started.</summary>
+    public static Uri Ws(ServerHost h) => new(h.Urls[0].Replace("http://", "ws://"));
 
     public async Task DisposeAsync()
     {

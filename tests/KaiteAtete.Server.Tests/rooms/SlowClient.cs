@@ -1,6 +1,5 @@
 using System.Net.Sockets;
 using System.Net.WebSockets;
-using System.Text;
 using KaiteAtete.Protocol.Rooms;
 
 namespace KaiteAtete.Server.Tests.Rooms;
@@ -19,21 +18,20 @@ public sealed class SlowClient : IAsyncDisposable
 
     public static async Task<SlowClient> ConnectAsync(Uri server)
     {
-        var tcp = new TcpClient { ReceiveBufferSize = 4096 };
-        await tcp.ConnectAsync(server.Host, server.Port);
-        var stream = tcp.GetStream();
-        var request = $"GET /rooms HTTP/1.1\r\nHost: {server.Authority}\r\nUpgrade: websocket\r\nConnection: Upgrade\r\n" +
-                      "Sec-WebSocket-Key: c2xvd2NsaWVudGtleTEyMw==\r\nSec-WebSocket-Version: 13\r\n\r\n";
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(request));
-        var head = new StringBuilder();
-        var one = new byte[1];
-        while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal))
-        {
-            if (await stream.ReadAsync(one) == 0) throw new IOException("closed during the handshake");
-            head.Append((char)one[0]);
-        }
-        Assert.StartsWith("HTTP/1.1 101", head.ToString());
-        return new SlowClient(tcp, WebSocket.CreateFromStream(stream, isServer: false, subProtocol: null, keepAliveInterval: Timeout.InfiniteTimeSpan));
+        var raw = await RawWebSocket.OpenAsync(server, receiveBuffer: 4096);
+        return new SlowClient(raw.Tcp, WebSocket.CreateFromStream(raw.Stream, isServer: false, subProtocol: null, keepAliveInterval: Timeout.InfiniteTimeSpan));
+    }
+
+    /// <summary>Connects, says hello and joins the room of that password; the client and its user id.</summary>
+    public static async Task<(SlowClient Client, string UserId)> JoinAsync(Uri server, string nickname, string aikotoba)
+    {
+        var c = await ConnectAsync(server);
+        await c.SendAsync(new Hello { Nickname = nickname });
+        await c.SendAsync(new JoinRoom { Name = aikotoba, PlayerProperties = Rooms.Player() });
+        var id = "";
+        while (await c.ReadAsync() is { } m and not RoomJoined)
+            if (m is Welcome w) id = w.UserId;
+        return (c, id);
     }
 
     public Task SendAsync(ClientMessage m) => socket.SendAsync(RoomWire.Encode(m), WebSocketMessageType.Binary, true, CancellationToken.None);

@@ -10,12 +10,8 @@ public sealed class SlowConsumerTests(SmallOutboxServer server) : IClassFixture<
         await using var writer = await WireClient.ConnectAsync(server.A, "かく");
         await using var fast = await WireClient.ConnectAsync(server.A, "はやい");
         var (pw, _) = await Rooms.Meet(writer, fast);
-        await using var slow = await SlowClient.ConnectAsync(server.A);
-        await slow.SendAsync(new Hello { Nickname = "おそい" });
-        await slow.SendAsync(new JoinRoom { Name = pw, PlayerProperties = Rooms.Player() });
-        var slowId = "";
-        while (await slow.ReadAsync() is { } m and not RoomJoined)
-            if (m is Welcome w) slowId = w.UserId;
+        var (slow, slowId) = await SlowClient.JoinAsync(server.A, "おそい", pw);
+        await using var _slow = slow;
         await writer.NextAsync<PlayerJoined>();
         await fast.NextAsync<PlayerJoined>();
 

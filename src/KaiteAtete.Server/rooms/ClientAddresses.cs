@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using System.Net;
+
+namespace KaiteAtete.Server.Rooms;
+
+/// <summary>
+/// What the room service keeps per client address: how many connections it holds, and the budget of
+/// entries by name that all of them share, so a room's password cannot be swept from many sockets.
+/// An address without connections is forgotten only after a while, so reconnecting does not refill it.
+/// </summary>
+public sealed class ClientAddresses(RoomServiceOptions options)
+{
+    private sealed class Entry(RoomServiceOptions o)
+    {
+        public int Connections;
+        public long LastSeen = Stopwatch.GetTimestamp();
+        public readonly TokenBucket NameTries = new(o.AddressNameTriesPerSecond, o.AddressNameTryBurst);
+    }
+
+    private static readonly TimeSpan ForgetAfter = TimeSpan.FromSeconds(60);
+    private readonly Dictionary<IPAddress, Entry> entries = [];
+    private readonly object gate = new();
+    private int total;
+    private long lastPrune = Stopwatch.GetTimestamp();
+
+    public int Total { get { lock (gate) return total; } }
+
+    /// <summary>Counts a new connection in; null when it may stay, else why not.</summary>
+    public string? Admit(IPAddress address)
+    {
+        lock (gate)
+        {
+            Prune();
+            if (total >= options.MaxConnections) return "the server is full";
+            if (!entries.TryGetValue(address, out var e)) entries[address] = e = new Entry(options);
+            e.LastSeen = Stopwatch.GetTimestamp();
+            if (e.Connections >= options.MaxConnectionsPerAddress && Limited(address)) return "too many connections from your address";
+            e.Connections++;
+            total++;
+            return null;
+        }
+    }
+
+    public void Release(IPAddress address)
+    {
+        lock (gate)
+        {
+            if (!entries.TryGetValue(address, out var e) || e.Connections == 0) return;
+            total--;
+            e.Connections--;
+            e.LastSeen = Stopwatch.GetTimestamp();
+        }
+    }
+
+    /// <summary>Takes one entry by name from the address's budget.</summary>
+    public bool TryName(IPAddress address)
+    {
+        if (!Limited(address)) return true;
+        lock (gate) return entries.TryGetValue(address, out var e) && e.NameTries.TryTake();
+    }
+
+    private bool Limited(IPAddress address) => options.LimitLoopback || !IPAddress.IsLoopback(address);
+
+    private void Prune()
+    {
+        if (Stopwatch.GetElapsedTime(lastPrune) < ForgetAfter) return;
+        lastPrune = Stopwatch.GetTimestamp();
+        foreach (var (a, e) in entries)
+            if (e.Connections == 0 && Stopwatch.GetElapsedTime(e.LastSeen) > ForgetAfter) entries.Remove(a);
+    }
+}

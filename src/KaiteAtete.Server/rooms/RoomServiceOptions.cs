@@ -1,0 +1,63 @@
+using KaiteAtete.Protocol.Rooms;
+
+namespace KaiteAtete.Server.Rooms;
+
+/// <summary>
+/// Limits of the room service that an operator may tune; bound from the "Rooms" section of the
+/// configuration (e.g. <c>--Rooms:MaxConnections 5000</c> or <c>KAITE_Rooms__MaxConnections</c>).
+/// </summary>
+public sealed class RoomServiceOptions
+{
+    public const string Section = "Rooms";
+
+    /// <summary>Room connections the process takes in all; further ones are refused with a close.</summary>
+    public int MaxConnections { get; set; } = 15000;
+
+    /// <summary>Room connections one client address may hold at once.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 256;
+
+    /// <summary>
+    /// Whether the limits per address hold for loopback too. Off by default: on one machine (the game's own
+    /// server, tests, load runs) every client is 127.0.0.1; the caps per connection and in all still hold.
+    /// </summary>
+    public bool LimitLoopback { get; set; }
+
+    /// <summary>Seconds a new connection has to say hello before it is closed.</summary>
+    public double HelloDeadlineSeconds { get; set; } = 10;
+
+    /// <summary>The server pings every connection this often (seconds)...</summary>
+    public double PingIntervalSeconds { get; set; } = 5;
+
+    /// <summary>...and cuts one that has not answered a ping within this many seconds.</summary>
+    public double PingTimeoutSeconds { get; set; } = 5;
+
+    /// <summary>Bytes of frames a connection may have waiting before the client counts as too slow.</summary>
+    public int OutboxBytes { get; set; } = 1 << 20;
+
+    /// <summary>WebSocket frames of any kind (pings and fragments too) a client may send per second, and its burst.</summary>
+    public double FramesPerSecond { get; set; } = 400;
+    public double FrameBurst { get; set; } = 800;
+
+    /// <summary>Bytes a client may send per second, and its burst.</summary>
+    public double BytesPerSecond { get; set; } = 256 * 1024;
+    public double ByteBurst { get; set; } = 1 << 20;
+
+    /// <summary>Entries by name (joins and creates, which tell whether a password is taken) per connection...</summary>
+    public double NameTriesPerSecond { get; set; } = 2;
+    public double NameTryBurst { get; set; } = 5;
+
+    /// <summary>...and per client address, shared by all its connections.</summary>
+    public double AddressNameTriesPerSecond { get; set; } = 5;
+    public double AddressNameTryBurst { get; set; } = 20;
+
+    /// <summary>Seconds the clients of a stopping server get to take their closing message and close.</summary>
+    public double StopGraceSeconds { get; set; } = 1.5;
+
+    public TimeSpan HelloDeadline => TimeSpan.FromSeconds(Math.Max(0.05, HelloDeadlineSeconds));
+    public TimeSpan PingInterval => TimeSpan.FromSeconds(Math.Max(0.05, PingIntervalSeconds));
+    public TimeSpan PingTimeout => TimeSpan.FromSeconds(Math.Max(0.05, PingTimeoutSeconds));
+    public TimeSpan StopGrace => TimeSpan.FromSeconds(Math.Clamp(StopGraceSeconds, 0, 10));
+
+    /// <summary>At least one frame of the largest size fits, so a legitimate big frame is never the overflow.</summary>
+    public int OutboxByteLimit => Math.Max(OutboxBytes, RoomLimits.MaxFrameBytes * 2);
+}

@@ -1,0 +1,111 @@
+using KaiteAtete.Protocol.Rooms;
+using MessagePack;
+
+namespace KaiteAtete.Server.Tests.Rooms;
+
+/// <summary>Clients that misbehave on purpose, against a server whose guards are tight.</summary>
+public sealed class RoomGuardTests(GuardedRoomServer server) : IClassFixture<GuardedRoomServer>
+{
+    [Fact]
+    public async Task A_connection_that_never_says_hello_is_closed_as_unresponsive()
+    {
+        await using var silent = await WireClient.OpenAsync(server.A);
+        Assert.Equal(DisconnectCause.Unresponsive, (await silent.NextAsync<Closing>()).Cause);
+        Assert.True(await silent.ClosedAsync());
+    }
+
+    [Fact]
+    public async Task Connections_beyond_the_cap_of_one_address_are_refused_with_a_close_and_a_freed_place_is_taken_again()
+    {
+        var open = new List<WireClient>();
+        try
+        {
+            Closing? refused = null;
+            for (var i = 0; i <= GuardedRoomServer.PerAddress && refused is null; i++)
+            {
+                var c = await WireClient.OpenAsync(server.A);
+                await c.SendAsync(new Hello { Nickname = "かず" + i });
+                var first = await c.NextAsync<ServerMessage>();
+                if (first is Closing closing) refused = closing;
+                open.Add(c);
+            }
+            Assert.Equal(DisconnectCause.TooManyConnections, refused?.Cause);
+            Assert.True(await open[^1].ClosedAsync());
+            Assert.InRange(open.Count - 1, 1, GuardedRoomServer.PerAddress);
+
+            await open[0].DisposeAsync();
+            open.RemoveAt(0);
+            var admitted = false;
+            for (var attempt = 0; attempt < 50 && !admitted; attempt++)
+            {
+                await using var again = await WireClient.OpenAsync(server.A);
+                await again.SendAsync(new Hello { Nickname = "また" });
+                admitted = await again.NextAsync<ServerMessage>() is Welcome;
+                if (!admitted) await Task.Delay(50);
+            }
+            Assert.True(admitted, "the freed place was never given again");
+        }
+        finally
+        {
+            foreach (var c in open) await c.DisposeAsync();
+        }
+    }
+
+    public static TheoryData<string> Floods => ["pings", "empty fragments"];
+
+    [Theory]
+    [MemberData(nameof(Floods))]
+    public async Task A_flood_of_frames_that_are_no_messages_is_cut_for_its_rate(string flood)
+    {
+        await using var raw = await RawWebSocket.OpenAsync(server.A);
+        await raw.SendAsync(new Hello { Nickname = "あらし" });
+        var one = flood == "pings" ? RawWebSocket.Frame(RawWebSocket.Ping, true, []) : RawWebSocket.Frame(RawWebSocket.Continuation, false, []);
+        var batch = Enumerable.Repeat(one, 500).SelectMany(f => f).ToArray();
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(15));
+        var flooding = Task.Run(async () =>
+        {
+            if (flood != "pings") await raw.Stream.WriteAsync(RawWebSocket.Frame(RawWebSocket.Binary, false, []), stop.Token);
+            while (!stop.IsCancellationRequested) await raw.Stream.WriteAsync(batch, stop.Token);
+        });
+        var closing = await raw.ClosingAsync();
+        await stop.CancelAsync();
+        await Task.WhenAny(flooding, Task.Delay(2000));
+        Assert.Equal(DisconnectCause.RateLimited, closing?.Cause);
+    }
+
+    [Fact]
+    public async Task A_client_that_never_reads_is_cut_once_its_outbox_holds_too_many_bytes_and_the_room_goes_on()
+    {
+        await using var writer = await WireClient.ConnectAsync(server.A, "かく");
+        await using var reader = await WireClient.ConnectAsync(server.A, "よむ");
+        var (pw, _) = await Rooms.Meet(writer, reader);
+        var (stuck, stuckId) = await SlowClient.JoinAsync(server.A, "ねてる", pw);
+        await using var _stuck = stuck;
+        await reader.NextAsync<PlayerJoined>();
+
+        // far fewer frames than the outbox takes, but many times its bytes
+        var payload = new string('a', 16000);
+        const int frames = 400;
+        Assert.True(frames < RoomLimits.OutboxFrames / 4);
+        for (var i = 0; i < frames; i++)
+        {
+            await writer.SendAsync(new SendRpc { Name = "Big", Mode = RpcMode.AllOwnCopyAtOnce, Args = [RpcArg.Of(i), RpcArg.Of(payload)] });
+            await Task.Delay(5); // a pace the reader that keeps up follows, inside the message rate
+        }
+        while (await reader.NextAsync<ServerMessage>(20000) is not PlayerLeft { } left || left.UserId != stuckId) { }
+        await writer.SendAsync(new SendRpc { Name = "After", Mode = RpcMode.AllViaServer });
+        while ((await reader.NextAsync<RpcEvent>()).Name != "After") { }
+    }
+
+    [Fact]
+    public async Task A_call_with_no_arguments_array_is_refused_as_a_bad_argument_and_the_connection_stays()
+    {
+        await using var a = await WireClient.ConnectAsync(server.A);
+        await Rooms.Meet(a);
+        await a.SendRawAsync(MessagePackSerializer.Serialize(new object?[] { 8, new object?[] { "DrowRPC", 0, null } }));
+        var failed = await a.NextAsync<OperationFailed>();
+        Assert.Equal((RoomOperation.SendRpc, RoomErrorCode.BadArgument), (failed.Operation, failed.Code));
+        await a.SendAsync(new SendRpc { Name = "Still", Mode = RpcMode.AllViaServer });
+        Assert.Equal("Still", (await a.NextAsync<RpcEvent>()).Name);
+    }
+}
