@@ -29,6 +29,8 @@ public static class Scenes
         SceneManager.Register(Title.TitleScene.NAME, Title.TitleScene.Build);
         SceneManager.Register(Game.GameScene.NAME, Game.GameScene.Build);
         SceneManager.Register(Results.ResultScene.NAME, Results.ResultScene.Build);
+        SceneManager.Register(Results.BlockUsersScene.NAME, Results.BlockUsersScene.Build);
+        SceneManager.Register(Results.ResultSample.BLOCK_LIST_NAME, Results.ResultSample.BuildBlockList);
         SceneManager.Register(Results.ResultSample.NAME, Results.ResultSample.Build);
         SceneManager.Register(Preview.GalleryScene.NAME, Preview.GalleryScene.Build);
         SceneManager.Register(Preview.CanvasScene.NAME, Preview.CanvasScene.Build);

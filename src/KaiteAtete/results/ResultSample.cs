@@ -13,10 +13,22 @@ namespace KaiteAtete.Results;
 public static class ResultSample
 {
     public const string NAME = "96_ResultSample";
+    public const string BLOCK_LIST_NAME = "95_BlockUsersSample";
+
+    private static readonly string[] Blocked = ["はるか", "もちもち", "Taro", "ぺんぎん", "おえかき名人"];
 
     private static readonly string[] Topics = ["ねこ", "りんご", "くるま", "たいよう", "さかな", "いえ", "かさ", "ゆきだるま"];
 
-    public static void Build() => new GameObject("ResultSample").AddComponent<Loader>();
+    public static void Build() => new GameObject("ResultSample").AddComponent(new Loader { fill = Fill, scene = Defain.RESULT_SCENE });
+
+    /// <summary>The block list with five players in it, for its screenshot.</summary>
+    public static void BuildBlockList() => new GameObject("ResultSample").AddComponent(new Loader { fill = FillBlockList, scene = Defain.BLOCK_USER_LIST });
+
+    public static void FillBlockList()
+    {
+        for (var i = 0; i < Blocked.Length; i++)
+            if (BlockList.Slot(i).Length == 0) BlockList.Add("sample-blocked-" + i, Blocked[i]);
+    }
 
     /// <summary>Fills what a game hands over and opens the result scene.</summary>
     public static void Fill()
@@ -102,10 +114,13 @@ public static class ResultSample
 
     private sealed class Loader : Behaviour
     {
+        public Action fill = Callbacks.Nothing;
+        public string scene = "";
+
         protected internal override void Start()
         {
-            Fill();
-            SceneManager.LoadScene(Defain.RESULT_SCENE);
+            fill();
+            SceneManager.LoadScene(scene);
         }
     }
 }
