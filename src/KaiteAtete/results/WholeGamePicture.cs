@@ -20,12 +20,12 @@ public static class WholeGamePicture
     // A drawing at half the canvas's size, keeping its proportions.
     public const int DRAWING_W = 480;
     public const int DRAWING_H = 462;
-    private const int PAD = 40;
-    private const int GAP = 28;
-    private const int INSET = 16;
-    private const int CAPTION_H = 112;
-    private const int HEADER_H = 176;
-    private const int FOOTER_H = 72;
+    public const int PAD = 40;
+    public const int GAP = 28;
+    public const int INSET = 16;
+    public const int CAPTION_H = 112;
+    public const int HEADER_H = 176;
+    public const int FOOTER_H = 72;
 
     public static int Columns(int turns) => turns <= 1 ? 1 : turns <= 4 ? 2 : 4;
 
