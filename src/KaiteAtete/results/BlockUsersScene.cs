@@ -24,7 +24,6 @@ public static class BlockUsersScene
     {
         var screen = Prefabs.Node("Screen", null, FrameRect.Whole);
         Prefabs.AddImage(screen, Sprite.Panel(Art.PAPER, 0));
-        Prefabs.SoundManager();
 
         var back = Prefabs.ImageButton(screen, BlockUsersManager.BACK_BTN, new FrameRect(60, 40, 276, 136), ButtonKind.Secondary, BACK_LABEL, 36);
         ResultPrefabs.LabelIcon(back.gameObject, "back", 38, Art.INK);
@@ -47,6 +46,7 @@ public static class BlockUsersScene
         Prefabs.Loading(null);
         Prefabs.Alert(null);
 
+        KeptManagers.Place();
         new GameObject(nameof(BlockUsersManager)).AddComponent<BlockUsersManager>();
     }
 

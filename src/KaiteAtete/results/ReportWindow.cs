@@ -26,8 +26,6 @@ public sealed class ReportWindow : Behaviour
     /// <summary>The card sits first, under the parts; the parts follow in their fixed order.</summary>
     internal const int FIRST_PART = 1;
 
-    private const string BACKEND_SETTINGS = "BackendSettings";
-
     public TouchManager tm = null!;
     public ImageButtonInText reportBtn = null!;
     public ImageButton closeReportBtn = null!;
@@ -133,7 +131,7 @@ public sealed class ReportWindow : Behaviour
         if (backend is { } b && !b.gameObject.destroyed) return b;
         // a scene's own copy destroys itself when one lives on from an earlier scene
         backend = BackendController.singleton
-            ?? GameObject.TryFind(BACKEND_SETTINGS)?.GetComponentOrNull<BackendController>();
+            ?? GameObject.TryFind(KeptManagers.BACKEND_SETTINGS)?.GetComponentOrNull<BackendController>();
         return backend;
     }
 

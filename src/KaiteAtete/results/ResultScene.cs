@@ -1,10 +1,7 @@
 using System.Globalization;
-using KaiteAtete.Backend;
 using KaiteAtete.Core;
 using KaiteAtete.Game;
-using KaiteAtete.Net;
 using KaiteAtete.Platform;
-using KaiteAtete.Platform.Cloud;
 using KaiteAtete.Platform.Rooms;
 using KaiteAtete.Platform.UI;
 
@@ -41,8 +38,6 @@ public static class ResultScene
     {
         var screen = Prefabs.Node("Screen", null, FrameRect.Whole);
         Prefabs.AddImage(screen, Sprite.Panel(Art.PAPER, 0));
-        Prefabs.SoundManager();
-        LongLived();
 
         // title between two stars, the countdown at the right
         Prefabs.AddText(Prefabs.Node("Title", screen, FrameRect.FromCentre(540, 96, 500, 80)), TITLE, 52, Art.INK);
@@ -74,19 +69,10 @@ public static class ResultScene
         Prefabs.Loading(null);
         Prefabs.Alert(null);
 
+        KeptManagers.Place();
         var controller = new GameObject(nameof(ResultSceneManager));
         controller.AddComponent<MessageEndpoint>();
         controller.AddComponent<ResultSceneManager>();
-    }
-
-    /// <summary>The objects that live for the whole run; a scene opened first (a test, a preview) brings its own.</summary>
-    private static void LongLived()
-    {
-        new GameObject(ResultSceneManager.CAPTURE).AddComponent<CaptureFromCamera>();
-        new GameObject(nameof(RoomServiceManager)).AddComponent<RoomServiceManager>();
-        var backend = new GameObject("BackendSettings");
-        backend.AddComponent<CloudSettings>();
-        backend.AddComponent<BackendController>();
     }
 
     private static void ScoreCard(GameObject screen)

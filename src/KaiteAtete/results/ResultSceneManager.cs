@@ -75,7 +75,6 @@ public sealed class ResultSceneManager : Behaviour
     public const string REPORT_WINDOW = "ReportWindow";
     public const string LOADING = "Loading";
     public const string ALERT = "Alert";
-    public const string CAPTURE = "CaptureFromCamera";
     public const string FRAME = "Frame";
     public const string HUKIDASHI = "Hukidashi";
     public const string CARD_MENU = "CardMenu";
@@ -149,7 +148,7 @@ public sealed class ResultSceneManager : Behaviour
         reportWindow = Find<ReportWindow>(REPORT_WINDOW);
         loading = Find<Loading>(LOADING);
         alert = Find<Alert>(ALERT);
-        capture = CaptureFromCamera.singleton ?? Find<CaptureFromCamera>(CAPTURE);
+        capture = CaptureFromCamera.singleton ?? Find<CaptureFromCamera>(KeptManagers.CAPTURE);
         frame = GameObject.Find(FRAME);
         hukidashi = GameObject.Find(HUKIDASHI);
         cardMenu = Find<CardMenu>(CARD_MENU);

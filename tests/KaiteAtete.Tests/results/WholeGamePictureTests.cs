@@ -15,7 +15,7 @@ public sealed class WholeGamePictureTests : IDisposable
 {
     private readonly HeadlessHost host = new(new HeadlessOptions { InMemorySettings = true });
 
-    public WholeGamePictureTests() => Scenes.RegisterAll();
+    public WholeGamePictureTests() => host.StartGame();
 
     public void Dispose() => host.Dispose();
 

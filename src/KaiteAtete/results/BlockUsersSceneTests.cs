@@ -7,15 +7,11 @@ namespace KaiteAtete.Tests.Results;
 
 /// <summary>Blocking from a result card and unblocking in the block list scene, on the real settings store.</summary>
 [Collection(EngineCollection.Name)]
-public sealed class BlockingTests : IDisposable
+public sealed class BlockUsersSceneTests : IDisposable
 {
     private readonly HeadlessHost host = new();
 
-    public BlockingTests()
-    {
-        Scenes.RegisterAll();
-        if (!SceneManager.IsRegistered(Defain.SETTING_SCENE)) SceneManager.Register(Defain.SETTING_SCENE, () => { });
-    }
+    public BlockUsersSceneTests() => host.StartGame();
 
     public void Dispose() => host.Dispose();
 

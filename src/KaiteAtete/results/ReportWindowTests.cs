@@ -1,7 +1,6 @@
 using KaiteAtete.Backend;
 using KaiteAtete.Core;
 using KaiteAtete.Platform;
-using KaiteAtete.Platform.Cloud;
 using KaiteAtete.Platform.Rooms;
 using KaiteAtete.Platform.UI;
 using KaiteAtete.Results;
@@ -23,7 +22,6 @@ public sealed class ReportWindowTests : IAsyncLifetime
         server = await LocalBackend.StartAsync();
         RoomServiceSettings.ServerUrl = new Uri(server.Url);
         host = new HeadlessHost(new HeadlessOptions { InMemorySettings = true });
-        Scenes.RegisterAll();
     }
 
     public async Task DisposeAsync()
@@ -36,13 +34,14 @@ public sealed class ReportWindowTests : IAsyncLifetime
     private ReportWindow Window => host.Get<ReportWindow>(ResultSceneManager.REPORT_WINDOW);
 
     /// <summary>The result screen of a game with me at card 0 and three others; I am registered on the backend.</summary>
-    private void OpenResults(bool register = true)
+    private void OpenResults(bool register = true, string? backendUrl = null)
     {
+        host.StartGame(backendUrl ?? server.Url);
         Set([Player("わたし", 0, 100, id: ""), Player("ゆうと", 1, 300), Player("みさき", 2, 0, objectId: ""), Player("こうた", 3, 200)], finished: 4, correct: 2);
         host.LoadScene(ResultScene.NAME);
         host.Step();
         if (!register) return;
-        var backend = host.Get<BackendController>("BackendSettings");
+        var backend = host.Get<BackendController>(KeptManagers.BACKEND_SETTINGS);
         backend.SetPlayerInfoInitQuery("わたし", 0, 0, 0);
         host.WaitFor(() => !backend.connecting, "registration");
         Assert.False(backend.isError);
@@ -104,6 +103,7 @@ public sealed class ReportWindowTests : IAsyncLifetime
     public void Own_card_and_a_leavers_place_open_nothing()
     {
         Set([Player("わたし", 0, id: ""), Gone(), Player("みさき", 2), Gone()], finished: 2, correct: 1);
+        host.StartGame(server.Url);
         host.LoadScene(ResultScene.NAME);
         host.Step();
         Assert.False(host.IsShown(ResultSceneManager.PLAYER_RESULT_NODE + "1"));
@@ -131,11 +131,10 @@ public sealed class ReportWindowTests : IAsyncLifetime
     [Fact]
     public void With_the_backend_down_the_report_fails_visibly_and_can_be_sent_again()
     {
-        OpenResults(register: false);
+        // nothing listens on the discard port
+        OpenResults(register: false, backendUrl: "http://127.0.0.1:9");
         SettingsStore.SetString(Defain.BACKEND_OBJ_ID, "me");
         SettingsStore.SetString(BackendController.SESSION_TOKEN_KEY, "token");
-        var settings = host.Get<CloudSettings>("BackendSettings");
-        settings.serverUrl = "http://127.0.0.1:9";
         OpenReport(3);
         Send("ひどいえ");
         Assert.Equal(ReportWindow.SEND_FAILED, ErrorLine);

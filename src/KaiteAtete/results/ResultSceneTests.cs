@@ -12,9 +12,8 @@ namespace KaiteAtete.Tests.Results;
 
 /// <summary>The result scene in a room of the real room service: rate and comment, drawings, the countdown, play again, leave, bubbles.</summary>
 [Collection(EngineCollection.Name)]
-public sealed class ResultSceneRoomTests(RoomServerFixture server) : IClassFixture<RoomServerFixture>, IDisposable
+public sealed class ResultSceneTests(RoomServerFixture server) : IClassFixture<RoomServerFixture>, IDisposable
 {
-    private const string ROOM_SCENE = "t-result-room";
     private readonly Uri savedUrl = RoomServiceSettings.ServerUrl;
     private readonly HeadlessHost host = new(new HeadlessOptions { InMemorySettings = true });
     private readonly RoomClient other = new();
@@ -50,11 +49,7 @@ public sealed class ResultSceneRoomTests(RoomServerFixture server) : IClassFixtu
     {
         RoomServiceSettings.ServerUrl = server.Url;
         SettingsStore.SetString(Defain.PLAYER_NAME_KEY, "わたし");
-        Scenes.RegisterAll();
-        SceneManager.Register(ROOM_SCENE, () => new GameObject(nameof(RoomServiceManager)).AddComponent<RoomServiceManager>());
-        foreach (var stub in new[] { Defain.JOIN_ROOM_SCENE, Defain.SELECT_MODE_SCENE, Defain.TITLE_SCENE })
-            if (!SceneManager.IsRegistered(stub)) SceneManager.Register(stub, () => { });
-        host.LoadScene(ROOM_SCENE);
+        host.StartGame();
         Rooms.Connect();
         Until(() => Rooms.GetConnectStatus() == RoomServiceManager.JOINED_LOBBY, "the lobby");
         // a password room, so that a second player can join it by name
