@@ -44,9 +44,13 @@ public sealed class GameEndToEndTests(RoomServerFixture server) : IClassFixture<
             var drawn = GameTable.Canvas(writer);
             table.Until(() => GameTable.Canvas(guesser).SequenceEqual(drawn), "the stroke on the guesser's canvas");
 
-            // the same word in katakana is only a bubble
-            GameTable.Guess(guesser, Katakana(topic));
-            table.Until(() => GameTable.Bubbles(writer).Contains(Katakana(topic)), "the wrong guess as a bubble on the writer's screen");
+            Assert.Equal("ナイス！", (string)GameTable.Gsm(writer).hukidashiButtons[0].GetText());
+            Assert.Equal("うまい！", (string)GameTable.Gsm(guesser).hukidashiButtons[0].GetText());
+
+            // the same word in katakana, or with a trailing space, is only a bubble
+            var near = turn % 2 == 1 ? Katakana(topic) : topic + " ";
+            GameTable.Guess(guesser, near);
+            table.Until(() => GameTable.Bubbles(writer).Contains(near), "the wrong guess as a bubble on the writer's screen");
             Assert.Equal(GameTable.GAME, GameTable.Phase(writer));
 
             GameTable.Guess(guesser, topic);
@@ -57,6 +61,8 @@ public sealed class GameEndToEndTests(RoomServerFixture server) : IClassFixture<
         AssertSameEnd(table, progressTurn: 5, gameEndStat: 0, correctNum: 4);
         Assert.Equal(odais.Take(4), GameTable.Handed<string[]>(table.Players[0], "odaiResultArry").Take(4));
         Assert.All(GameTable.Points(table.Players[0]).Values, v => Assert.Equal(400, v));
+        foreach (var r in (IEnumerable<dynamic>)table.Players[1].C.Static(GameTable.HANDOFF, "playerInfo"))
+            if ((string)r.id != "non") Assert.Equal((400, 400), ((int)r.monthPoint, (int)r.totalPoint));
     }
 
     [Fact]
