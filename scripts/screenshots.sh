@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Regenerates docs/screenshots/: the widget gallery's pages and the scratch canvas, drawn by the real window
 # (under a private Xvfb when no display is set). Compare them with ../shared/design/components.png.
+# The menu scenes (rankings, profile, settings, how to play) come from scripts/screenshots/menus.sh.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -28,5 +29,6 @@ for pair in gallery:98_Gallery canvas:99_Canvas title:01_Title; do
   dotnet "$game" --profile screenshots --server "http://127.0.0.1:$port" --scene "$scene" \
     --script "scripts/screenshots/$name.script" 2>&1 | grep -E '^screenshot|rror' || true
 done
+bash scripts/screenshots/menus.sh "$game"
 rm -rf "$XDG_DATA_HOME"
 ls -l docs/screenshots

@@ -55,36 +55,8 @@ public static class GalleryScene
     public static void Build()
     {
         var root = new GameObject("Gallery") { size = new Vector2(Art.FRAME_WIDTH, Art.FRAME_HEIGHT) };
-        Dots(root);
+        ScenePage.AddDots(root);
         KeptManagers.Place();
         root.AddComponent<GalleryController>();
-    }
-
-    private static void Dots(GameObject root)
-    {
-        // the paper's dot grid as one picture at half the frame's resolution: hundreds of tiny shapes cost a
-        // software rasteriser more than one quad does
-        const int scale = 2;
-        var tex = new Texture2D((int)Art.FRAME_WIDTH / scale, (int)Art.FRAME_HEIGHT / scale, "paper-dots");
-        var r = Art.PAPER_DOT_RADIUS / scale;
-        var step = Art.PAPER_DOT_SPACING / scale;
-        byte cr = (byte)(Art.PAPER_DOT.r * 255), cg = (byte)(Art.PAPER_DOT.g * 255), cb = (byte)(Art.PAPER_DOT.b * 255);
-        for (var cy = step / 2; cy < tex.height; cy += step)
-            for (var cx = step / 2; cx < tex.width; cx += step)
-                for (var y = (int)(cy - r - 1); y <= (int)(cy + r + 1); y++)
-                    for (var x = (int)(cx - r - 1); x <= (int)(cx + r + 1); x++)
-                    {
-                        if (x < 0 || y < 0 || x >= tex.width || y >= tex.height) continue;
-                        var d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
-                        var cover = Math.Clamp(r + 0.5f - d, 0f, 1f);
-                        var i = (y * tex.width + x) * 4;
-                        tex.pixels[i] = cr;
-                        tex.pixels[i + 1] = cg;
-                        tex.pixels[i + 2] = cb;
-                        tex.pixels[i + 3] = (byte)(cover * 255);
-                    }
-        tex.MarkAllDirty();
-        var dots = new GameObject("Dots", root) { size = root.size };
-        Prefabs.AddImage(dots, Sprite.FromTexture(tex));
     }
 }

@@ -1,0 +1,58 @@
+using KaiteAtete.Core;
+using KaiteAtete.Platform;
+using KaiteAtete.Platform.UI;
+
+namespace KaiteAtete.Results;
+
+/// <summary>The layout of "05_PlayerInfo": the name card with its field, and the month and total point cards.</summary>
+public static class PlayerInfoScene
+{
+    public const string NAME = Defain.PLAYER_INFO_SCENE;
+
+    /// <summary>The room service's longest nickname; a longer name could not be published in a room.</summary>
+    public const int NAME_LIMIT = 20;
+
+    public static void Build()
+    {
+        var root = ScenePage.Paper("Canvas");
+        ScenePage.BackButton(root);
+        ScenePage.Title(root, PlayerInfoManager.TITLE);
+
+        var card = Prefabs.Node("NameCard", root, new FrameRect(60, 164, 1020, 744));
+        Prefabs.AddImage(card, Looks.Card);
+        var avatar = Prefabs.Node("Avatar", card, FrameRect.FromCentre(540, 324, 220, 220));
+        Prefabs.AddImage(avatar, Sprite.Disc(Art.ACCENT_SOFT) with { border = Color.white, borderWidth = 8 });
+        ScenePage.Icon(avatar, "AvatarIcon", "person", 540, 324, 120, Art.ACCENT);
+        Prefabs.AddText(Prefabs.Node("NameCaption", card, new FrameRect(92, 480, 600, 520)), PlayerInfoManager.NAME_CAPTION, Art.TEXT_CAPTION, Art.INK2, TextAnchor.MiddleLeft);
+        var field = ResultPrefabs.TextField(card, "InputField", new FrameRect(92, 532, 988, 640), "", 52);
+        field.characterLimit = NAME_LIMIT;
+        // the text stops short of the pencil at the right end
+        field.textComponent!.gameObject.size -= new Vector2(60, 0);
+        field.textComponent.gameObject.localPosition -= new Vector3(30, 0, 0);
+        ScenePage.Icon(field.gameObject, "Pencil", "pencil", 940, 586, 40, Art.INK3);
+        Prefabs.AddText(Prefabs.Node("SaveNote", card, FrameRect.FromCentre(540, 688, 880, 40)), PlayerInfoManager.SAVE_NOTE, 26, Art.INK2);
+
+        PointCard(root, "MonthPoint", 60, "calendar", Art.ACCENT_DARK, Art.ACCENT_SOFT, "");
+        PointCard(root, "TotalPoint", 552, "trophy", Art.TROPHY, Art.TROPHY_SOFT, RankingManager.TOTAL_LABEL);
+
+
+        KeptManagers.Place();
+        Prefabs.Alert(null);
+        Prefabs.Loading(null);
+        new GameObject("PlayerInfoManager").AddComponent<PlayerInfoManager>();
+    }
+
+    // Caption (child 0) and points (child 1) under an icon disc.
+    private static void PointCard(GameObject root, string name, float left, string icon, Color iconColour, Color disc, string caption)
+    {
+        var rect = new FrameRect(left, 776, left + 468, 1136);
+        var go = Prefabs.Node(name, root, rect);
+        Prefabs.AddImage(go, Looks.Card with { radius = 36 });
+        var cx = left + 234;
+        Prefabs.AddText(Prefabs.Node(name + "Caption", go, FrameRect.FromCentre(cx, 970, 440, 48)), caption, 34, Art.INK2);
+        Prefabs.AddText(Prefabs.Node(name + "Value", go, FrameRect.FromCentre(cx, 1060, 440, 100)), "", 84, Art.ACCENT_DARK);
+        var badge = Prefabs.Node(name + "Icon", go, FrameRect.FromCentre(cx, 872, 112, 112));
+        Prefabs.AddImage(badge, Sprite.Disc(disc));
+        ScenePage.Icon(badge, name + "Glyph", icon, cx, 872, 60, iconColour);
+    }
+}
