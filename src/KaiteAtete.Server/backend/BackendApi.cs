@@ -16,7 +16,30 @@ internal static class BackendApi
         api.MapPost("/{className}/count", (HttpContext ctx, string className) => Handle(ctx, () => FindAsync(ctx, className, count: true)));
         api.MapPost("/{className}", (HttpContext ctx, string className) => Handle(ctx, () => CreateAsync(ctx, className)));
         api.MapPut("/{className}/{objectId}", (HttpContext ctx, string className, string objectId) => Handle(ctx, () => UpdateAsync(ctx, className, objectId)));
-        app.Map("/api/{**rest}", (HttpContext ctx, string? rest) => Handle(ctx, () => throw new BackendException(404, CloudErrorCodes.UnknownRoute, "no such API")));
+        app.Map("/api/{**rest}", (HttpContext ctx, string? rest) => Handle(ctx, () => throw NoRoute(ctx, rest)));
+    }
+
+    /// <summary>A known address asked with the wrong method answers 405 with the methods it takes; anything else 404.</summary>
+    private static BackendException NoRoute(HttpContext ctx, string? rest)
+    {
+        var prefix = CloudPaths.Prefix.TrimStart('/')["api/".Length..] + "/";
+        if (rest is not null && rest.StartsWith(prefix, StringComparison.Ordinal))
+        {
+            var parts = rest[prefix.Length..].Split('/');
+            string? allow = parts switch
+            {
+                [{ Length: > 0 }] => "POST",
+                [{ Length: > 0 }, "find" or "count"] => "POST, PUT",
+                [{ Length: > 0 }, { Length: > 0 }] => "PUT",
+                _ => null,
+            };
+            if (allow is not null)
+            {
+                ctx.Response.Headers.Allow = allow;
+                return new BackendException(405, CloudErrorCodes.WrongMethod, $"this address takes {allow}");
+            }
+        }
+        return new BackendException(404, CloudErrorCodes.UnknownRoute, "no such API");
     }
 
     private static async Task<IResult> Handle(HttpContext ctx, Func<Task<IResult>> work)
@@ -31,7 +54,15 @@ internal static class BackendApi
         }
         catch (BackendException e)
         {
+            if (e.Logged) Logger(ctx).LogWarning("backend request {Method} {Path} refused: {Code} {Message}", ctx.Request.Method, ctx.Request.Path, e.Code, e.Message);
             return Error(e.Status, e.Code, e.Message);
+        }
+        catch (BadHttpRequestException e)
+        {
+            // Kestrel's own refusals while the body is read: too slow (408), too long, broken framing. The client's fault, no trace.
+            var code = e.StatusCode switch { 408 => CloudErrorCodes.RequestTimeout, 413 => CloudErrorCodes.BodyTooLarge, _ => CloudErrorCodes.MalformedJson };
+            Logger(ctx).LogWarning("backend request {Method} {Path} refused: {Code} {Message}", ctx.Request.Method, ctx.Request.Path, code, e.Message);
+            return Error(e.StatusCode, code, e.StatusCode == 408 ? "the body came too slowly" : "the request could not be read");
         }
         catch (DbException e)
         {
@@ -76,6 +107,10 @@ internal static class BackendApi
             length += read;
         if (length > CloudPaths.MaxBodyBytes)
             throw new BackendException(413, CloudErrorCodes.BodyTooLarge, "the body is too large");
+        if (!System.Text.Unicode.Utf8.IsValid(buffer.AsSpan(0, length)))
+            throw BadText("the body is not UTF-8");
+        if (HasLoneSurrogate(buffer.AsSpan(0, length)))
+            throw BadText("the body holds text that is not Unicode");
         try
         {
             return JsonSerializer.Deserialize<T>(buffer.AsSpan(0, length), CloudJson.Options)
@@ -84,6 +119,46 @@ internal static class BackendApi
         catch (JsonException)
         {
             throw Bad(CloudErrorCodes.MalformedJson, "the body is not valid JSON of the expected shape");
+        }
+        catch (InvalidOperationException)
+        {
+            // an escaped lone surrogate ("\ud800") in a name or text: it has no UTF-8 form to store
+            throw BadText("the body holds text that is not Unicode");
+        }
+    }
+
+    /// <summary>Whether a name or text of the JSON escapes half a surrogate pair ("\ud800"), which no stored text can hold.</summary>
+    private static bool HasLoneSurrogate(ReadOnlySpan<byte> json)
+    {
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = CloudJson.Options.MaxDepth });
+        try
+        {
+            while (reader.Read())
+            {
+                if (reader.TokenType is not (JsonTokenType.PropertyName or JsonTokenType.String) || !reader.ValueIsEscaped) continue;
+                try { reader.GetString(); }
+                catch (InvalidOperationException) { return true; }
+            }
+        }
+        catch (JsonException)
+        {
+            // malformed: the deserializer answers that
+        }
+        return false;
+    }
+
+    private static BackendException BadText(string message) => new(400, CloudErrorCodes.BadText, message, logged: true);
+
+    /// <summary>The text of a JSON string, refusing an escaped lone surrogate.</summary>
+    internal static string TextOf(JsonElement value, string field)
+    {
+        try
+        {
+            return value.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            throw BadText($"\"{field}\" holds text that is not Unicode");
         }
     }
 
@@ -97,7 +172,7 @@ internal static class BackendApi
         }
         if (value.ValueKind != JsonValueKind.String)
             throw Bad(CloudErrorCodes.WrongType, $"\"{field.Name}\" takes a string");
-        var s = value.GetString()!;
+        var s = TextOf(value, field.Name);
         if (s.Length > field.MaxLength)
             throw Bad(CloudErrorCodes.ValueTooLong, $"\"{field.Name}\" is longer than {field.MaxLength} characters");
         return s;
@@ -176,6 +251,7 @@ internal static class BackendApi
             var field = FieldOf(schema, name);
             fields[field.Name] = ValueOf(field, value);
         }
+        if (schema == CloudSchema.Player) PlayerFieldRules.Check(fields);
         return fields;
     }
 
@@ -217,7 +293,9 @@ internal static class BackendApi
         var fields = FieldsOf(schema, request);
         if (schema != CloudSchema.Player)
             throw new BackendException(403, CloudErrorCodes.NotAllowed, $"\"{schema.Name}\" records cannot be changed by players");
-        await ctx.RequestServices.GetRequiredService<BackendService>().Store.UpdatePlayerAsync(objectId, TokenOf(ctx), fields, ctx.RequestAborted);
+        var token = TokenOf(ctx) ?? throw new BackendException(401, CloudErrorCodes.MissingToken, "this record can only be changed with its session token");
+        await ctx.RequestServices.GetRequiredService<BackendService>().Store.UpdatePlayerAsync(objectId, token, fields, ctx.RequestAborted,
+            ctx.RequestServices.GetRequiredService<PointRiseGuard>());
         return Results.Json(new CloudSaveReply { ObjectId = objectId }, CloudJson.Options);
     }
 }

@@ -52,7 +52,43 @@ internal sealed class BackendDatabase : IAsyncDisposable
             // Also bounds how long a statement waits on a lock held by another process (the operators' CLI).
             DefaultTimeout = Math.Max(1, busyTimeoutMs / 1000),
         }.ToString();
-        return new BackendDatabase(cs, null, $"SQLite {path}") { BusyTimeoutMs = busyTimeoutMs };
+        return new BackendDatabase(cs, null, $"SQLite {path}") { BusyTimeoutMs = busyTimeoutMs, SqlitePath = path };
+    }
+
+    private string? SqlitePath { get; init; }
+
+    private const UnixFileMode OwnerOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+    private const UnixFileMode OwnerOnlyFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>
+    /// Makes the SQLite folder and files readable by the server's user only: they hold names, points, report
+    /// reasons and reporters. A fresh database file is made empty with that mode before SQLite opens it, and SQLite
+    /// gives its -wal and -shm files the database file's mode; files from before are set right at every start.
+    /// </summary>
+    public void SecureFiles()
+    {
+        if (SqlitePath is null || OperatingSystem.IsWindows()) return;
+        var folder = Path.GetDirectoryName(SqlitePath)!;
+        Directory.CreateDirectory(folder, OwnerOnlyFolder);
+        if (!File.Exists(SqlitePath))
+            new FileStream(SqlitePath, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = OwnerOnlyFile }).Dispose();
+        TrySetMode(folder, OwnerOnlyFolder);
+        foreach (var suffix in (ReadOnlySpan<string>)["", "-wal", "-shm", "-journal"])
+            if (File.Exists(SqlitePath + suffix)) TrySetMode(SqlitePath + suffix, OwnerOnlyFile);
+    }
+
+    // A file of another owner cannot be changed; that is worth a warning, not a backend that refuses to start.
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static void TrySetMode(string path, UnixFileMode mode)
+    {
+        try
+        {
+            File.SetUnixFileMode(path, mode);
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+        {
+            Console.Error.WriteLine($"backend: could not make {path} owner-only: {e.Message}");
+        }
     }
 
     private int BusyTimeoutMs { get; init; } = 5000;

@@ -27,6 +27,7 @@ internal sealed class BackendService(BackendDatabase db) : IAsyncDisposable
         {
             if (ready) return true;
             lastTry = DateTime.UtcNow;
+            db.SecureFiles();
             await BackendMigrations.ApplyAsync(db, ct);
             ready = true;
             StartupError = null;

@@ -10,6 +10,9 @@ public static class BackendSetup
     {
         var busy = int.TryParse(builder.Configuration[BusyTimeoutKey], out var ms) && ms > 0 ? ms : 5000;
         builder.Services.AddSingleton(new BackendService(BackendDatabase.Create(options.DataDir, options.PostgresConnection, busy)));
+        builder.Services.AddSingleton(new PointRiseGuard(
+            long.TryParse(builder.Configuration[PointRiseGuard.BaseKey], out var rise) && rise >= 0 ? rise : PointRiseGuard.DefaultBase,
+            long.TryParse(builder.Configuration[PointRiseGuard.PerMinuteKey], out var rate) && rate >= 0 ? rate : PointRiseGuard.DefaultPerMinute));
     }
 
     public static void Map(WebApplication app)

@@ -113,28 +113,43 @@ internal sealed class BackendStore(BackendDatabase db)
         }, ct);
     }
 
-    /// <summary>Writes the given fields of a player; the token must be that player's. Counters move in the same transaction.</summary>
-    public Task UpdatePlayerAsync(string objectId, string? token, IReadOnlyDictionary<string, object> fields, CancellationToken ct = default) =>
+    /// <summary>
+    /// Writes the given fields of a player; the token must be that player's. Counters move in the same transaction.
+    /// Whether the id exists is told only to its owner: a token of another player is refused as wrong for any id, and a
+    /// token that belongs to no record (its record was removed) is answered "not found" for any id, so that the
+    /// game can make its record again.
+    /// </summary>
+    public Task UpdatePlayerAsync(string objectId, string token, IReadOnlyDictionary<string, object> fields, CancellationToken ct = default, PointRiseGuard? guard = null) =>
         db.WriteAsync(async (c, tx) =>
         {
-            string name, hash;
-            long mp, tp, um;
-            await using (var read = BackendDatabase.Command(c, tx, "SELECT name, month_point, total_point, update_month, token_hash FROM player WHERE object_id = @id" + db.ForUpdate, ("@id", objectId)))
+            string name = "", hash = "";
+            long mp = 0, tp = 0, um = 0, updatedAt = 0;
+            var found = false;
+            await using (var read = BackendDatabase.Command(c, tx, "SELECT name, month_point, total_point, update_month, token_hash, updated_at FROM player WHERE object_id = @id" + db.ForUpdate, ("@id", objectId)))
             await using (var r = await read.ExecuteReaderAsync(ct))
             {
-                if (!await r.ReadAsync(ct)) throw NotFound();
-                (name, mp, tp, um, hash) = (r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetString(4));
+                if (await r.ReadAsync(ct))
+                {
+                    found = true;
+                    (name, mp, tp, um, hash, updatedAt) = (r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetString(4), r.GetInt64(5));
+                }
             }
-            if (string.IsNullOrEmpty(token)) throw new BackendException(401, CloudErrorCodes.MissingToken, "this record can only be changed with its session token");
-            if (!SessionTokens.Matches(token, hash)) throw new BackendException(401, CloudErrorCodes.WrongToken, "the session token does not belong to this record");
+            if (!found || !SessionTokens.Matches(token, hash))
+            {
+                var owner = await BackendDatabase.ScalarLongAsync(c, tx, "SELECT COUNT(*) FROM player WHERE token_hash = @h", ("@h", SessionTokens.Hash(token)));
+                if (owner > 0) throw new BackendException(401, CloudErrorCodes.WrongToken, "the session token does not belong to this record");
+                throw NotFound();
+            }
 
             var newName = fields.TryGetValue("name", out var n) ? (string)n : name;
             var newMp = fields.TryGetValue("monthPoint", out var m) ? (long)m : mp;
             var newTp = fields.TryGetValue("totalPoint", out var t) ? (long)t : tp;
             var newUm = fields.TryGetValue("updateMonth", out var u) ? (long)u : um;
+            var now = Now();
+            guard?.Check(mp, tp, um, newMp, newTp, newUm, now - updatedAt);
             await BackendDatabase.ExecAsync(c, tx,
                 "UPDATE player SET name = @name, month_point = @mp, total_point = @tp, update_month = @um, updated_at = @now WHERE object_id = @id",
-                ("@name", newName), ("@mp", newMp), ("@tp", newTp), ("@um", newUm), ("@now", Now()), ("@id", objectId));
+                ("@name", newName), ("@mp", newMp), ("@tp", newTp), ("@um", newUm), ("@now", now), ("@id", objectId));
             await RankCounters.ApplyAsync(c, tx, RankCounters.Enter(um, mp, tp, -1).Concat(RankCounters.Enter(newUm, newMp, newTp, +1)));
             return 0;
         }, ct);

@@ -18,9 +18,7 @@ internal static class TextEscaper
                 case '\r': sb.Append(@"\r"); break;
                 case '\t': sb.Append(@"\t"); break;
                 default:
-                    var cat = Rune.GetUnicodeCategory(r);
-                    if (cat is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator
-                        or UnicodeCategory.Surrogate or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned)
+                    if (IsHidden(r))
                         sb.Append(r.Value <= 0xFFFF ? $"\\u{r.Value:X4}" : $"\\U{r.Value:X8}");
                     else
                         sb.Append(r.ToString());
@@ -29,4 +27,9 @@ internal static class TextEscaper
         }
         return sb.ToString();
     }
+
+    /// <summary>A character that does not show as itself: controls (line breaks, escapes), format and direction marks, separators, unassigned.</summary>
+    public static bool IsHidden(Rune r) =>
+        Rune.GetUnicodeCategory(r) is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator
+            or UnicodeCategory.Surrogate or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned;
 }

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 namespace KaiteAtete.Server.Tests.Backend;
 
 /// <summary>The operators' CLI on the same SQLite folder as a running server.</summary>
@@ -35,7 +36,8 @@ public sealed class AdminCliTests
     public async Task Reports_list_newest_first_with_players_text_escaped()
     {
         await using var b = await TestBackend.StartAsync(false);
-        var (me, token) = await b.CreatePlayerAsync("evil\u001b[2J\nname\u202e", 0, 0, 202612);
+        // the API refuses such names now; a database from before may still hold one
+        var (me, token) = await b.Host.Services.GetRequiredService<KaiteAtete.Server.Backend.BackendService>().Store.CreatePlayerAsync("evil\u001b[2J\nname\u202e", 0, 0, 202612);
         var (other, _) = await b.CreatePlayerAsync("other", 0, 0, 202612);
         foreach (var reason in new[] { "first", "second\r\n\u0007bell" })
         {

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using System.Text.Json;
 using KaiteAtete.Protocol.Cloud;
 using static KaiteAtete.Server.Tests.Backend.TestBackend;
@@ -81,18 +82,19 @@ public abstract class BackendApiTests
             _ => rng.Next(0, 20000),
         };
         int Month() => 202611 + rng.Next(2);
+        // Through the store: the API refuses negative points and jumps like these, but databases from before hold them.
+        var store = b.Host.Services.GetRequiredService<KaiteAtete.Server.Backend.BackendService>().Store;
         for (var i = 0; i < 60; i++)
         {
             var p = (Score(), Score(), Month());
-            var (id, token) = await b.CreatePlayerAsync("p" + i, p.Item1, p.Item2, p.Item3);
+            var (id, token) = await store.CreatePlayerAsync("p" + i, p.Item1, p.Item2, p.Item3);
             model[id] = p;
             tokens[id] = token;
         }
         foreach (var id in model.Keys.Take(30).ToList())
         {
             var p = (Score(), Score(), Month());
-            var r = await b.UpdatePlayerAsync(id, tokens[id], new { monthPoint = p.Item1, totalPoint = p.Item2, updateMonth = p.Item3 });
-            Assert.Equal(200, r.Status);
+            await store.UpdatePlayerAsync(id, tokens[id], new Dictionary<string, object> { ["monthPoint"] = (long)p.Item1, ["totalPoint"] = (long)p.Item2, ["updateMonth"] = (long)p.Item3 });
             model[id] = p;
         }
         foreach (var id in model.Keys.Skip(50).ToList())
@@ -129,7 +131,8 @@ public abstract class BackendApiTests
 
         Assert.Equal(CloudErrorCodes.MissingToken, (await b.UpdatePlayerAsync(id, null, new { totalPoint = 999 })).Code);
         Assert.Equal(CloudErrorCodes.WrongToken, (await b.UpdatePlayerAsync(id, other, new { totalPoint = 999 })).Code);
-        Assert.Equal(CloudErrorCodes.WrongToken, (await b.UpdatePlayerAsync(id, "not-a-token", new { totalPoint = 999 })).Code);
+        // a token of no record reads as a removed record, so the answer does not tell whether the id exists
+        Assert.Equal(CloudErrorCodes.NotFound, (await b.UpdatePlayerAsync(id, "not-a-token", new { totalPoint = 999 })).Code);
 
         var ok = await b.UpdatePlayerAsync(id, token, new { name = "a2", monthPoint = 400, totalPoint = 500 });
         Assert.Equal(200, ok.Status);
@@ -141,7 +144,7 @@ public abstract class BackendApiTests
     }
 
     [SkippableFact]
-    public async Task Updating_a_record_that_does_not_exist_answers_E404001_whatever_the_token()
+    public async Task Updating_a_removed_record_answers_E404001_to_its_own_token()
     {
         await using var b = await StartAsync();
         var (id, token) = await b.CreatePlayerAsync("a", 0, 0, 202612);
@@ -150,7 +153,7 @@ public abstract class BackendApiTests
         var r = await b.UpdatePlayerAsync(id, token, new { monthPoint = 0, updateMonth = 202612 });
         Assert.Equal(404, r.Status);
         Assert.Equal("E404001", r.Code);
-        Assert.Equal("E404001", (await b.UpdatePlayerAsync("nope", null, new { monthPoint = 1 })).Code);
+        Assert.Equal(CloudErrorCodes.MissingToken, (await b.UpdatePlayerAsync("nope", null, new { monthPoint = 1 })).Code);
         Assert.Equal(0, await b.CountAsync("Player"));
     }
 

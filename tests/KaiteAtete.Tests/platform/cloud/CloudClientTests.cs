@@ -95,7 +95,8 @@ public sealed class CloudClientTests : IAsyncLifetime
     [Fact]
     public void Errors_carry_the_backends_code_as_text()
     {
-        var client = new CloudClient(server.Url);
+        // a token of no record: the server answers as for a removed record
+        var client = new CloudClient(server.Url) { SessionToken = "no-record-holds-this-token" };
         var update = client.Create("Player");
         update.ObjectId = "doesnotexist0000";
         update.Put("monthPoint", 1);
