@@ -7,6 +7,7 @@ namespace KaiteAtete.Desktop.Scripting;
 /// Reads a window script: one command a line, '#' starts a comment line.
 /// <code>
 /// wait-scene NAME [SECONDS]   wait until that scene is shown (30 s by default)
+/// wait-shown NAME [SECONDS]   wait until an object of that name is active (30 s by default)
 /// tap NAME                    press and release on an object's centre
 /// drag X1 Y1 X2 Y2 [FRAMES]   design coordinates (top-left origin, y down, reference pixels)
 /// type TEXT                   the rest of the line, through the input layer as typed text
@@ -45,6 +46,7 @@ public static class ScriptParser
             switch (verb)
             {
                 case "wait-scene": Need(1, 2, "wait-scene NAME [SECONDS]"); Numbers(1, 2); break;
+                case "wait-shown": Need(1, 2, "wait-shown NAME [SECONDS]"); Numbers(1, 2); break;
                 case "tap": Need(1, 1, "tap NAME"); break;
                 case "drag": Need(4, 5, "drag X1 Y1 X2 Y2 [FRAMES]"); Numbers(0, 5); break;
                 case "type":

@@ -63,6 +63,11 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, Action<s
                 elapsed += dt;
                 var limit = c.Args.Count > 1 ? c.Number(1) : 30f;
                 return elapsed > limit && Fail($"scene '{SceneManager.ActiveScene.name}' is shown, not '{c.Args[0]}', after {limit} s");
+            case "wait-shown":
+                if (GameObject.TryFind(c.Args[0]) is { activeInHierarchy: true }) return true;
+                elapsed += dt;
+                var shownLimit = c.Args.Count > 1 ? c.Number(1) : 30f;
+                return elapsed > shownLimit && Fail($"'{c.Args[0]}' is not shown after {shownLimit} s");
             case "tap":
                 if (!pressed)
                 {

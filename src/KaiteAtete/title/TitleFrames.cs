@@ -108,7 +108,7 @@ public static class TitleFrames
         // the design's 1.55 line step of 30 px type
         body.lineSpacing = 1.22f;
 
-        Prefabs.ImageButton(root, name + "CloseBtn", new FrameRect(320, 1230, 760, 1350), ButtonKind.Primary, SuspensionAlert.CLOSE, Art.TEXT_BUTTON);
+        Prefabs.ImageButton(root, name + "CloseBtn", new FrameRect(320, 1230, 760, 1350), ButtonKind.Primary, Alert.CLOSE_LABEL, Art.TEXT_BUTTON);
         Prefabs.AddText(Prefabs.Node(name + "Title", root, FrameRect.FromCentre(540, 700, 900, 80)), "", 64, Art.DANGER_DARK).wrap = false;
         var disc = Prefabs.Node(name + "Icon", root, FrameRect.FromCentre(540, 600, 100, 100));
         Prefabs.AddImage(disc, Sprite.Disc(Art.DANGER_SOFT));
@@ -154,7 +154,8 @@ public static class TitleFrames
             var h = TERMS_HEADING * TERMS_LINE;
             blocks.Add((heading, TERMS_HEADING, Art.ACCENT_DARK, y, h));
             y += h;
-            var b = EstimatedLines(bodyText, TERMS_BODY, TERMS_RIGHT - TERMS_LEFT) * TERMS_BODY * TERMS_LINE;
+            // the terms come broken into lines, so their height is known here without measuring glyphs
+            var b = bodyText.Split('\n').Length * TERMS_BODY * TERMS_LINE;
             blocks.Add((bodyText, TERMS_BODY, Art.INK, y, b));
             y += b + 28;
         }
@@ -165,22 +166,8 @@ public static class TitleFrames
             var t = Prefabs.AddText(Prefabs.Node(name + "Block" + n++, content, new FrameRect(TERMS_LEFT, top, TERMS_RIGHT, top + height)),
                 text, size, colour, TextAnchor.UpperLeft);
             t.lineSpacing = TERMS_LINE;
+            t.wrap = false;
         }
         return content;
-    }
-
-    /// <summary>
-    /// Lines a text takes when wrapped at a width. A full-width glyph advances about three quarters of the size (the
-    /// size is the line height), others about half; the estimate leaves a glyph's width to spare on every line.
-    /// </summary>
-    private static int EstimatedLines(string text, float size, float width)
-    {
-        var lines = 0;
-        foreach (var paragraph in text.Split('\n'))
-        {
-            var advance = paragraph.Sum(c => c < 0x2000 ? 0.45f : 0.76f) * size;
-            lines += Math.Max(1, (int)MathF.Ceiling(advance / (width - size)));
-        }
-        return lines;
     }
 }
