@@ -48,14 +48,14 @@ public sealed class GameSceneManager : Behaviour
     public const string DONE = DekitaButton.LABEL;
 
     // The game scene's messages.
-    public const string DROW_RPC = "DrowRPC";
-    public const string ALL_CLEAR_RPC = "AllClearRPC";
-    public const string SKIP_ODAI_RPC = "SkipOdaiRPC";
-    public const string SEND_SELF_ODAI_RPC = "SendSelfOdaiRPC";
-    public const string DEKITA_BTN_RPC = "DekitaBtnRPC";
-    public const string INSTANTIATE_HUKIDASHI = "InstantiateHukidashi";
-    public const string CORRECT_ANSWER = "CorrectAnswer";
-    public const string REPORTED_RPC = "ReportedRPC";
+    public const string DROW_RPC = RoomMessages.DROW_RPC;
+    public const string ALL_CLEAR_RPC = RoomMessages.ALL_CLEAR_RPC;
+    public const string SKIP_ODAI_RPC = RoomMessages.SKIP_ODAI_RPC;
+    public const string SEND_SELF_ODAI_RPC = RoomMessages.SEND_SELF_ODAI_RPC;
+    public const string DEKITA_BTN_RPC = RoomMessages.DEKITA_BTN_RPC;
+    public const string INSTANTIATE_HUKIDASHI = RoomMessages.INSTANTIATE_HUKIDASHI;
+    public const string CORRECT_ANSWER = RoomMessages.CORRECT_ANSWER;
+    public const string REPORTED_RPC = RoomMessages.REPORTED_RPC;
 
     /// <summary>The topic array of the game being started; kept across the scene load.</summary>
     public static string[] odais = [];

@@ -18,8 +18,8 @@ public sealed class GameStarter : Behaviour
     /// <summary>Topics drawn beyond the number of turns: what skips consume.</summary>
     public const int ODAI_BUFFER = 14;
 
-    public const string LOADING_RPC = "Loading";
-    public const string MOVE_GAME_SCENE_RPC = "MoveGameScene";
+    public const string LOADING_RPC = RoomMessages.LOADING;
+    public const string MOVE_GAME_SCENE_RPC = RoomMessages.MOVE_GAME_SCENE;
 
     public MessageEndpoint endpoint = null!;
     public RoomServiceManager roomService = null!;

@@ -1,6 +1,7 @@
 using System.Collections;
 using KaiteAtete.Core;
 using KaiteAtete.Game;
+using KaiteAtete.Net;
 using KaiteAtete.Platform;
 using KaiteAtete.Platform.Rooms;
 using KaiteAtete.Platform.UI;
@@ -59,7 +60,7 @@ public sealed class CanvasController : Behaviour
         tm.Sample();
         if (eraser.PlayBtn(tm))
         {
-            endpoint.Send("AllClearRPC", RpcMode.AllOwnCopyAtOnce);
+            endpoint.Send(RoomMessages.ALL_CLEAR_RPC, RpcMode.AllOwnCopyAtOnce);
             return;
         }
         if (captureBtn.PlayBtn(tm))
@@ -71,7 +72,7 @@ public sealed class CanvasController : Behaviour
         {
             var hit = frame.ConvertWorldToCanvasPos(drawingCanvas.hitPos);
             var before = StrokeRule.IsNoPoint(drawingCanvas.beforePos) ? StrokeRule.NoPoint : frame.ConvertWorldToCanvasPos(drawingCanvas.beforePos);
-            endpoint.Send("DrowRPC", RpcMode.AllOwnCopyAtOnce, hit, before);
+            endpoint.Send(RoomMessages.DROW_RPC, RpcMode.AllOwnCopyAtOnce, hit, before);
         }
     }
 

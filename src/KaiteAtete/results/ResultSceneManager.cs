@@ -82,7 +82,7 @@ public sealed class ResultSceneManager : Behaviour
     public const string WHOLE_GAME_BTN = "MinnanoeBtn";
 
     /// <summary>The remote call that drops a phrase bubble on a card.</summary>
-    public const string INSTANTIATE_HUKIDASHI = "InstantiateHukidashi";
+    public const string INSTANTIATE_HUKIDASHI = RoomMessages.INSTANTIATE_HUKIDASHI;
 
     public const int TIMEUP = 30;
     public const int HUKIDASHI_COUNT = 5;

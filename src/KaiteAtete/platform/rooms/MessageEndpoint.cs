@@ -1,3 +1,4 @@
+using KaiteAtete.Net;
 using KaiteAtete.Protocol.Rooms;
 
 namespace KaiteAtete.Platform.Rooms;
@@ -5,11 +6,13 @@ namespace KaiteAtete.Platform.Rooms;
 /// <summary>
 /// A scene's networked message endpoint. It sits on the object of the scene's controller; a message sent
 /// here reaches the endpoint of the same scene on every client of the room, which calls the method of
-/// that name on the behaviours of its object with the arguments in order.
+/// that name on the behaviours of its object with the arguments in order. Only names declared in
+/// <see cref="RoomMessages"/> are sent or handled. Messages that arrive while the scene changes are held
+/// (<see cref="MessageMailbox"/>) and handed to the next scene's endpoint once it has started.
 /// </summary>
 public sealed class MessageEndpoint : Behaviour
 {
-    private RoomClient? subscribed;
+    private MessageMailbox? box;
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
 
     private RoomClient? own;
@@ -21,7 +24,7 @@ public sealed class MessageEndpoint : Behaviour
         set
         {
             own = value;
-            Subscribe();
+            Attach();
         }
     }
 
@@ -30,41 +33,60 @@ public sealed class MessageEndpoint : Behaviour
 
     private RoomClient? Client => own ?? RoomClient.Shared;
 
-    protected internal override void Awake() => Subscribe();
+    private bool awake;
+
+    /// <summary>Awake and alive. A scene's behaviours all wake together once its layout is built, so the handlers beside it are awake too.</summary>
+    internal bool Ready => awake && enabled && !gameObject.destroyed;
+
+    /// <summary>Messages waiting for a ready endpoint on this endpoint's connection.</summary>
+    internal int HeldCount => box?.HeldCount ?? 0;
+
+    protected internal override void Awake()
+    {
+        awake = true;
+        Attach();
+    }
+
+    // held messages go out in the new scene's first frame, ahead of anything that came after them
+    protected internal override void Update()
+    {
+        Attach();
+        box?.DeliverHeld();
+    }
 
     protected internal override void OnDestroy()
     {
-        if (subscribed is not null) subscribed.RpcReceived -= OnRpc;
-        subscribed = null;
+        box?.Leave(this);
+        box = null;
     }
 
     /// <summary>
     /// Sends a message. With <see cref="RpcMode.AllOwnCopyAtOnce"/> the local handler runs inside this call,
     /// before it returns; with <see cref="RpcMode.AllViaServer"/> the local copy comes back from the server.
-    /// Arguments: int, string, Vector3, bool, string[].
+    /// Arguments: int, string, Vector3, bool, string[]. A name not declared in <see cref="RoomMessages"/> throws.
     /// </summary>
     public void Send(string name, RpcMode mode, params object[] args)
     {
-        Subscribe();
+        if (!RoomMessages.IsDeclared(name))
+            throw new ArgumentException($"\"{name}\" is not declared in {nameof(RoomMessages)}", nameof(name));
+        Attach();
         var wire = RpcArgs.ToWire(args);
         if (mode == RpcMode.AllOwnCopyAtOnce) Dispatch(Client?.UserId ?? "", name, wire);
         Client?.SendRpc(name, mode, wire);
     }
 
-    private void Subscribe()
+    private void Attach()
     {
         var c = Client;
-        if (c == subscribed || c is null) return;
-        if (subscribed is not null) subscribed.RpcReceived -= OnRpc;
-        subscribed = c;
-        c.RpcReceived += OnRpc;
+        if (c is null) return;
+        var b = MessageMailbox.For(c);
+        if (b == box) return;
+        box?.Leave(this);
+        box = b;
+        b.Join(this);
     }
 
-    private void OnRpc(string sender, string name, RpcArg[] args)
-    {
-        if (gameObject.destroyed) return;
-        Dispatch(sender, name, args);
-    }
+    internal void Deliver(string sender, string name, RpcArg[] args) => Dispatch(sender, name, args);
 
     private void Dispatch(string sender, string name, RpcArg[] wire)
     {

@@ -1,3 +1,4 @@
+using KaiteAtete.Net;
 using KaiteAtete.Platform;
 using KaiteAtete.Platform.Rooms;
 using KaiteAtete.Protocol.Rooms;
@@ -5,10 +6,13 @@ using KaiteAtete.Tests.Net;
 
 namespace KaiteAtete.Tests.Platform.Rooms;
 
-/// <summary>Two players in one room drawing through the scene endpoints, over the real server.</summary>
+/// <summary>Two players in one room drawing through the scene endpoints, over the real server, and messages on their way between scenes.</summary>
 [Collection(EngineCollection.Name)]
 public sealed class MessageEndpointTests(RoomServerFixture server) : IClassFixture<RoomServerFixture>, IDisposable
 {
+    private const string WAITING = "t-waiting";
+    private const string GAME = "t-game";
+
     private readonly HeadlessHost host = new();
     private readonly List<RoomClient> clients = [];
 
@@ -17,6 +21,20 @@ public sealed class MessageEndpointTests(RoomServerFixture server) : IClassFixtu
         foreach (var c in clients) c.Disconnect();
         RoomServerFixture.Settle(100);
         host.Dispose();
+    }
+
+    /// <summary>The waiting room's stand-in: "MoveGameScene" loads the game scene, as the real one does.</summary>
+    private sealed class Waiting : Behaviour
+    {
+        public readonly List<string> handled = [];
+
+        public void MoveGameScene(string[] odais, string[] roster)
+        {
+            handled.Add(RoomMessages.MOVE_GAME_SCENE);
+            SceneManager.LoadScene(GAME);
+        }
+
+        public void DrowRPC(Vector3 hitPos, Vector3 beforePos) => handled.Add(RoomMessages.DROW_RPC);
     }
 
     private (RoomClient Client, StrokeBoard Board, MessageEndpoint Endpoint) Player(string nick)
@@ -105,5 +123,59 @@ public sealed class MessageEndpointTests(RoomServerFixture server) : IClassFixtu
         RoomServerFixture.Pump(() => players[1].Board.handled.Contains("AllClearRPC"), "clear");
         Assert.Equal(["AllClearRPC"], players[1].Board.handled);
         Assert.Single(host.Log, l => l.Contains("arguments do not fit") && l.Contains("Gameぷれいや1"));
+    }
+
+    [Fact]
+    public void Messages_that_come_behind_MoveGameScene_wait_for_the_game_scene_and_reach_it_in_order()
+    {
+        var room = Room(2);
+        var (sender, receiver) = (room[0].Client, room[1].Client);
+        SceneManager.Register(WAITING, () =>
+        {
+            var go = new GameObject("Controller");
+            go.AddComponent(new MessageEndpoint { client = receiver });
+            go.AddComponent<Waiting>();
+        });
+        SceneManager.Register(GAME, () =>
+        {
+            var go = new GameObject("Controller");
+            go.AddComponent(new MessageEndpoint { client = receiver });
+            go.AddComponent<StrokeBoard>();
+        });
+        host.LoadScene(WAITING);
+        var waiting = host.Get<Waiting>("Controller");
+        var endpoint = host.Get<MessageEndpoint>("Controller");
+
+        sender.SendRpc(RoomMessages.MOVE_GAME_SCENE, RpcMode.AllViaServer, RpcArgs.ToWire([new[] { "ねこ" }, new[] { "a" }]));
+        for (var i = 0; i < 3; i++)
+            sender.SendRpc(RoomMessages.DROW_RPC, RpcMode.AllViaServer, RpcArgs.ToWire([new Vector3(i, 0, 0), new Vector3(i, 1, 0)]));
+        sender.SendRpc(RoomMessages.ALL_CLEAR_RPC, RpcMode.AllViaServer, []);
+        // no frame runs while they arrive: the load stays pending, the gap stays open
+        RoomServerFixture.Pump(() => endpoint.HeldCount == 4, "the messages behind the move to be held");
+        Assert.Equal([RoomMessages.MOVE_GAME_SCENE], waiting.handled);
+
+        host.WaitFor(() => SceneManager.ActiveScene.name == GAME && host.Get<StrokeBoard>("Controller").handled.Count == 4, "the game scene's messages", 2);
+        Assert.Equal([RoomMessages.DROW_RPC, RoomMessages.DROW_RPC, RoomMessages.DROW_RPC, RoomMessages.ALL_CLEAR_RPC],
+                     host.Get<StrokeBoard>("Controller").handled);
+        Assert.Equal([RoomMessages.MOVE_GAME_SCENE], waiting.handled);
+        Assert.DoesNotContain(host.Log, l => l.Contains("no handler"));
+    }
+
+    [Fact]
+    public void A_peer_cannot_call_a_method_by_a_name_that_is_not_a_declared_message()
+    {
+        var room = Room(2);
+        var sender = room[0].Client;
+        var (board, endpoint) = (room[1].Board, room[1].Endpoint);
+        var go = board.gameObject;
+
+        string[] names = ["OnDestroy", "Update", "PaintedCount"];
+        foreach (var name in names)
+            sender.SendRpc(name, RpcMode.AllViaServer, []);
+        sender.SendRpc(RoomMessages.ALL_CLEAR_RPC, RpcMode.AllViaServer, []);
+        RoomServerFixture.Pump(() => board.handled.Count == 1, "the declared message");
+        Assert.False(go.destroyed);
+        Assert.All(names, n => Assert.Contains(host.Log, l => l.Contains($"\"{n}\"") && l.Contains("is not one of this game's messages")));
+        Assert.Throws<ArgumentException>(() => endpoint.Send("DrawRPC", RpcMode.AllViaServer));
     }
 }

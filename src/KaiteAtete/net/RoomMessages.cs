@@ -1,0 +1,33 @@
+namespace KaiteAtete.Net;
+
+/// <summary>
+/// The names of the messages scenes send each other through their <see cref="Platform.Rooms.MessageEndpoint"/>,
+/// declared once: senders and handlers use these constants, and the endpoint hands a peer's message only to a
+/// method whose name is declared here, never to any other method of the controller.
+/// </summary>
+public static class RoomMessages
+{
+    // the start of a game (waiting room)
+    public const string LOADING = "Loading";
+    public const string MOVE_GAME_SCENE = "MoveGameScene";
+
+    // the game scene
+    public const string DROW_RPC = "DrowRPC";
+    public const string ALL_CLEAR_RPC = "AllClearRPC";
+    public const string SKIP_ODAI_RPC = "SkipOdaiRPC";
+    public const string SEND_SELF_ODAI_RPC = "SendSelfOdaiRPC";
+    public const string DEKITA_BTN_RPC = "DekitaBtnRPC";
+    public const string CORRECT_ANSWER = "CorrectAnswer";
+    public const string REPORTED_RPC = "ReportedRPC";
+
+    // the game and result scenes
+    public const string INSTANTIATE_HUKIDASHI = "InstantiateHukidashi";
+
+    public static readonly IReadOnlySet<string> All = new HashSet<string>(StringComparer.Ordinal)
+    {
+        LOADING, MOVE_GAME_SCENE, DROW_RPC, ALL_CLEAR_RPC, SKIP_ODAI_RPC, SEND_SELF_ODAI_RPC, DEKITA_BTN_RPC,
+        CORRECT_ANSWER, REPORTED_RPC, INSTANTIATE_HUKIDASHI,
+    };
+
+    public static bool IsDeclared(string name) => All.Contains(name);
+}
