@@ -134,11 +134,13 @@ internal static class BackendBench
 
     // A wide spread: every score up to ~90,000 is held by someone and the tail runs past 300,000 (~99,000 distinct
     // totals on a million players); 40% played this month, with month points dense up to ~15,000.
-    private static (string, long, long, long) WidePlayer(int i)
+    private static (string, long, long, long) WidePlayer(int i) => WidePlayer(i, Month);
+
+    internal static (string, long, long, long) WidePlayer(int i, int thisMonth)
     {
         var r = new Random(i * 7919 + 17);
         var total = (long)(-Math.Log(1 - r.NextDouble()) * 22_000);
-        var month = r.NextDouble() < 0.4 ? Month : Month - 1 - r.Next(11);
+        var month = r.NextDouble() < 0.4 ? thisMonth : thisMonth - 1 - r.Next(11);
         var monthPoint = Math.Min(total, (long)(-Math.Log(1 - r.NextDouble()) * 3_000));
         return ("player" + i.ToString(CultureInfo.InvariantCulture), monthPoint, total, month);
     }
