@@ -72,6 +72,8 @@ public static class Program
         }
         finally
         {
+            // every write already replaced the file; one that failed gets a last try before the program ends
+            SettingsStore.Flush();
             var local = starting?.GetAwaiter().GetResult();
             // a room connection still open would hold the server's shutdown for half a minute: give it a moment, then go
             if (local != null && !local.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(3)))

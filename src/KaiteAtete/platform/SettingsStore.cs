@@ -89,6 +89,18 @@ public static class SettingsStore
         if (raised != SettingsStoreProblem.None) NoticeRaised?.Invoke(raised);
     }
 
+    /// <summary>Writes the values once more when the last write failed; hosts call it as the app ends.</summary>
+    public static void Flush()
+    {
+        SettingsStoreProblem raised;
+        lock (Gate)
+        {
+            if (!writeFailing) return;
+            raised = SaveLocked();
+        }
+        if (raised != SettingsStoreProblem.None) NoticeRaised?.Invoke(raised);
+    }
+
     public static void SetString(string key, string value)
     {
         value ??= "";

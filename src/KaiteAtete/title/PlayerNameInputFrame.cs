@@ -49,7 +49,12 @@ public sealed class PlayerNameInputFrame : Behaviour
         else callback();
     }
 
-    public void Show() => gameObject.SetActive(true);
+    /// <summary>Shows the frame with the field focused, so the name can be typed at once.</summary>
+    public void Show()
+    {
+        gameObject.SetActive(true);
+        inputField.ActivateInputField();
+    }
 
     public string GetInputName() => inputField.text;
 

@@ -193,6 +193,22 @@ public sealed class SettingsStoreTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Flush_at_the_end_saves_what_a_failed_write_left_in_memory()
+    {
+        var folder = Path.Combine(dir, "flushed");
+        var file = Path.Combine(folder, "settings.json");
+        SettingsStore.Open(file);
+        SettingsStore.SetInt("SOUND", 1);
+        Directory.Delete(folder, true);
+        File.WriteAllText(folder, "in the way");
+        SettingsStore.SetInt("IS_PLAYED", 1);
+        File.Delete(folder);
+        SettingsStore.Flush();
+        SettingsStore.Open(file);
+        Assert.Equal((1, 1), (SettingsStore.GetInt("SOUND"), SettingsStore.GetInt("IS_PLAYED")));
+    }
+
     [SkippableFact]
     public void The_folder_is_flushed_after_each_rename()
     {
