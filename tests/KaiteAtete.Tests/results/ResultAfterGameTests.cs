@@ -1,0 +1,119 @@
+using KaiteAtete.Tests.Game;
+using KaiteAtete.Tests.Lobby;
+using KaiteAtete.Tests.Net;
+
+namespace KaiteAtete.Tests.Results;
+
+/// <summary>The result screen after whole games of headless players through the real server.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class ResultAfterGameTests(RoomServerFixture server) : IClassFixture<RoomServerFixture>
+{
+    private const string RSM = "KaiteAtete.Results.ResultSceneManager";
+
+    /// <summary>Steps every seated player without pausing, so the 90-second turn clock runs out in moments.</summary>
+    private static void FastForward(GameTable table, Func<bool> condition, string what)
+    {
+        var end = Environment.TickCount64 + 60_000;
+        while (!condition())
+        {
+            if (Environment.TickCount64 > end) Assert.Fail("waited 60 s for " + what);
+            foreach (var p in table.Seated) p.Host.Step(10);
+        }
+    }
+
+    /// <summary>Plays the turns: true for a turn someone guesses, false for one whose clock runs out.</summary>
+    private static void Play(GameTable table, params bool[] guessed)
+    {
+        for (var i = 0; i < guessed.Length; i++)
+        {
+            var turn = i + 1;
+            table.UntilDrawing(turn);
+            GameTable.Draw(table.Writer);
+            if (guessed[i])
+            {
+                var guesser = table.Guessers[0];
+                GameTable.Guess(guesser, (string)GameTable.Gsm(guesser).nowOdai);
+                table.UntilPast(turn);
+            }
+            else
+            {
+                FastForward(table, () => table.Seated.All(p => GameTable.Ended(p) || GameTable.Turn(p) > turn), "the clock of turn " + turn);
+            }
+        }
+    }
+
+    /// <summary>The result screen has started: its rate is filled in.</summary>
+    private static bool Shown(LobbyPlayer p) => GameTable.Ended(p) && ((string)p.Host.TextOf("Seikairitu")).Length > 0;
+
+    private static string[] Comments(LobbyPlayer p, int table) =>
+        p.Static<string[]>(RSM, table switch { 0 => "COMMENTS_0", 100 => "COMMENTS_100", _ => "COMMENTS_50" });
+
+    private static int[] Drawings(LobbyPlayer p) =>
+        Enumerable.Range(0, 20).Where(i => (bool)p.Host.IsShown("ShareImage" + i)).ToArray();
+
+    [Theory]
+    [InlineData(new[] { true, true, false }, "67%", "(2/3)", 50)]
+    [InlineData(new[] { true, false, false }, "34%", "(1/3)", 50)]
+    [InlineData(new[] { true, true, true, false, false }, "60%", "(3/5)", 50)]
+    [InlineData(new[] { false, false }, "0%", "(0/2)", 0)]
+    public void After_a_full_game_every_player_sees_the_rate_count_comment_and_each_drawing(bool[] turns, string rate, string count, int comments)
+    {
+        using var table = GameTable.Open(server.Url, 2, turn: turns.Length, mode: 0, hint: false, maji: false);
+        Play(table, turns);
+        table.UntilEnded();
+        table.Until(() => table.Seated.All(Shown), "the result screens");
+        foreach (var p in table.Seated)
+        {
+            Assert.Equal(rate, (string)p.Host.TextOf("Seikairitu"));
+            Assert.Equal(count, (string)p.Host.TextOf("Seikaisuu"));
+            Assert.Contains((string)p.Host.TextOf("Comment"), Comments(p, comments));
+            Assert.Equal(Enumerable.Range(0, turns.Length), Drawings(p));
+            Assert.True((bool)p.Host.IsShown("PlayerResultNode0") && (bool)p.Host.IsShown("PlayerResultNode1"));
+            Assert.False((bool)p.Host.IsShown("PlayerResultNode2"));
+        }
+    }
+
+    [Fact]
+    public void A_game_ended_by_leavers_keeps_the_middle_comment_and_shows_only_the_finished_turns()
+    {
+        using var table = GameTable.Open(server.Url, 3, turn: 8, mode: 0, hint: false, maji: false);
+        Play(table, true);
+        table.UntilDrawing(2);
+        // a guesser leaves; the turn goes on and is guessed
+        var first = table.Guessers[^1];
+        table.Leave(first);
+        GameTable.Guess(table.Guessers[0], (string)GameTable.Gsm(table.Guessers[0]).nowOdai);
+        table.UntilPast(2);
+        table.UntilDrawing(3);
+        // the second-to-last player leaves during turn 3: the game ends for the one left
+        var second = table.Guessers[0];
+        table.Leave(second);
+        table.UntilEnded();
+        var last = table.Seated.Single();
+        table.Until(() => Shown(last), "the result screen");
+
+        Assert.Equal("25%", (string)last.Host.TextOf("Seikairitu"));
+        Assert.Equal("(2/8)", (string)last.Host.TextOf("Seikaisuu"));
+        Assert.Contains((string)last.Host.TextOf("Comment"), Comments(last, 50));
+        Assert.Equal([0, 1], Drawings(last));
+        Assert.Equal(1, Enumerable.Range(0, 4).Count(i => (bool)last.Host.IsShown("PlayerResultNode" + i)));
+        Assert.True((bool)last.Host.Find("ExitRoomMsg").activeSelf);
+    }
+
+    [Fact]
+    public void Both_players_play_again_back_to_the_waiting_room_of_the_same_room()
+    {
+        using var table = GameTable.Open(server.Url, 2, turn: 1, mode: 0, hint: false, maji: false);
+        Play(table, true);
+        table.UntilEnded();
+        table.Until(() => table.Seated.All(Shown), "the result screens");
+        var room = (string)table.Players[0].Manager.client.RoomName;
+        foreach (var p in table.Seated) p.Host.Tap("OneMoreBtn");
+        table.Until(() => table.Seated.All(p => p.Scene == "03_JoinRoom"), "the waiting room");
+        foreach (var p in table.Seated)
+        {
+            Assert.Equal("Joined", p.State);
+            Assert.Equal(room, (string)p.Manager.client.RoomName);
+        }
+    }
+}
