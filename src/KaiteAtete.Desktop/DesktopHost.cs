@@ -24,6 +24,7 @@ public sealed class DesktopHost : IDisposable
 
     private readonly DesktopHostOptions options;
     private Renderer? renderer;
+    private FontTextRasterizer? textRasterizer;
     private DesktopAudioDevice? audio;
     private string? pendingShot;
     private int appliedFps = -1;
@@ -76,8 +77,11 @@ public sealed class DesktopHost : IDisposable
             // Esc belongs to the game (it ends text editing); only the close button ends the program
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(180, 320);
-            renderer = new Renderer(fonts.Select(FontFile.Load).ToList());
+            var faces = fonts.Select(FontFile.Load).ToList();
+            renderer = new Renderer(faces);
             InstallServices();
+            textRasterizer = new FontTextRasterizer(faces);
+            PlatformServices.TextRasterizer = textRasterizer;
             Engine.Draw = renderer.DrawFrame;
             // the kept-alive managers, once the window and its audio are up
             GameStartup.Run();
@@ -92,6 +96,9 @@ public sealed class DesktopHost : IDisposable
             audio = null;
             renderer?.Dispose();
             renderer = null;
+            PlatformServices.TextRasterizer = null;
+            textRasterizer?.Dispose();
+            textRasterizer = null;
             Raylib.CloseWindow();
         }
     }

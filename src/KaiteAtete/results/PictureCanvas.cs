@@ -111,6 +111,16 @@ internal sealed class PictureCanvas(int width, int height, string name)
         }
     }
 
+    /// <summary>A copy of <paramref name="src"/> shrunk to <paramref name="w"/> × <paramref name="h"/> on white, so a small tile shows it smooth.</summary>
+    public static Texture2D Thumbnail(Texture2D src, int w, int h)
+    {
+        var c = new PictureCanvas(Math.Max(1, w), Math.Max(1, h), src.name + "-thumb");
+        c.Fill(Art.SURFACE);
+        c.Draw(src, 0, 0, c.texture.width, c.texture.height);
+        c.texture.MarkAllDirty();
+        return c.texture;
+    }
+
     /// <summary>A coverage mask (its alpha) painted in one colour with its top-left corner at (x, y).</summary>
     public void Mask(Texture2D mask, int x, int y, Color c)
     {

@@ -219,7 +219,7 @@ public sealed class ResultSceneManager : Behaviour
         var finished = FinishedTurns();
         for (var i = 0; i < Defain.MAX_TURN; i++)
         {
-            if (i < finished) shareImages[i].sprite = capture.GetSprite(i + 1);
+            if (i < finished) shareImages[i].sprite = Sprite.FromTexture(Thumbnail(capture.GetSprite(i + 1).texture, shareImages[i].gameObject.size));
             else shareBtns[i].gameObject.SetActive(false);
         }
         FitShareArea(finished);
@@ -242,6 +242,10 @@ public sealed class ResultSceneManager : Behaviour
         SettingsStore.SetInt(Defain.APP_RV_COUNTER, reviews);
         Debug.Log("Review Counter : " + reviews.ToString(CultureInfo.InvariantCulture));
     }
+
+    // the renderer scales bitmaps without mipmaps: a drawing shrunk once to its tile keeps its lines
+    private static Texture2D Thumbnail(Texture2D? drawing, Vector2 size) =>
+        drawing == null ? new Texture2D(1, 1) : PictureCanvas.Thumbnail(drawing, (int)MathF.Round(size.X), (int)MathF.Round(size.Y));
 
     /// <summary>The drawings' area scrolls only as far as the rows that are shown.</summary>
     private void FitShareArea(int finished)
