@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Regenerates docs/screenshots/: the widget gallery's pages and the scratch canvas, drawn by the real window
+# Regenerates docs/screenshots/: the widget gallery's pages, the scratch canvas, the title, the result screen with its
+# report and block windows, the block list and a whole-game picture, drawn by the real window
 # (under a private Xvfb when no display is set). Compare them with ../shared/design/components.png.
 # The menu scenes (rankings, profile, settings, how to play) come from scripts/screenshots/menus.sh.
 set -euo pipefail
@@ -24,11 +25,13 @@ export XDG_DATA_HOME
 XDG_DATA_HOME=$(mktemp -d)
 # a port of its own, so the canvas's in-process server never meets another one on the default port
 port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
-for pair in gallery:98_Gallery canvas:99_Canvas title:01_Title; do
+for pair in gallery:98_Gallery canvas:99_Canvas title:01_Title result:96_ResultSample block-list:95_BlockUsersSample; do
   name=${pair%%:*} scene=${pair#*:}
   dotnet "$game" --profile screenshots --server "http://127.0.0.1:$port" --scene "$scene" \
     --script "scripts/screenshots/$name.script" 2>&1 | grep -E '^screenshot|rror' || true
 done
 bash scripts/screenshots/menus.sh "$game"
+# the whole-game picture the result screen wrote
+cp "$XDG_DATA_HOME/KaiteAtete/profiles/screenshots/minnanoe.png" docs/screenshots/minnanoe.png 2>/dev/null || echo "no whole-game picture was written" >&2
 rm -rf "$XDG_DATA_HOME"
 ls -l docs/screenshots

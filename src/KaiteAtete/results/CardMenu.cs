@@ -62,7 +62,7 @@ public sealed class CardMenu : Behaviour
         ring.position = at;
         ring.size = card.size + new Vector2(12, 12);
         // under the card, in its column
-        var x = at.X < 0 ? at.X - card.size.X / 2 + panel.size.X / 2 - 12 : at.X + card.size.X / 2 - panel.size.X / 2 + 12;
+        var x = at.X < 0 ? at.X - card.size.X / 2 + panel.size.X / 2 : at.X + card.size.X / 2 - panel.size.X / 2;
         var y = at.Y - card.size.Y / 2 - GAP - panel.size.Y / 2;
         var shift = new Vector3(x, y, 0) - panel.position;
         panel.position += shift;

@@ -384,22 +384,8 @@ public sealed class ResultSceneManager : Behaviour
         isRoomContinue = true;
         roomService?.SetInitGame(0);
         roomService?.SetLocalPlayerCustomProperties();
-        while (true)
-        {
-            if (roomService?.GetLocalPlayer()?.PropertyText(RoomSchema.InitGame) == "0")
-            {
-                loading.Hide();
-                SceneManager.LoadScene(Defain.JOIN_ROOM_SCENE);
-                yield break;
-            }
-            if (NetworkLost())
-            {
-                loading.Hide();
-                OnError();
-                yield break;
-            }
-            yield return null;
-        }
+        return UnderLoading(() => roomService?.GetLocalPlayer()?.PropertyText(RoomSchema.InitGame) == "0",
+            () => SceneManager.LoadScene(Defain.JOIN_ROOM_SCENE));
     }
 
     private IEnumerator WaitLeaveRoom(bool isTimeup)
@@ -412,21 +398,28 @@ public sealed class ResultSceneManager : Behaviour
             roomService.SetLocalPlayerCustomProperties();
             roomService.LeaveRoom();
         }
+        return UnderLoading(() => Status() == RoomServiceManager.JOINED_LOBBY, () =>
+        {
+            if (!isTimeup)
+            {
+                SceneManager.LoadScene(Defain.SELECT_MODE_SCENE);
+                return;
+            }
+            alert.SetCallback(Callbacks.Nothing);
+            alert.SetText(Message.TIMEUP_EXIT_ROOM);
+            alert.Show();
+        });
+    }
+
+    /// <summary>Waits frame by frame under the loading overlay until <paramref name="done"/>, or until the network is lost.</summary>
+    private IEnumerator UnderLoading(Func<bool> done, Action then)
+    {
         while (true)
         {
-            if (Status() == RoomServiceManager.JOINED_LOBBY)
+            if (done())
             {
                 loading.Hide();
-                if (isTimeup)
-                {
-                    alert.SetCallback(Callbacks.Nothing);
-                    alert.SetText(Message.TIMEUP_EXIT_ROOM);
-                    alert.Show();
-                }
-                else
-                {
-                    SceneManager.LoadScene(Defain.SELECT_MODE_SCENE);
-                }
+                then();
                 yield break;
             }
             if (NetworkLost())
