@@ -268,6 +268,8 @@ internal sealed class Renderer : IDisposable
         var colour = Fade(t.color, alpha);
         var outline = t.outlineWidth > 0 && t.outlineColor.a > 0 ? Fade(t.outlineColor, alpha) : PColor.clear;
         var shadow = t.shadowColor.a > 0 && t.shadowOffset != Vector2.Zero ? Fade(t.shadowColor, alpha) : PColor.clear;
+        // a tilted text turns every glyph about the rectangle's centre
+        var turn = new Turn(cx, cy, -t.rotation * MathF.PI / 180);
 
         for (var li = 0; li < n; li++)
         {
@@ -275,9 +277,9 @@ internal sealed class Renderer : IDisposable
             var x = clip ? cx - w / 2 - scroll : LineStart(t.alignment, cx, w, line.width);
             var baseline = firstCentre + li * lh + Art.TEXT_CENTRE_EM * px;
             if (field != null) DrawSelection(field, lines, li, t.text, x, baseline, px);
-            if (shadow.a > 0) DrawRun(line, x + t.shadowOffset.X * k, baseline - t.shadowOffset.Y * k, px, shadow, 0);
-            if (outline.a > 0) DrawRun(line, x, baseline, px, outline, t.outlineWidth * k);
-            DrawRun(line, x, baseline, px, colour, 0);
+            if (shadow.a > 0) DrawRun(line, x + t.shadowOffset.X * k, baseline - t.shadowOffset.Y * k, px, shadow, 0, turn);
+            if (outline.a > 0) DrawRun(line, x, baseline, px, outline, t.outlineWidth * k, turn);
+            DrawRun(line, x, baseline, px, colour, 0, turn);
             if (field != null) DrawCaret(field, lines, li, t.text, x, baseline, px);
         }
         if (clip) PopClip();
@@ -290,7 +292,10 @@ internal sealed class Renderer : IDisposable
         _ => cx - lineWidth / 2,
     };
 
-    private void DrawRun(TextLayout.Line line, float x, float baseline, float px, PColor c, float outline)
+    /// <summary>A turn of a text's glyphs: the pivot in window pixels and the angle in radians, counter-clockwise.</summary>
+    private readonly record struct Turn(float x, float y, float angle);
+
+    private void DrawRun(TextLayout.Line line, float x, float baseline, float px, PColor c, float outline, Turn turn = default)
     {
         var pen = x;
         foreach (var cp in line.codepoints)
@@ -307,13 +312,19 @@ internal sealed class Renderer : IDisposable
                     for (var i = 0; i < 8; i++)
                     {
                         var (sn, cs) = MathF.SinCos(i * MathF.PI / 4);
-                        batch.Glyph(gx + cs * outline, gy + sn * outline, g.w * s, g.h * s, g.u0, g.v0, g.u1, g.v1, c);
+                        Glyph(gx + cs * outline, gy + sn * outline, g.w * s, g.h * s, g, c, turn);
                     }
                 }
-                else batch.Glyph(gx, gy, g.w * s, g.h * s, g.u0, g.v0, g.u1, g.v1, c);
+                else Glyph(gx, gy, g.w * s, g.h * s, g, c, turn);
             }
             pen += g.advance * s;
         }
+    }
+
+    private void Glyph(float x, float y, float w, float h, GlyphAtlas.Glyph g, PColor c, Turn turn)
+    {
+        if (turn.angle == 0) batch.Glyph(x, y, w, h, g.u0, g.v0, g.u1, g.v1, c);
+        else batch.Glyph(x, y, w, h, g.u0, g.v0, g.u1, g.v1, c, turn.x, turn.y, turn.angle);
     }
 
     /// <summary>The part [a, b) of the text that falls on line <paramref name="li"/>, as x positions; null when none.</summary>

@@ -210,6 +210,14 @@ internal sealed class ShapeBatch : IDisposable
         Quad(x + w / 2, y + h / 2, w / 2, h / 2, 0, c, 0, 0, 0, Pack(ShapeShader.KindGlyph, 0, 0), u0, v0, u1, v1);
     }
 
+    /// <summary>A glyph turned by <paramref name="angle"/> radians (counter-clockwise on screen) about a pivot in window pixels.</summary>
+    public void Glyph(float x, float y, float w, float h, float u0, float v0, float u1, float v1, PColor c, float pivotX, float pivotY, float angle)
+    {
+        UseTexture(GlyphTexture);
+        // the glyph's centre relative to the pivot, y up
+        Quad(pivotX, pivotY, x + w / 2 - pivotX, pivotY - (y + h / 2), w / 2, h / 2, angle, c, 0, 0, 0, Pack(ShapeShader.KindGlyph, 0, 0), u0, v0, u1, v1);
+    }
+
     /// <summary>A picture filling the rectangle.</summary>
     public void Picture(uint texture, float cx, float cy, float hw, float hh, PColor c)
     {

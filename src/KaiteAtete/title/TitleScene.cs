@@ -84,11 +84,13 @@ public static class TitleScene
     {
         var logo = Prefabs.Node("Logo", screen, new FrameRect(130, 380, 1000, 830));
         float[] topX = [252, 430, 608];
+        float[] topTilt = [-7, 4, -3];
         float[] bottomX = [432, 610, 788];
+        float[] bottomTilt = [3, -4, 5];
         for (var i = 0; i < 3; i++)
         {
-            LogoChar(logo, LOGO_TOP[i], topX[i], 480, Art.ACCENT);
-            LogoChar(logo, LOGO_BOTTOM[i], bottomX[i], 730, Art.PLAYER[1]);
+            LogoChar(logo, LOGO_TOP[i], topX[i], 480, topTilt[i], Art.ACCENT);
+            LogoChar(logo, LOGO_BOTTOM[i], bottomX[i], 730, bottomTilt[i], Art.PLAYER[1]);
         }
         Squiggle(logo, 200, 712, 604);
         Icon(logo, "LogoPencil", "pencil2", 806, 514, 200, Art.GOLD);
@@ -108,27 +110,28 @@ public static class TitleScene
     /// One character of the logo: a soft shadow, a wide INK ring, a white ring, the fill. The renderer's outline is
     /// eight stamps, which leaves notches when wide, so the INK ring is sixteen plain copies around the character.
     /// </summary>
-    private static void LogoChar(GameObject logo, char ch, float cx, float cy, Color fill)
+    private static void LogoChar(GameObject logo, char ch, float cx, float cy, float tilt, Color fill)
     {
         var s = ch.ToString();
         // the renderer's size is a line height: this draws the design's 176 px characters
         var size = 236f;
         var ink = size * 0.13f;
-        Copy(logo, "LogoShadow" + s, s, cx, cy + 12, size, Art.SHADOW.WithAlpha(0.25f), ink);
+        Copy(logo, "LogoShadow" + s, s, cx, cy + 12, size, tilt, Art.SHADOW.WithAlpha(0.25f), ink);
         for (var i = 0; i < 16; i++)
         {
             var a = i * MathF.PI / 8;
-            Copy(logo, "LogoInk" + s, s, cx + ink * MathF.Cos(a), cy + ink * MathF.Sin(a), size, Art.INK, 0);
+            Copy(logo, "LogoInk" + s, s, cx + ink * MathF.Cos(a), cy + ink * MathF.Sin(a), size, tilt, Art.INK, 0);
         }
-        Copy(logo, "LogoInkInner" + s, s, cx, cy, size, Art.INK, ink * 0.6f);
-        Copy(logo, "LogoWhite" + s, s, cx, cy, size, Color.white, size * 0.06f);
-        Copy(logo, "Logo" + s, s, cx, cy, size, fill, 0);
+        Copy(logo, "LogoInkInner" + s, s, cx, cy, size, tilt, Art.INK, ink * 0.6f);
+        Copy(logo, "LogoWhite" + s, s, cx, cy, size, tilt, Color.white, size * 0.06f);
+        Copy(logo, "Logo" + s, s, cx, cy, size, tilt, fill, 0);
     }
 
-    private static void Copy(GameObject logo, string name, string s, float cx, float cy, float size, Color colour, float outline)
+    private static void Copy(GameObject logo, string name, string s, float cx, float cy, float size, float tilt, Color colour, float outline)
     {
         var t = Prefabs.AddText(Prefabs.Node(name, logo, FrameRect.FromCentre(cx, cy, 300, 300)), s, size, colour);
         t.wrap = false;
+        t.rotation = tilt;
         if (outline <= 0) return;
         t.outlineColor = colour;
         t.outlineWidth = outline;

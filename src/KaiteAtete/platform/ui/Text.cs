@@ -28,4 +28,7 @@ public sealed class Text : Component
     /// <summary>A drop shadow offset in local units (zero for none) and its colour.</summary>
     public Vector2 shadowOffset;
     public Color shadowColor = Color.clear;
+
+    /// <summary>A tilt about the rectangle's centre in degrees, clockwise on screen as the design measures it (the logo).</summary>
+    public float rotation;
 }
