@@ -21,6 +21,14 @@ internal sealed class LatencyHistogram
 
     public long Max => Interlocked.Read(ref max);
 
+    /// <summary>Empties the histogram; adds that race with it may land on either side.</summary>
+    public void Reset()
+    {
+        Array.Clear(counts);
+        Interlocked.Exchange(ref total, 0);
+        Interlocked.Exchange(ref max, 0);
+    }
+
     public long CountAtMost(long micros)
     {
         long run = 0;

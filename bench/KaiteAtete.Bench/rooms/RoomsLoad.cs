@@ -18,28 +18,36 @@ internal static class RoomsLoad
     private const int MaxRooms = 2000;
     private const int MaxSeconds = 120;
 
-    [Bench("rooms-load", "R rooms x 4 clients on a local server: --rooms 100 --seconds 10 [--rate 60] [--server-args ...]")]
+    [Bench("rooms-load", "R rooms x 4 clients on a local server: --rooms 100 --seconds 10 [--rate 60] [--server-args ARG...] (all after it go to the server)")]
     public static int Run(string[] args)
     {
-        var rooms = Math.Clamp(Arg(args, "--rooms", 100), 1, MaxRooms);
-        var seconds = Math.Clamp(Arg(args, "--seconds", 10), 1, MaxSeconds);
-        var rate = Math.Clamp(Arg(args, "--rate", 60), 1, 120);
-        if (Environment.GetEnvironmentVariable(ChildVariable) != "1") return RunAsChild(args);
-        return RunAsync(rooms, seconds, rate).GetAwaiter().GetResult();
+        var (own, serverArgs) = SplitServerArgs(args);
+        var rooms = Math.Clamp(Arg(own, "--rooms", 100), 1, MaxRooms);
+        var seconds = Math.Clamp(Arg(own, "--seconds", 10), 1, MaxSeconds);
+        var rate = Math.Clamp(Arg(own, "--rate", 60), 1, 120);
+        if (Environment.GetEnvironmentVariable(ChildVariable) != "1") return RunAsChild("rooms-load", args);
+        return RunAsync(rooms, seconds, rate, serverArgs).GetAwaiter().GetResult();
     }
 
-    private const string ChildVariable = "KAITE_ROOMS_LOAD_CHILD";
+    /// <summary>The generator's own options, and everything after "--server-args", which goes to the server as it is.</summary>
+    internal static (string[] Own, string[] Server) SplitServerArgs(string[] args)
+    {
+        var i = Array.IndexOf(args, "--server-args");
+        return i < 0 ? (args, []) : (args[..i], args[(i + 1)..]);
+    }
+
+    internal const string ChildVariable = "KAITE_ROOMS_LOAD_CHILD";
 
     /// <summary>
     /// Runs the generator again in a process of its own with the server GC, so 4,000 clients' garbage
     /// does not stall the receivers and count as the server's latency.
     /// </summary>
-    private static int RunAsChild(string[] args)
+    internal static int RunAsChild(string command, string[] args)
     {
         var self = Environment.ProcessPath ?? "dotnet";
         var psi = new ProcessStartInfo(self) { UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(RoomsLoad).Assembly.Location);
-        psi.ArgumentList.Add("rooms-load");
+        psi.ArgumentList.Add(command);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment[ChildVariable] = "1";
         psi.Environment["DOTNET_gcServer"] = "1";
@@ -54,19 +62,19 @@ internal static class RoomsLoad
         return child.ExitCode;
     }
 
-    private static int Arg(string[] args, string name, int fallback)
+    internal static int Arg(string[] args, string name, int fallback)
     {
         var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var v) ? v : fallback;
     }
 
-    private static async Task<int> RunAsync(int rooms, int seconds, int rate)
+    private static async Task<int> RunAsync(int rooms, int seconds, int rate, string[] serverArgs)
     {
         ThreadPool.SetMinThreads(Environment.ProcessorCount * 4, Environment.ProcessorCount * 4);
         var port = FreePort();
         var url = $"http://127.0.0.1:{port}";
         var dataDir = Path.Combine(Path.GetTempPath(), "kaite-load-" + Guid.NewGuid().ToString("N")[..8]);
-        using var server = StartServer(url, dataDir);
+        using var server = StartServer(url, dataDir, serverArgs);
         try
         {
             var ready = await WaitHealthy(url, server);
@@ -76,16 +84,7 @@ internal static class RoomsLoad
             Console.WriteLine($"{rooms} rooms, {clients.Count} clients in; {rate} strokes/s per writer, 1 through-the-server message/s per guesser");
 
             using var stop = new CancellationTokenSource();
-            var schedule = new List<Sender>();
-            for (var r = 0; r < rooms; r++)
-            {
-                schedule.Add(new Sender(clients[r * 4], RpcMode.AllOwnCopyAtOnce, Stroke, rate));
-                for (var g = 1; g < 4; g++) schedule.Add(new Sender(clients[r * 4 + g], RpcMode.AllViaServer, Via, 1));
-            }
-            // a few ticker threads send for everyone: no timer or pool work item per message
-            var tickers = Enumerable.Range(0, Tickers)
-                .Select(t => { var th = new Thread(() => Tick(schedule.Where((_, i) => i % Tickers == t).ToList(), stop.Token)) { IsBackground = true, Name = "ticker" + t }; th.Start(); return th; })
-                .ToList();
+            var tickers = StartSending(clients, rooms, rate, stop.Token);
 
             await Task.Delay(TimeSpan.FromSeconds(2)); // warm-up
             server.Refresh();
@@ -148,7 +147,22 @@ internal static class RoomsLoad
         }
     }
 
-    private static string Ms(long micros) => (micros / 1000.0).ToString("F2", CultureInfo.InvariantCulture) + " ms";
+    /// <summary>Each room's writer strokes at the rate, its guessers send one through the server a second.</summary>
+    internal static List<Thread> StartSending(List<LoadClient> clients, int rooms, int rate, CancellationToken stop)
+    {
+        var schedule = new List<Sender>();
+        for (var r = 0; r < rooms; r++)
+        {
+            schedule.Add(new Sender(clients[r * 4], RpcMode.AllOwnCopyAtOnce, Stroke, rate));
+            for (var g = 1; g < 4; g++) schedule.Add(new Sender(clients[r * 4 + g], RpcMode.AllViaServer, Via, 1));
+        }
+        // a few ticker threads send for everyone: no timer or pool work item per message
+        return Enumerable.Range(0, Tickers)
+            .Select(t => { var th = new Thread(() => Tick(schedule.Where((_, i) => i % Tickers == t).ToList(), stop)) { IsBackground = true, Name = "ticker" + t }; th.Start(); return th; })
+            .ToList();
+    }
+
+    internal static string Ms(long micros) => (micros / 1000.0).ToString("F2", CultureInfo.InvariantCulture) + " ms";
 
     private static (long Strokes, long Via) SendLoopTotals => (Interlocked.Read(ref sentStrokes), Interlocked.Read(ref sentVia));
     private static long sentStrokes;
@@ -188,7 +202,7 @@ internal static class RoomsLoad
         }
     }
 
-    private static async Task<List<LoadClient>> SetUp(Uri rooms, int roomCount, RoomsLoadStats stats)
+    internal static async Task<List<LoadClient>> SetUp(Uri rooms, int roomCount, RoomsLoadStats stats)
     {
         var clients = Enumerable.Range(0, roomCount * 4).Select(i => new LoadClient(i, stats)).ToList();
         using var gate = new SemaphoreSlim(64);
@@ -209,7 +223,7 @@ internal static class RoomsLoad
         return clients;
     }
 
-    private static Process StartServer(string url, string dataDir)
+    internal static Process StartServer(string url, string dataDir, string[] serverArgs)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "KaiteAtete.Server.dll");
         var psi = new ProcessStartInfo("dotnet")
@@ -223,15 +237,20 @@ internal static class RoomsLoad
         foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("DOTNET_GC", StringComparison.OrdinalIgnoreCase) || k.Equals("DOTNET_gcServer", StringComparison.OrdinalIgnoreCase)
                 || k.Equals("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS", StringComparison.OrdinalIgnoreCase)).ToList())
             psi.Environment.Remove(key);
+        foreach (var a in serverArgs) psi.ArgumentList.Add(a);
         var p = Process.Start(psi) ?? throw new InvalidOperationException("server did not start");
-        p.OutputDataReceived += (_, e) => { };
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            if (Interlocked.Increment(ref serverOutputLines) <= 12) Console.WriteLine("server log: " + e.Data);
+        };
         p.ErrorDataReceived += (_, e) => { if (e.Data is { Length: > 0 } line) Console.Error.WriteLine("server: " + line); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         return p;
     }
 
-    private static async Task<TimeSpan> WaitHealthy(string url, Process server)
+    internal static async Task<TimeSpan> WaitHealthy(string url, Process server)
     {
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(1) };
         var started = server.StartTime.ToUniversalTime();
@@ -251,7 +270,11 @@ internal static class RoomsLoad
         throw new TimeoutException("server did not become healthy");
     }
 
-    private static int FreePort()
+    /// <summary>Lines the server has written to its output (its log) so far.</summary>
+    internal static long ServerOutputLines => Interlocked.Read(ref serverOutputLines);
+    private static long serverOutputLines;
+
+    internal static int FreePort()
     {
         using var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();

@@ -24,6 +24,13 @@ internal sealed class RoomsLoadStats
     public long DeliveredViaCount => Interlocked.Read(ref deliveredVia);
     public long ClosedCount => Interlocked.Read(ref closed);
 
+    /// <summary>Starts the latencies afresh, for a new phase of a run.</summary>
+    public void ResetLatencies()
+    {
+        Strokes.Reset();
+        ViaServer.Reset();
+    }
+
     public void Lost(long n) => Interlocked.Add(ref lost, n);
 
     public void OutOfOrder() => Interlocked.Increment(ref outOfOrder);

@@ -23,6 +23,8 @@ public sealed class FrameMeter(Stream inner, RoomServiceOptions options) : Strea
 
     public long FrameCount { get; private set; }
 
+    public bool IsTripped => Volatile.Read(ref tripped) != 0;
+
     /// <summary>When the client was last heard from (any bytes, pongs included), as a <see cref="System.Diagnostics.Stopwatch"/> time.</summary>
     public long LastHeard => Volatile.Read(ref lastHeard);
     private long lastHeard = System.Diagnostics.Stopwatch.GetTimestamp();

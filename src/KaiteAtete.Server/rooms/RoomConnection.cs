@@ -96,9 +96,18 @@ public sealed partial class RoomConnection
         try
         {
             await Task.WhenAny(reader, WhenStopped());
-            // Once we have decided to close, a client that does not answer the close is cut off.
-            if (await Task.WhenAny(reader, Task.Delay(TimeSpan.FromSeconds(3), CancellationToken.None)) != reader)
+            if (meter is { IsTripped: true })
+            {
+                // its reads are held, so its answer to the close would never be seen: once told why, it goes,
+                // and what it has sent meanwhile is let go with the socket
+                await Task.WhenAny(writer, Task.Delay(TimeSpan.FromSeconds(2), CancellationToken.None));
                 Cut();
+            }
+            // Once we have decided to close, a client that does not answer the close is cut off.
+            else if (await Task.WhenAny(reader, Task.Delay(TimeSpan.FromSeconds(3), CancellationToken.None)) != reader)
+            {
+                Cut();
+            }
             await reader;
         }
         finally

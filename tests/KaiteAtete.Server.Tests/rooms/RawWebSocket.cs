@@ -11,8 +11,6 @@ namespace KaiteAtete.Server.Tests.Rooms;
 /// </summary>
 public sealed class RawWebSocket : IAsyncDisposable
 {
-    public const int Continuation = 0, Binary = 2, Close = 8, Ping = 9, Pong = 10;
-
     private RawWebSocket(TcpClient tcp, NetworkStream stream)
     {
         Tcp = tcp;
@@ -43,22 +41,7 @@ public sealed class RawWebSocket : IAsyncDisposable
         return new RawWebSocket(tcp, stream);
     }
 
-    /// <summary>A client frame: masked, as the standard wants from clients.</summary>
-    public static byte[] Frame(int opcode, bool fin, ReadOnlySpan<byte> payload)
-    {
-        var ext = payload.Length < 126 ? 0 : payload.Length <= ushort.MaxValue ? 2 : 8;
-        var f = new byte[2 + ext + 4 + payload.Length];
-        f[0] = (byte)((fin ? 0x80 : 0) | opcode);
-        f[1] = (byte)(0x80 | (ext == 0 ? payload.Length : ext == 2 ? 126 : 127));
-        if (ext == 2) BinaryPrimitives.WriteUInt16BigEndian(f.AsSpan(2), (ushort)payload.Length);
-        if (ext == 8) BinaryPrimitives.WriteUInt64BigEndian(f.AsSpan(2), (ulong)payload.Length);
-        var mask = f.AsSpan(2 + ext, 4);
-        Random.Shared.NextBytes(mask);
-        for (var i = 0; i < payload.Length; i++) f[6 + ext + i] = (byte)(payload[i] ^ mask[i % 4]);
-        return f;
-    }
-
-    public Task SendAsync(ClientMessage m) => Stream.WriteAsync(Frame(Binary, true, RoomWire.Encode(m))).AsTask();
+    public Task SendAsync(ClientMessage m) => Stream.WriteAsync(ClientFrame.Of(ClientFrame.Binary, true, RoomWire.Encode(m))).AsTask();
 
     /// <summary>The next server frame (opcode, payload), or null when the server has closed the TCP connection.</summary>
     public async Task<(int Opcode, byte[] Payload)?> ReadFrameAsync(CancellationToken cancel)
@@ -80,7 +63,7 @@ public sealed class RawWebSocket : IAsyncDisposable
         try
         {
             while (await ReadFrameAsync(cts.Token) is { } f)
-                if (f.Opcode == Binary && RoomWire.DecodeServer(f.Payload) is Closing c) return c;
+                if (f.Opcode == ClientFrame.Binary && RoomWire.DecodeServer(f.Payload) is Closing c) return c;
         }
         catch (Exception e) when (e is IOException or SocketException) { }
         return null;

@@ -59,12 +59,12 @@ public sealed class RoomGuardTests(GuardedRoomServer server) : IClassFixture<Gua
     {
         await using var raw = await RawWebSocket.OpenAsync(server.A);
         await raw.SendAsync(new Hello { Nickname = "あらし" });
-        var one = flood == "pings" ? RawWebSocket.Frame(RawWebSocket.Ping, true, []) : RawWebSocket.Frame(RawWebSocket.Continuation, false, []);
+        var one = flood == "pings" ? ClientFrame.Of(ClientFrame.Ping, true, []) : ClientFrame.Of(ClientFrame.Continuation, false, []);
         var batch = Enumerable.Repeat(one, 500).SelectMany(f => f).ToArray();
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(15));
         var flooding = Task.Run(async () =>
         {
-            if (flood != "pings") await raw.Stream.WriteAsync(RawWebSocket.Frame(RawWebSocket.Binary, false, []), stop.Token);
+            if (flood != "pings") await raw.Stream.WriteAsync(ClientFrame.Of(ClientFrame.Binary, false, []), stop.Token);
             while (!stop.IsCancellationRequested) await raw.Stream.WriteAsync(batch, stop.Token);
         });
         var closing = await raw.ClosingAsync();

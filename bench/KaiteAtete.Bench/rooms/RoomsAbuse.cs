@@ -1,0 +1,293 @@
+using System.Diagnostics;
+using KaiteAtete.Protocol.Rooms;
+using KaiteAtete.Server.Tests.Rooms;
+
+namespace KaiteAtete.Bench.Rooms;
+
+/// <summary>
+/// The room service's players beside an attacker on the same machine: the load of rooms-load runs quiet,
+/// then with an attacker from 127.0.0.2 (clients that never read, frame floods, idle sockets and malformed
+/// reconnects), then quiet again. Prints the players' p99 in each phase and the server's memory and CPU.
+/// Bounded in rooms, attackers and seconds; everything goes to 127.0.0.1.
+/// </summary>
+internal static class RoomsAbuse
+{
+    [Bench("rooms-abuse", "players beside an attacker: --rooms 100 --seconds 10 --after 60 [--idle 2000] [--never-read 40] [--floods 8] [--malformed 8] [--server-args ARG...]")]
+    public static int Run(string[] args)
+    {
+        if (Environment.GetEnvironmentVariable(RoomsLoad.ChildVariable) != "1") return RoomsLoad.RunAsChild("rooms-abuse", args);
+        var (own, serverArgs) = RoomsLoad.SplitServerArgs(args);
+        var o = new Plan(
+            Math.Clamp(RoomsLoad.Arg(own, "--rooms", 100), 1, 500),
+            Math.Clamp(RoomsLoad.Arg(own, "--seconds", 10), 2, 60),
+            Math.Clamp(RoomsLoad.Arg(own, "--after", 60), 0, 180),
+            Math.Clamp(RoomsLoad.Arg(own, "--idle", 2000), 0, 4000),
+            Math.Clamp(RoomsLoad.Arg(own, "--never-read", 40), 0, 300),
+            Math.Clamp(RoomsLoad.Arg(own, "--floods", 8), 0, 100),
+            Math.Clamp(RoomsLoad.Arg(own, "--malformed", 8), 0, 100));
+        return RunAsync(o, serverArgs).GetAwaiter().GetResult();
+    }
+
+    private sealed record Plan(int Rooms, int Seconds, int After, int Idle, int NeverRead, int Floods, int Malformed);
+
+    /// <summary>What the attacker got: connections the server took, turned away and cut.</summary>
+    private sealed class Tally
+    {
+        public long Opened, Refused, Cut, Joined;
+        public readonly Dictionary<DisconnectCause, long> Causes = [];
+
+        public void Saw(DisconnectCause c)
+        {
+            lock (Causes) Causes[c] = Causes.GetValueOrDefault(c) + 1;
+        }
+    }
+
+    private static async Task<int> RunAsync(Plan plan, string[] serverArgs)
+    {
+        ThreadPool.SetMinThreads(Environment.ProcessorCount * 4, Environment.ProcessorCount * 4);
+        var port = RoomsLoad.FreePort();
+        var url = $"http://127.0.0.1:{port}";
+        var dataDir = Path.Combine(Path.GetTempPath(), "kaite-abuse-" + Guid.NewGuid().ToString("N")[..8]);
+        // the per-address connection cap holds for the attacker's loopback address as it would for a remote
+        // one; entries by name are not this attack, and the players' 400 set-up joins come from one address
+        string[] guards = ["--Rooms:LimitLoopback", "true", "--Rooms:MaxConnectionsPerAddress", "1000",
+            "--Rooms:AddressNameTriesPerSecond", "100000", "--Rooms:AddressNameTryBurst", "100000", .. serverArgs];
+        using var server = RoomsLoad.StartServer(url, dataDir, guards);
+        try
+        {
+            await RoomsLoad.WaitHealthy(url, server);
+            var stats = new RoomsLoadStats();
+            var clients = await RoomsLoad.SetUp(new Uri($"ws://127.0.0.1:{port}/rooms"), plan.Rooms, stats);
+            Console.WriteLine($"{plan.Rooms} rooms of players ({clients.Count} clients) at 60 strokes/s; attacker from {AttackClient.Source}: " +
+                              $"{plan.Idle} idle, {plan.NeverRead} never reading, {plan.Floods} flooding, {plan.Malformed} reconnecting with garbage");
+            using var stopPlayers = new CancellationTokenSource();
+            var tickers = RoomsLoad.StartSending(clients, plan.Rooms, 60, stopPlayers.Token);
+            await Task.Delay(TimeSpan.FromSeconds(2));
+
+            var quiet = await Phase("quiet", plan.Seconds, server, stats);
+            var memoryStart = quiet.LastMemory;
+
+            using var stopAttack = new CancellationTokenSource();
+            var tally = new Tally();
+            var logBefore = RoomsLoad.ServerOutputLines;
+            var attackers = Attack(plan, port, tally, stopAttack.Token);
+            var attack = await Phase("attack", plan.Seconds, server, stats);
+            await stopAttack.CancelAsync();
+            await Task.WhenAll(attackers);
+            var logLines = RoomsLoad.ServerOutputLines - logBefore;
+
+            // the attacker is gone; the players go on while the server lets go of what it held
+            var settle = Stopwatch.StartNew();
+            while (settle.Elapsed < TimeSpan.FromSeconds(plan.After)) await Task.Delay(500);
+            var after = await Phase("after", Math.Min(plan.Seconds, 5), server, stats);
+
+            await stopPlayers.CancelAsync();
+            foreach (var t in tickers) t.Join();
+            await Task.WhenAll(clients.Select(c => c.CloseAsync()));
+
+            var ratio = quiet.P99 == 0 ? 0 : attack.P99 / (double)quiet.P99;
+            var memoryRatio = after.LastMemory / (double)memoryStart;
+            Console.WriteLine($"attacker          {tally.Opened} upgrades answered, {tally.Refused} of all tries turned away, {tally.Joined} never-reading joins; " +
+                              $"closes: {string.Join(", ", tally.Causes.OrderBy(k => k.Key).Select(k => $"{k.Key} {k.Value}"))}");
+            Console.WriteLine($"server log        {logLines} lines during the attack");
+            Console.WriteLine($"players' p99      quiet {RoomsLoad.Ms(quiet.P99)}, attack {RoomsLoad.Ms(attack.P99)} ({ratio:F2}x, target <= 1.5x), after {RoomsLoad.Ms(after.P99)}");
+            Console.WriteLine($"server memory     start {memoryStart >> 20} MB, attack peak {attack.PeakMemory >> 20} MB, {plan.After} s after {after.LastMemory >> 20} MB ({memoryRatio:F2}x, target <= 1.2x)");
+            Console.WriteLine($"server CPU        quiet {quiet.Cpu:F2}, attack {attack.Cpu:F2}, after {after.Cpu:F2} cores");
+            Console.WriteLine($"players closed    {stats.ClosedCount}; lost {stats.LostCount}; out of order {stats.OutOfOrderCount}");
+            return ratio <= 1.5 && memoryRatio <= 1.2 && stats.ClosedCount == 0 ? 0 : 1;
+        }
+        finally
+        {
+            if (!server.HasExited) server.Kill(entireProcessTree: true);
+            await server.WaitForExitAsync();
+            try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        }
+    }
+
+    private sealed record PhaseResult(long P99, double Cpu, long PeakMemory, long LastMemory);
+
+    private static async Task<PhaseResult> Phase(string name, int seconds, Process server, RoomsLoadStats stats)
+    {
+        server.Refresh();
+        var cpu0 = server.TotalProcessorTime;
+        stats.ResetLatencies();
+        stats.Measuring = true;
+        var wall = Stopwatch.StartNew();
+        long peak = 0, last = 0;
+        while (wall.Elapsed < TimeSpan.FromSeconds(seconds))
+        {
+            await Task.Delay(250);
+            server.Refresh();
+            last = server.WorkingSet64;
+            peak = Math.Max(peak, last);
+        }
+        stats.Measuring = false;
+        server.Refresh();
+        var cpu = (server.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;
+        var p99 = new LatencyHistogramView(stats.Strokes, stats.ViaServer).Percentile(99);
+        Console.WriteLine($"{name,-8} p99 {RoomsLoad.Ms(p99)}, server {cpu:F2} cores, {last >> 20} MB (peak {peak >> 20} MB)");
+        return new PhaseResult(p99, cpu, peak, last);
+    }
+
+    private static List<Task> Attack(Plan plan, int port, Tally tally, CancellationToken stop)
+    {
+        var tasks = new List<Task>();
+        for (var i = 0; i < plan.Idle; i++) tasks.Add(Task.Run(() => Idle(port, tally, stop)));
+        // rooms of the attacker's own: one writer sending big calls, three members that never read
+        for (var r = 0; r < (plan.NeverRead + 2) / 3; r++)
+        {
+            var name = $"atk{Random.Shared.Next(100000, 999999)}x{r}";
+            tasks.Add(Task.Run(() => BigWriter(port, name, tally, stop)));
+            for (var k = 0; k < 3 && r * 3 + k < plan.NeverRead; k++) tasks.Add(Task.Run(() => NeverRead(port, name, tally, stop)));
+        }
+        for (var i = 0; i < plan.Floods; i++)
+        {
+            var pings = i % 2 == 0;
+            tasks.Add(Task.Run(() => Flood(port, pings, tally, stop)));
+        }
+        for (var i = 0; i < plan.Malformed; i++) tasks.Add(Task.Run(() => Malformed(port, tally, stop)));
+        return tasks;
+    }
+
+    /// <summary>Opens and says nothing; when the server lets go (or turns it away), opens again.</summary>
+    private static async Task Idle(int port, Tally tally, CancellationToken stop)
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            using var c = await AttackClient.OpenAsync(port, 0, stop);
+            if (c is null) { Interlocked.Increment(ref tally.Refused); await Pause(2000, stop); continue; }
+            Interlocked.Increment(ref tally.Opened);
+            await ReadCause(c, tally, stop);
+            // a client turned away, or let go for its silence, comes back after a while
+            await Pause(2000, stop);
+        }
+    }
+
+    private static async Task BigWriter(int port, string room, Tally tally, CancellationToken stop)
+    {
+        var big = new string('x', 48 * 1024);
+        while (!stop.IsCancellationRequested)
+        {
+            using var c = await AttackClient.OpenAsync(port, 0, stop);
+            if (c is null) { await Pause(200, stop); continue; }
+            try
+            {
+                var draining = c.DrainAsync(stop);
+                await c.SendAsync(new Hello { Nickname = "かく" }, stop);
+                await c.SendAsync(new CreateRoom { Name = room, MaxPlayers = 4, Properties = { [RoomSchema.RoomName] = new("atk"), [RoomSchema.Aikotoba] = new(room) } }, stop);
+                // inside the server's rates for a sender: about 200 KB a second
+                while (!stop.IsCancellationRequested && !draining.IsCompleted)
+                {
+                    await c.SendAsync(new SendRpc { Name = "Big", Mode = RpcMode.AllOwnCopyAtOnce, Args = [RpcArg.Of(big)] }, stop);
+                    await Pause(250, stop);
+                }
+            }
+            catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or OperationCanceledException) { }
+            await Pause(200, stop);
+        }
+    }
+
+    /// <summary>Joins a room with traffic and never reads; after a while it comes back, as a new client.</summary>
+    private static async Task NeverRead(int port, string room, Tally tally, CancellationToken stop)
+    {
+        await Pause(500, stop);
+        while (!stop.IsCancellationRequested)
+        {
+            using var c = await AttackClient.OpenAsync(port, 4096, stop);
+            if (c is null) { await Pause(200, stop); continue; }
+            try
+            {
+                await c.SendAsync(new Hello { Nickname = "ねてる" }, stop);
+                await c.SendAsync(new JoinRoom { Name = room }, stop);
+                Interlocked.Increment(ref tally.Joined);
+                await Pause(15000, stop);
+            }
+            catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or OperationCanceledException) { }
+        }
+    }
+
+    /// <summary>Pings, or empty fragments of one endless message, as fast as the socket takes them.</summary>
+    private static async Task Flood(int port, bool pings, Tally tally, CancellationToken stop)
+    {
+        var one = pings ? ClientFrame.Of(ClientFrame.Ping, true, []) : ClientFrame.Of(ClientFrame.Continuation, false, []);
+        var batch = Enumerable.Repeat(one, 1000).SelectMany(f => f).ToArray();
+        while (!stop.IsCancellationRequested)
+        {
+            using var c = await AttackClient.OpenAsync(port, 0, stop);
+            if (c is null) { await Pause(200, stop); continue; }
+            var cause = ReadCause(c, tally, stop);
+            try
+            {
+                await c.SendAsync(new Hello { Nickname = "あらし" }, stop);
+                if (!pings) await c.Stream.WriteAsync(ClientFrame.Of(ClientFrame.Binary, false, []), stop);
+                using var flooding = CancellationTokenSource.CreateLinkedTokenSource(stop);
+                _ = cause.ContinueWith(_ => flooding.Cancel(), TaskScheduler.Default);
+                while (!flooding.IsCancellationRequested) await c.Stream.WriteAsync(batch, flooding.Token);
+            }
+            catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or OperationCanceledException or ObjectDisposedException) { }
+            await cause;
+            await Pause(100, stop);
+        }
+    }
+
+    /// <summary>Says hello, sends bytes that are no operation, and comes straight back when closed.</summary>
+    private static async Task Malformed(int port, Tally tally, CancellationToken stop)
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            using var c = await AttackClient.OpenAsync(port, 0, stop);
+            if (c is null) { await Pause(100, stop); continue; }
+            try
+            {
+                await c.SendAsync(new Hello { Nickname = "わる" }, stop);
+                await c.Stream.WriteAsync(ClientFrame.Of(ClientFrame.Binary, true, [0xc1, 0x00, 0xff]), stop);
+                await ReadCause(c, tally, stop);
+            }
+            catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or OperationCanceledException) { }
+            await Pause(250, stop);
+        }
+    }
+
+    /// <summary>Reads until the server closes; counts the cause it named, if any.</summary>
+    private static async Task ReadCause(AttackClient c, Tally tally, CancellationToken stop)
+    {
+        var head = new byte[10];
+        try
+        {
+            while (true)
+            {
+                if (!await Fill(c, head.AsMemory(0, 2), stop)) break;
+                long len = head[1] & 0x7f;
+                if (len == 126) { await Fill(c, head.AsMemory(2, 2), stop); len = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(head.AsSpan(2)); }
+                else if (len == 127) { await Fill(c, head.AsMemory(2, 8), stop); len = (long)System.Buffers.Binary.BinaryPrimitives.ReadUInt64BigEndian(head.AsSpan(2)); }
+                var payload = new byte[len];
+                if (!await Fill(c, payload, stop)) break;
+                if ((head[0] & 0x0f) == ClientFrame.Close) break;
+                if ((head[0] & 0x0f) == ClientFrame.Binary && RoomWire.DecodeServer(payload) is Closing closing)
+                {
+                    tally.Saw(closing.Cause);
+                    if (closing.Cause == DisconnectCause.TooManyConnections) Interlocked.Increment(ref tally.Refused);
+                    else Interlocked.Increment(ref tally.Cut);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or OperationCanceledException or ObjectDisposedException or MessagePack.MessagePackSerializationException) { }
+    }
+
+    private static async Task<bool> Fill(AttackClient c, Memory<byte> into, CancellationToken stop)
+    {
+        while (into.Length > 0)
+        {
+            var n = await c.Stream.ReadAsync(into, stop);
+            if (n == 0) return false;
+            into = into[n..];
+        }
+        return true;
+    }
+
+    private static async Task Pause(int ms, CancellationToken stop)
+    {
+        try { await Task.Delay(ms, stop); }
+        catch (OperationCanceledException) { }
+    }
+}
