@@ -9,9 +9,6 @@ public static class PlayerInfoScene
 {
     public const string NAME = Defain.PLAYER_INFO_SCENE;
 
-    /// <summary>The room service's longest nickname; a longer name could not be published in a room.</summary>
-    public const int NAME_LIMIT = 20;
-
     public static void Build()
     {
         var root = ScenePage.Paper("Canvas");
@@ -25,7 +22,8 @@ public static class PlayerInfoScene
         ScenePage.Icon(avatar, "AvatarIcon", "person", 540, 324, 120, Art.ACCENT);
         Prefabs.AddText(Prefabs.Node("NameCaption", card, new FrameRect(92, 480, 600, 520)), PlayerInfoManager.NAME_CAPTION, Art.TEXT_CAPTION, Art.INK2, TextAnchor.MiddleLeft);
         var field = ResultPrefabs.TextField(card, "InputField", new FrameRect(92, 532, 988, 640), "", 52);
-        field.characterLimit = NAME_LIMIT;
+        // the same limit as the title's name entry, so a name kept from there fits here
+        field.characterLimit = Title.PlayerNameInputFrame.NAME_LIMIT;
         // the text stops short of the pencil at the right end
         field.textComponent!.gameObject.size -= new Vector2(60, 0);
         field.textComponent.gameObject.localPosition -= new Vector3(30, 0, 0);
