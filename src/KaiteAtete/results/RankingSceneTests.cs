@@ -121,6 +121,8 @@ public sealed class RankingSceneTests : IAsyncLifetime
         OpenRanking();
         Assert.Empty(Rows());
         Assert.Equal("1位", OwnRank);
+        host.Step();
+        Assert.False(host.IsShown("Scrollbar Vertical"));
 
         await kit.PlayerAsync("a", 300, 300, Now);
         RankingManager.ClearCache();
@@ -147,6 +149,8 @@ public sealed class RankingSceneTests : IAsyncLifetime
         Assert.Equal(RankingManager.RANKING_NUM, rows.Length);
         Assert.Equal("001 p0 10000P", rows[0]);
         Assert.Equal("100 p99 9901P", rows[99]);
+        host.Step();
+        Assert.True(host.IsShown("Scrollbar Vertical"));
         // 150 players above, then two tied with the player: all three share rank 151.
         Assert.Equal("151位", OwnRank);
         Me(300, 499);

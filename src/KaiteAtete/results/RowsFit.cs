@@ -5,7 +5,7 @@ namespace KaiteAtete.Results;
 
 /// <summary>
 /// Keeps a scroll view's content as tall as the rows it shows, so a short list does not scroll into empty space.
-/// The rows keep their distance from the content's top while it grows or shrinks.
+/// The rows keep their distance from the content's top while it grows or shrinks; the bar shows only when the rows overflow.
 /// </summary>
 public sealed class RowsFit : Behaviour
 {
@@ -33,6 +33,11 @@ public sealed class RowsFit : Behaviour
         gameObject.size = new Vector2(gameObject.size.X, height);
         for (var i = 0; i < n; i++)
             gameObject.GetChild(i).localPosition += new Vector3(0, delta / 2, 0);
-        gameObject.parent?.GetComponentOrNull<ScrollView>()?.Apply();
+        if (gameObject.parent?.GetComponentOrNull<ScrollView>() is { } view)
+        {
+            view.Apply();
+            // a list that fits needs no bar
+            view.verticalScrollbar?.gameObject.SetActive(view.scrollRange > 0);
+        }
     }
 }
