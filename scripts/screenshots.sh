@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Regenerates docs/screenshots/: the widget gallery's pages, the scratch canvas, the title, the result screen with its
-# report and block windows, the block list and a whole-game picture, drawn by the real window
+# report and block windows, the block list, a whole-game picture and a game turn in two windows, drawn by the real window
 # (under a private Xvfb when no display is set). Compare them with ../shared/design/components.png.
 # The menu scenes (rankings, profile, settings, how to play) come from scripts/screenshots/menus.sh.
 set -euo pipefail
@@ -33,5 +33,23 @@ done
 bash scripts/screenshots/menus.sh "$game"
 # the whole-game picture the result screen wrote
 cp "$XDG_DATA_HOME/KaiteAtete/profiles/screenshots/minnanoe.png" docs/screenshots/minnanoe.png 2>/dev/null || echo "no whole-game picture was written" >&2
+# two windows on one server: the first starts the embedded server and opens the demo room, the second joins,
+# and the first starts a game (the seed fixes who draws first)
+pair() {
+  local settings=$1 first=$2 second=$3
+  export KAITE_GAME_DEMO="room=$RANDOM;players=2;$settings;seed=1"
+  dotnet "$game" --profile a --server "http://127.0.0.1:$port" --scene 97_GameDemo --script "scripts/screenshots/$first.script" \
+    > "$XDG_DATA_HOME/a.log" 2>&1 &
+  local a=$!
+  sleep 3
+  dotnet "$game" --profile b --server "http://127.0.0.1:$port" --scene 97_GameDemo --script "scripts/screenshots/$second.script" 2>&1 \
+    | grep -E '^screenshot|rror' || true
+  wait "$a" || true
+  grep -E '^screenshot|rror' "$XDG_DATA_HOME/a.log" || true
+}
+port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
+pair "mode=2;hint=1" game-writer game-guesser
+port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
+pair "mode=1;hint=0" game-topic game-topic-other
 rm -rf "$XDG_DATA_HOME"
 ls -l docs/screenshots

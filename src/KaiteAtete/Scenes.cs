@@ -36,6 +36,7 @@ public static class Scenes
         SceneManager.Register(Results.BlockUsersScene.NAME, Results.BlockUsersScene.Build);
         SceneManager.Register(Results.ResultSample.BLOCK_LIST_NAME, Results.ResultSample.BuildBlockList);
         SceneManager.Register(Results.ResultSample.NAME, Results.ResultSample.Build);
+        SceneManager.Register(Preview.GameDemoScene.NAME, Preview.GameDemoScene.Build);
         SceneManager.Register(Preview.GalleryScene.NAME, Preview.GalleryScene.Build);
         SceneManager.Register(Preview.CanvasScene.NAME, Preview.CanvasScene.Build);
         FillPlaceholders();

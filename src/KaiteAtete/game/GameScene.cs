@@ -48,6 +48,7 @@ public static class GameScene
     {
         var screen = Prefabs.Node("Screen", null, FrameRect.Whole);
         Prefabs.AddImage(screen, Sprite.Panel(Art.PAPER, 0));
+        ScenePage.AddDots(screen);
 
         Header(screen);
         Prefabs.Timer(screen, "Timer", 924, 128);
@@ -139,11 +140,12 @@ public static class GameScene
         var chip = Prefabs.Node("CanvasTurnText", band, new FrameRect(80, 457, 230, 499));
         Prefabs.AddImage(chip, new Sprite { shape = SpriteShape.Pill, fill = Art.SURFACE });
         Prefabs.AddText(chip, "", Art.TEXT_CAPTION, Art.INK2);
+        // the spiral's rings poke out over the band's top edge
         for (var i = 0; i < 5; i++)
         {
             var x = 340 + i * 80;
-            var ring = Prefabs.Node("Ring" + i, band, FrameRect.FromCentre(x, 462, 22, 40));
-            Prefabs.AddImage(ring, new Sprite { shape = SpriteShape.Pill, fill = Color.clear, border = Art.INK3, borderWidth = 4 });
+            var ring = Prefabs.Node("Ring" + i, band, FrameRect.FromCentre(x, 452, 16, 44));
+            Prefabs.AddImage(ring, new Sprite { shape = SpriteShape.Pill, fill = Color.clear, border = Art.INK3, borderWidth = 5 });
         }
 
         var plane = Prefabs.Node(DrawingCanvas.CANVAS_PLANE, screen, CanvasRect);
