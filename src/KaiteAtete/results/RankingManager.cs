@@ -35,6 +35,9 @@ public sealed class RankingManager : Behaviour
     private static int playerTotalRanking;
     private static RankingNodeBeen[] monthRankings = [];
     private static RankingNodeBeen[] totalRankings = [];
+    // The scene of kept-alive objects lives exactly as long as one run of the app: a cache filled under another
+    // one (an earlier host in the same process) belongs to a run that has ended.
+    private static Scene? cacheRun;
 
     private Text yourRankingText = null!;
     private Text playerRanking = null!;
@@ -62,6 +65,11 @@ public sealed class RankingManager : Behaviour
 
     protected internal override void Awake()
     {
+        if (cacheRun != SceneManager.PersistentScene)
+        {
+            ClearCache();
+            cacheRun = SceneManager.PersistentScene;
+        }
         var heading = GameObject.Find("PlayerRanking");
         yourRankingText = heading.GetChild(0).GetComponent<Text>();
         playerRanking = heading.GetChild(1).GetComponent<Text>();

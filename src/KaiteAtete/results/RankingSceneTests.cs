@@ -17,17 +17,9 @@ public sealed class RankingSceneTests : IAsyncLifetime
 
     private static int LastMonth => Now % 100 == 1 ? (Now / 100 - 1) * 100 + 12 : Now - 1;
 
-    public async Task InitializeAsync()
-    {
-        RankingManager.ClearCache();
-        kit = await SceneTestKit.StartAsync();
-    }
+    public async Task InitializeAsync() => kit = await SceneTestKit.StartAsync();
 
-    public async Task DisposeAsync()
-    {
-        RankingManager.ClearCache();
-        await kit.DisposeAsync();
-    }
+    public async Task DisposeAsync() => await kit.DisposeAsync();
 
     private void Me(int monthPoint, int totalPoint)
     {
