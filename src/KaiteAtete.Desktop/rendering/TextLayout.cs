@@ -33,7 +33,8 @@ internal static class TextLayout
             if (cp == '\n') { Emit(i + 1); i += 1; continue; }
             if (cp == '\r') { i += 1; continue; }
             var a = advance(cp);
-            if (wrap && maxWidth > 0 && cps.Count > 0 && width + a > maxWidth + 0.5f && cp != ' ')
+            // closing punctuation never starts a line: it hangs past the width at the end of the one before
+            if (wrap && maxWidth > 0 && cps.Count > 0 && width + a > maxWidth + 0.5f && cp != ' ' && !Hangs(cp))
             {
                 // latin words move whole to the next line; everything else breaks where it is
                 if (lastSpace > 0 && IsLatin(cp))
@@ -63,6 +64,8 @@ internal static class TextLayout
     }
 
     private static bool IsLatin(int cp) => cp < 0x3000 && cp != ' ';
+
+    private static bool Hangs(int cp) => cp is '、' or '。' or '，' or '．' or '）' or '」' or '』' or '】' or '！' or '？' or ',' or '.' or ')' or '!' or '?';
 
     /// <summary>Distance from the line's start to the text index <paramref name="index"/> (UTF-16 units into the whole text).</summary>
     public static float XWithin(Line line, int index, Func<int, float> advance)

@@ -100,19 +100,19 @@ public static class TitleFrames
     public static SuspensionAlert Suspension(GameObject? parent, string name = "SuspensionAlert")
     {
         var root = Scrim(name, parent);
-        var card = Prefabs.Node(name + "Card", root, new FrameRect(90, 500, 990, 1420));
+        var card = Prefabs.Node(name + "Card", root, new FrameRect(90, 540, 990, 1380));
         Prefabs.AddImage(card, Looks.PopupCard);
-        var plate = Prefabs.Node(name + "Plate", card, new FrameRect(130, 750, 950, 1190));
+        var plate = Prefabs.Node(name + "Plate", card, new FrameRect(130, 790, 950, 1160));
         Prefabs.AddImage(plate, Sprite.Panel(Art.PAPER_DEEP, 28));
-        var body = Prefabs.AddText(Prefabs.Node(name + "Message", plate, new FrameRect(160, 774, 924, 1170)), "", 38, Art.INK, TextAnchor.UpperLeft);
+        var body = Prefabs.AddText(Prefabs.Node(name + "Message", plate, new FrameRect(160, 812, 924, 1150)), "", 38, Art.INK, TextAnchor.UpperLeft);
         // the design's 1.55 line step of 30 px type
         body.lineSpacing = 1.22f;
 
-        Prefabs.ImageButton(root, name + "CloseBtn", new FrameRect(320, 1230, 760, 1350), ButtonKind.Primary, Alert.CLOSE_LABEL, Art.TEXT_BUTTON);
-        Prefabs.AddText(Prefabs.Node(name + "Title", root, FrameRect.FromCentre(540, 700, 900, 80)), "", 64, Art.DANGER_DARK).wrap = false;
-        var disc = Prefabs.Node(name + "Icon", root, FrameRect.FromCentre(540, 600, 100, 100));
+        Prefabs.ImageButton(root, name + "CloseBtn", new FrameRect(320, 1200, 760, 1320), ButtonKind.Primary, Alert.CLOSE_LABEL, Art.TEXT_BUTTON);
+        Prefabs.AddText(Prefabs.Node(name + "Title", root, FrameRect.FromCentre(540, 740, 900, 80)), "", 64, Art.DANGER_DARK).wrap = false;
+        var disc = Prefabs.Node(name + "Icon", root, FrameRect.FromCentre(540, 640, 100, 100));
         Prefabs.AddImage(disc, Sprite.Disc(Art.DANGER_SOFT));
-        Icon(disc, name + "IconMark", "warning", 540, 598, 64, Art.DANGER);
+        Icon(disc, name + "IconMark", "warning", 540, 638, 64, Art.DANGER);
 
         root.AddComponent(new Animator { controller = Motion.Popup(Motion.ON_HIDE) });
         return root.AddComponent<SuspensionAlert>();

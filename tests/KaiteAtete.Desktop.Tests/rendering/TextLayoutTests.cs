@@ -17,6 +17,9 @@ public sealed class TextLayoutTests
     [InlineData("a cat sat", 50, new[] { "a cat", "sat" })]
     [InlineData("", 50, new[] { "" })]
     [InlineData("あ\n", 50, new[] { "あ", "" })]
+    [InlineData("あいう。", 30, new[] { "あいう。" })]            // a full stop hangs rather than open a line
+    [InlineData("あいうえ。お", 30, new[] { "あいう", "え。お" })]
+    [InlineData("あいう」。え", 30, new[] { "あいう」。", "え" })]
     public void Lines_break_at_newlines_and_where_they_pass_the_width(string text, float width, string[] expected) =>
         Assert.Equal(expected, Lines(text, width));
 
