@@ -93,6 +93,22 @@ public sealed class ResultSceneTests(RoomServerFixture server) : IClassFixture<R
     }
 
     [Fact]
+    public void A_game_ended_by_a_report_names_the_reported_player_until_the_notice_has_played()
+    {
+        JoinRoom(4);
+        Set([Player("わたし", 0, id: Rooms.client.UserId), Player("ゆうと", 1)], finished: 2, correct: 1, endStat: ResultSceneManager.GAME_END_REPORTED);
+        ResultSceneManager.offenderName = "ゆうと";
+        ResultSceneManager.offenderColor = 1;
+        host.LoadScene(ResultScene.NAME);
+        host.Step();
+        Assert.True(host.Find(ResultSceneManager.REPORTED_MSG).activeSelf);
+        Assert.Equal("ゆうと", host.TextOf(ReportedMsg.PLAYER_NODE + "Name"));
+        Assert.False(host.Find(ResultSceneManager.EXIT_ROOM_MSG).activeSelf);
+        host.StepSeconds(2 * Art.BANNER_SLIDE + Art.BANNER_HOLD + 0.1f);
+        Assert.False(host.Find(ResultSceneManager.REPORTED_MSG).activeSelf);
+    }
+
+    [Fact]
     public void The_countdown_leaves_the_room_even_with_the_report_window_open()
     {
         OpenResults(turns: 4, finished: 4, correct: 2);

@@ -24,12 +24,14 @@ internal sealed class GameTable : IDisposable
 
     private readonly HashSet<LobbyPlayer> left = new();
 
-    public static GameTable Open(Uri server, int count, int turn, int mode, bool hint, bool maji, int level = 1)
+    /// <param name="beforeJoin">Runs for each player before it connects (a registration on the backend, say).</param>
+    public static GameTable Open(Uri server, int count, int turn, int mode, bool hint, bool maji, int level = 1, Action<LobbyPlayer>? beforeJoin = null)
     {
         var players = new List<LobbyPlayer>();
         for (var i = 0; i < count; i++)
         {
             var p = new LobbyPlayer(server, "ぷれいやー" + i);
+            beforeJoin?.Invoke(p);
             p.Host.LoadScene(LobbyPlayer.START_PROBE);
             p.Manager.Connect();
             players.Add(p);

@@ -1,3 +1,4 @@
+using KaiteAtete.Platform.Cloud;
 using KaiteAtete.Tests.Game;
 using KaiteAtete.Tests.Lobby;
 using KaiteAtete.Tests.Net;
@@ -98,6 +99,54 @@ public sealed class ResultAfterGameTests(RoomServerFixture server) : IClassFixtu
         Assert.Equal([0, 1], Drawings(last));
         Assert.Equal(1, Enumerable.Range(0, 4).Count(i => (bool)last.Host.IsShown("PlayerResultNode" + i)));
         Assert.True((bool)last.Host.Find("ExitRoomMsg").activeSelf);
+    }
+
+    /// <summary>A "Player" record on the test server; its id and token go into the player's settings, as registration leaves them.</summary>
+    private void Register(LobbyPlayer p)
+    {
+        var record = new CloudClient(server.Url.ToString()).Create("Player");
+        record.Put("name", "ぷれいやー");
+        record.Put("monthPoint", 0);
+        record.Put("totalPoint", 0);
+        record.Put("updateMonth", 202601);
+        var done = false;
+        CloudException? error = null;
+        record.SaveAsync(e => { error = e; done = true; });
+        RoomServerFixture.Pump(() => done, "a player record");
+        Assert.Null(error);
+        p.C.Call("KaiteAtete.Platform.SettingsStore", "SetString", "NCMB_OBJ_ID", record.ObjectId!);
+        p.C.Call("KaiteAtete.Platform.SettingsStore", "SetString", "NCMB_SESSION_TOKEN", record.SessionToken!);
+    }
+
+    [Fact]
+    public void After_a_game_a_player_reports_another_once_through_the_backend()
+    {
+        using var table = GameTable.Open(server.Url, 2, turn: 1, mode: 0, hint: false, maji: false, beforeJoin: Register);
+        Play(table, true);
+        table.UntilEnded();
+        table.Until(() => table.Seated.All(Shown), "the result screens");
+        var me = table.Players[0];
+        var myCard = (int)me.Component("ResultSceneManager", RSM).myNodeIdx;
+        var other = 1 - myCard;
+
+        void Report(string reason)
+        {
+            me.Host.Tap("PlayerResultNode" + other);
+            me.Host.Tap("CardMenuReportBtn");
+            dynamic window = me.Component("ReportWindow", "KaiteAtete.Results.ReportWindow");
+            window.inputField.ActivateInputField();
+            me.Host.Type(reason);
+            me.Host.Tap("ReportWindowReportBtn");
+            table.Until(() => !(bool)window.sending, "the report's reply");
+        }
+
+        Report("ひどいことばをつかった");
+        table.Until(() => (bool)me.Host.IsShown("Alert"), "the notice that the report was sent");
+        Assert.Equal("[ぷれいやー1]\nこのプレイヤーを通報しました", (string)me.Host.TextOf("AlertMessage"));
+        me.Host.Tap("AlertCloseBtn");
+        me.Host.Step(20);
+        Report("もういちど");
+        Assert.Equal("このプレイヤーは通報済みです", (string)me.Host.TextOf("ReportWindowErrorText"));
     }
 
     [Fact]
