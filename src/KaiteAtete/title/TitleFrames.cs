@@ -40,16 +40,11 @@ public static class TitleFrames
             var band = Prefabs.Node(name + "Fade" + i, view, new FrameRect(100, viewRect.bottom - fade + i * 10, 980, viewRect.bottom - fade + (i + 1) * 10));
             Prefabs.AddImage(band, Sprite.Panel(Art.PAPER_DEEP.WithAlpha((i + 1) / 11f), 0));
         }
-        var bar = Prefabs.Node(name + "ScrollBar", view, new FrameRect(948, 466, 960, 1458));
-        Prefabs.AddImage(bar, new Sprite { shape = SpriteShape.Pill, fill = Art.SCROLL_TRACK });
-        var handle = Prefabs.Node(name + "ScrollHandle", bar, new FrameRect(948, 466, 960, 700));
-        Prefabs.AddImage(handle, new Sprite { shape = SpriteShape.Pill, fill = Art.INK3 });
-        var scrollbar = bar.AddComponent<Scrollbar>();
-        scrollbar.handle = handle;
+        var scrollbar = ScenePage.ScrollBar(view, new FrameRect(948, 466, 960, 1458), name + "ScrollBar");
         view.AddComponent(new ScrollView { content = content, verticalScrollbar = scrollbar });
 
         var agree = Prefabs.ImageButton(root, name + "AgreeBtn", new FrameRect(560, 1578, 980, 1710), ButtonKind.Primary, "  " + KiyakuFrame.AGREE, Art.TEXT_BUTTON_LARGE);
-        Icon(agree.gameObject.GetChild(2), name + "AgreeTick", "check", 668, 1640, 44, Color.white);
+        ScenePage.Icon(agree.gameObject.GetChild(2), name + "AgreeTick", "check", 668, 1640, 44, Color.white);
         Prefabs.ImageButton(root, name + "NotAgreeBtn", new FrameRect(100, 1578, 520, 1710), ButtonKind.Secondary, KiyakuFrame.NOT_AGREE, Art.TEXT_BUTTON_LARGE);
 
         root.AddComponent(new Animator { controller = Motion.Popup(Motion.ON_HIDE) });
@@ -112,7 +107,7 @@ public static class TitleFrames
         Prefabs.AddText(Prefabs.Node(name + "Title", root, FrameRect.FromCentre(540, 740, 900, 80)), "", 64, Art.DANGER_DARK).wrap = false;
         var disc = Prefabs.Node(name + "Icon", root, FrameRect.FromCentre(540, 640, 100, 100));
         Prefabs.AddImage(disc, Sprite.Disc(Art.DANGER_SOFT));
-        Icon(disc, name + "IconMark", "warning", 540, 638, 64, Art.DANGER);
+        ScenePage.Icon(disc, name + "IconMark", "warning", 540, 638, 64, Art.DANGER);
 
         root.AddComponent(new Animator { controller = Motion.Popup(Motion.ON_HIDE) });
         return root.AddComponent<SuspensionAlert>();
@@ -134,15 +129,12 @@ public static class TitleFrames
         Prefabs.AddImage(card, Looks.PopupCard);
         var disc = Prefabs.Node(name + "Icon", card, FrameRect.FromCentre(540, iconY, 100, 100));
         Prefabs.AddImage(disc, Sprite.Disc(Art.ACCENT_SOFT));
-        Icon(disc, name + "IconMark", icon, 540, iconY, 56, Art.ACCENT_DARK);
+        ScenePage.Icon(disc, name + "IconMark", icon, 540, iconY, 56, Art.ACCENT_DARK);
         return card;
     }
 
     private static void Label(GameObject parent, string name, string text, float cx, float cy, float size, Color colour) =>
         Prefabs.AddText(Prefabs.Node(name, parent, FrameRect.FromCentre(cx, cy, 880, size * 1.5f)), text, size, colour).wrap = false;
-
-    private static void Icon(GameObject parent, string name, string icon, float cx, float cy, float size, Color colour) =>
-        Prefabs.AddImage(Prefabs.Node(name, parent, FrameRect.FromCentre(cx, cy, size, size)), Sprite.Icon(icon, colour));
 
     /// <summary>The headed sections of the terms, stacked from the plate's top; the content is as tall as they are.</summary>
     private static GameObject TermsContent(GameObject view, string name, FrameRect viewRect)

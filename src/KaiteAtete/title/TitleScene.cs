@@ -24,8 +24,7 @@ public static class TitleScene
 
     public static void Build()
     {
-        var screen = Prefabs.Node("Screen", null, FrameRect.Whole);
-        Prefabs.AddImage(screen, Sprite.Panel(Art.PAPER, 0));
+        var screen = ScenePage.Paper("Screen");
         Doodles(screen);
         Logo(screen);
 
@@ -36,7 +35,7 @@ public static class TitleScene
         var play = Prefabs.ImageButton(screen, "OekakiBtn", new FrameRect(170, 1080, 910, 1248), ButtonKind.Primary, "", Art.TEXT_TOPIC);
         var playLabel = play.gameObject.GetChild(2);
         Prefabs.AddText(Prefabs.Node("PlayText", playLabel, new FrameRect(430, 1080, 760, 1240)), PLAY, 88, Color.white, TextAnchor.MiddleLeft);
-        Icon(playLabel, "PlayIcon", "play", 384, 1160, 84, Color.white);
+        ScenePage.Icon(playLabel, "PlayIcon", "play", 384, 1160, 84, Color.white);
 
         Tile(screen, "RankingBtn", 100, "crown", Art.GOLD, RANKING);
         Tile(screen, "PlayerBtn", 404, "person", Art.PLAYER[1], PLAYER);
@@ -68,14 +67,8 @@ public static class TitleScene
         pushed.sprite = pushed.sprite! with { radius = TILE_RADIUS };
         button.disabledSprite = button.disabledSprite! with { radius = TILE_RADIUS };
         var face = go.GetChild(2);
-        Icon(face, name + "Icon", icon, left + 136, 1390, 112, iconColour);
+        ScenePage.Icon(face, name + "Icon", icon, left + 136, 1390, 112, iconColour);
         Prefabs.AddText(Prefabs.Node(name + "Label", face, FrameRect.FromCentre(left + 136, 1466, 260, 56)), label, 46, Art.INK).wrap = false;
-    }
-
-    private static void Icon(GameObject parent, string name, string icon, float cx, float cy, float size, Color colour)
-    {
-        var go = Prefabs.Node(name, parent, FrameRect.FromCentre(cx, cy, size, size));
-        Prefabs.AddImage(go, Sprite.Icon(icon, colour));
     }
 
     // ---- the logo ----
@@ -93,7 +86,7 @@ public static class TitleScene
             LogoChar(logo, LOGO_BOTTOM[i], bottomX[i], 730, bottomTilt[i], Art.PLAYER[1]);
         }
         Squiggle(logo, 200, 712, 604);
-        Icon(logo, "LogoPencil", "pencil2", 806, 514, 200, Art.GOLD);
+        ScenePage.Icon(logo, "LogoPencil", "pencil2", 806, 514, 200, Art.GOLD);
         // the bubble with the question mark, left of the second row
         var bubble = Prefabs.Node("LogoBubble", logo, FrameRect.FromCentre(210, 700, 150, 112));
         Prefabs.AddImage(bubble, Looks.Bubble with { radius = 56, shadow = 1 });
@@ -149,17 +142,17 @@ public static class TitleScene
     }
 
     private static void Sparkle(GameObject logo, float cx, float cy, float size, Color colour) =>
-        Icon(logo, "LogoSparkle", "star", cx, cy, size, colour);
+        _ = ScenePage.Icon(logo, "LogoSparkle", "star", cx, cy, size, colour);
 
     // ---- the paper's doodles and dots ----
 
     private static void Doodles(GameObject screen)
     {
         var faint = Art.INK.WithAlpha(0.09f);
-        Icon(screen, "DoodleUmbrella", "star", 120, 190, 110, faint);
-        Icon(screen, "DoodleHouse", "house", 936, 150, 110, faint);
-        Icon(screen, "DoodleClock", "clock", 150, 1670, 120, faint);
-        Icon(screen, "DoodlePencil", "pencil", 930, 1710, 120, faint);
+        ScenePage.Icon(screen, "DoodleStar", "star", 120, 190, 110, faint);
+        ScenePage.Icon(screen, "DoodleHouse", "house", 936, 150, 110, faint);
+        ScenePage.Icon(screen, "DoodleClock", "clock", 150, 1670, 120, faint);
+        ScenePage.Icon(screen, "DoodlePencil", "pencil", 930, 1710, 120, faint);
         (float x, float y, float r, Color c)[] dots =
         [
             (200, 326, 12, Art.PLAYER[1]), (880, 300, 12, Art.PLAYER[0]), (170, 878, 14, Art.PLAYER[0]),
