@@ -27,12 +27,16 @@ public static class Scenes
         registered = true;
         // one line per scene layout; keep them in scene-name order
         SceneManager.Register(Title.TitleScene.NAME, Title.TitleScene.Build);
+        SceneManager.Register(Lobby.SelectModeScene.NAME, Lobby.SelectModeScene.Build);
+        SceneManager.Register(Lobby.JoinRoomScene.NAME, Lobby.JoinRoomScene.Build);
         SceneManager.Register(Game.GameScene.NAME, Game.GameScene.Build);
         SceneManager.Register(Results.PlayerInfoScene.NAME, Results.PlayerInfoScene.Build);
         SceneManager.Register(Results.ResultScene.NAME, Results.ResultScene.Build);
         SceneManager.Register(Results.RankingScene.NAME, Results.RankingScene.Build);
         SceneManager.Register(Settings.AsobikataScene.NAME, Settings.AsobikataScene.Build);
         SceneManager.Register(Settings.SettingScene.NAME, Settings.SettingScene.Build);
+        SceneManager.Register(Lobby.CreateRoomScene.NAME, Lobby.CreateRoomScene.Build);
+        SceneManager.Register(Lobby.RoomListScene.NAME, Lobby.RoomListScene.Build);
         SceneManager.Register(Results.BlockUsersScene.NAME, Results.BlockUsersScene.Build);
         SceneManager.Register(Results.ResultSample.BLOCK_LIST_NAME, Results.ResultSample.BuildBlockList);
         SceneManager.Register(Results.ResultSample.NAME, Results.ResultSample.Build);

@@ -24,8 +24,14 @@ public sealed class GameStarter : Behaviour
     public MessageEndpoint endpoint = null!;
     public RoomServiceManager roomService = null!;
 
+    /// <summary>Longest wait under the start's overlay for the game to begin (the host may drop meanwhile).</summary>
+    public const float START_WAIT_SECONDS = 20f;
+
     /// <summary>The scene's busy overlay; a bare object has none.</summary>
     public Core.Loading? loading;
+
+    /// <summary>Called when a start announced by the host has not brought the game within <see cref="START_WAIT_SECONDS"/>.</summary>
+    public Action startFailed = Callbacks.Nothing;
 
     /// <summary>Set by the first start of this visit; a second (a tap and the countdown at once) does nothing.</summary>
     public bool isStarted { get; private set; }
@@ -109,9 +115,17 @@ public sealed class GameStarter : Behaviour
     private void Loading(bool flg)
     {
         if (!FromHost()) return;
+        if (flg) StartCoroutine(AwaitGame());
         if (loading == null) return;
         if (flg) loading.Show();
         else loading.Hide();
+    }
+
+    private IEnumerator AwaitGame()
+    {
+        yield return new WaitForSeconds(START_WAIT_SECONDS);
+        Debug.LogWarning("the game did not begin after the host's start");
+        startFailed();
     }
 
     private void MoveGameScene(string[] odais, string[] playerInfo)

@@ -18,6 +18,9 @@ public sealed class RoomListNode : Behaviour
     public Text maji = null!;
     public Image joinBtn = null!;
     public string roomId = "";
+
+    /// <summary>The empty slot drawn where a free room has no lock (child 10, when the layout has one).</summary>
+    private GameObject? slot;
     public Color onColor;
     public Color offColor;
 
@@ -34,6 +37,7 @@ public sealed class RoomListNode : Behaviour
         hint = gameObject.GetChild(7).GetComponent<Text>();
         maji = gameObject.GetChild(8).GetComponent<Text>();
         joinBtn = gameObject.GetChild(9).GetComponent<Image>();
+        if (gameObject.childCount > 10) slot = gameObject.GetChild(10);
         onColor = key.color;
         offColor = LevelPanel.OFF_COLOR;
     }
@@ -44,7 +48,9 @@ public sealed class RoomListNode : Behaviour
         playNow.enabled = isPlay;
         SetColor(!isPlay);
         roomName.text = viewRoomName;
-        key.enabled = aikotoba != "";
+        var locked = aikotoba != "";
+        key.gameObject.SetActive(locked);
+        slot?.SetActive(!locked);
         player.text = "プレイヤー [" + playerNum + "/4]";
         this.turn.text = "ターン [" + turn + "]";
         this.mode.text = "モード [" + ModeName(mode) + "]";

@@ -29,6 +29,29 @@ internal sealed class LobbyPlayer : IDisposable
 
     public IsolatedClient C { get; }
 
+    public string Name { get; private set; } = "";
+
+    /// <summary>A player in the lobby scenes: "04_Game" and "01_Title" load as empty scenes.</summary>
+    public static LobbyPlayer InSelectMode(Uri server, string name)
+    {
+        var p = new LobbyPlayer(server, name, "04_Game", "01_Title") { Name = name };
+        p.Host.LoadScene("02_SelectMode");
+        return p;
+    }
+
+    public bool Shown(string objectName) => (bool)Host.IsShown(objectName);
+
+    public string Text(string objectName) => (string)Host.TextOf(objectName);
+
+    public bool Idle => !Shown("Loading");
+
+    public void Tap(string objectName) => Host.Tap(objectName);
+
+    /// <summary>Types into a field as an input method would.</summary>
+    public void Fill(string fieldObject, string text) => Component(fieldObject, "KaiteAtete.Platform.UI.InputField").text = text;
+
+    public dynamic WaitingRoom => Component("JoinRoomManager", "KaiteAtete.Lobby.JoinRoomManager");
+
     public dynamic Host => C.Host;
 
     public dynamic Manager => C.Static("KaiteAtete.Net.RoomServiceManager", "singleton");
@@ -51,11 +74,10 @@ internal sealed class LobbyPlayer : IDisposable
         return add.MakeGenericMethod(C.Type(component)).Invoke(go, null)!;
     }
 
-    public dynamic Component(string objectName, string typeName)
-    {
-        object go = Host.Find(objectName);
-        return go.GetType().GetMethod("GetComponent", Type.EmptyTypes)!.MakeGenericMethod(C.Type(typeName)).Invoke(go, null)!;
-    }
+    public dynamic Component(string objectName, string typeName) => ComponentOf((object)Host.Find(objectName), typeName);
+
+    public dynamic ComponentOf(object go, string typeName) =>
+        go.GetType().GetMethod("GetComponent", Type.EmptyTypes)!.MakeGenericMethod(C.Type(typeName)).Invoke(go, null)!;
 
     public T Static<T>(string typeName, string member) => (T)C.Static(typeName, member);
 

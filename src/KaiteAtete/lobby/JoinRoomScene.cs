@@ -1,0 +1,129 @@
+using KaiteAtete.Core;
+using KaiteAtete.Platform;
+using KaiteAtete.Platform.Rooms;
+using KaiteAtete.Platform.UI;
+
+namespace KaiteAtete.Lobby;
+
+/// <summary>The layout of "03_JoinRoom": room card, rules card, four member slots, the start or wait line, the phrases.</summary>
+public static class JoinRoomScene
+{
+    public const string NAME = Defain.JOIN_ROOM_SCENE;
+
+    public static class Texts
+    {
+        public const string TITLE = "まちあいしつ";
+        public const string EXIT = "退室";
+        public const string OPEN_ROOM = "公開する";
+        public const string MEMBERS = "メンバー";
+        public const string HOST = "ホスト";
+        public const string WAITING = "まっています…";
+        public const string START = "ゲームスタート";
+        public const string PHRASE_HINT = "タップしてひとことを送ろう";
+        public const string CHANGE_FREE_ROOM = "あいことばをなくして\nだれでも入れるへやに\nしますか？";
+        public static readonly string[] PHRASES = ["よろしく！", "まってて！", "はじめよう", "がんばろう", "(^▽^)/"];
+    }
+
+    public static void Build()
+    {
+        var root = LobbyParts.Root("JoinRoom");
+        LobbyParts.Header(root, Texts.TITLE, "ExitRoomBtn", ButtonKind.Danger, Texts.EXIT, "exit");
+        RoomCard(root);
+        RulesCard(root);
+
+        LobbyParts.Label(root, "MembersLabel", Texts.MEMBERS, new FrameRect(68, 916, 600, 964), Art.TEXT_BODY, Art.INK2, TextAnchor.MiddleLeft);
+        var member = new GameObject("Member", root) { size = new Vector2(Art.FRAME_WIDTH, Art.FRAME_HEIGHT) };
+        for (var i = 0; i < Defain.MAX_PLAYER; i++)
+        {
+            var left = i % 2 == 0 ? 60f : 548f;
+            var top = i < 2 ? 980f : 1172f;
+            EmptySlot(member, i, left, top);
+            var node = Prefabs.PlayerNode(member, "PlayerNode" + (i + 1), left, top);
+            if (i == 0)
+            {
+                LobbyParts.Icon(node.gameObject, "Crown", "crown", left + 410, top + 62, 60, Art.GOLD);
+                LobbyParts.Label(node.gameObject, "HostLabel", Texts.HOST, new FrameRect(left + 360, top + 96, left + 460, top + 130), Art.TEXT_TAG, Art.ACCENT_DARK);
+            }
+        }
+
+        var forced = Prefabs.Node("ForcedStartMsg", root, new FrameRect(150, 1364, 930, 1440));
+        Prefabs.AddImage(forced, new Sprite { shape = SpriteShape.Pill, fill = Art.ACCENT_SOFT, border = Art.ACCENT.WithAlpha(0.5f), borderWidth = 2 });
+        Prefabs.AddText(forced, "", Art.TEXT_BODY_LARGE, Art.ACCENT_DARK);
+        LobbyParts.Icon(forced, "Clock", Looks.ICON_CLOCK, 210, 1402, 40, Art.ACCENT_DARK);
+        forced.AddComponent<ForcedStartMsg>();
+
+        LobbyParts.IconButton(root, "StartBtn", new FrameRect(140, 1456, 940, 1620), ButtonKind.Primary, "play", Texts.START, 60);
+        Prefabs.WaitMsg(root);
+
+        var tray = LobbyParts.Tray(root, "PhraseTray", new FrameRect(60, 1656, 1020, 1780), 36);
+        for (var i = 0; i < Texts.PHRASES.Length; i++)
+        {
+            var left = 76 + i * 188;
+            Prefabs.HukidashiButton(tray, "HukidashiBtn" + (i + 1), new FrameRect(left, 1674, left + 176, 1758), Texts.PHRASES[i], 30);
+        }
+        LobbyParts.Label(root, "PhraseHint", Texts.PHRASE_HINT, FrameRect.FromCentre(540, 1818, 900, 40), 26, Art.INK3);
+
+        // the bubble template: copies of it rise from the member cards
+        var bubble = Prefabs.Hukidashi(root, "Hukidashi", FrameRect.FromCentre(540, 960, 220, 72));
+        bubble.gameObject.SetActive(false);
+
+        var yn = Prefabs.Alert_YN(root, "ChangeFreeRoom");
+        yn.gameObject.GetChild(0).GetComponent<Text>().text = Texts.CHANGE_FREE_ROOM;
+        LobbyParts.Overlays(root);
+
+        var controller = new GameObject("JoinRoomManager", root);
+        controller.AddComponent<MessageEndpoint>();
+        controller.AddComponent<GameStarter>();
+        controller.AddComponent(new JoinRoomManager { hukidashi = bubble });
+    }
+
+    private static void RoomCard(GameObject root)
+    {
+        var card = LobbyParts.Card(root, "RoomCard", new FrameRect(60, 164, 1020, 444), 36);
+        LobbyParts.Icon(card, "RoomIcon", "house", 108, 218, 32, Art.ACCENT);
+        LobbyParts.Label(card, "RoomNameLabel", LobbyParts.ROOM_NAME_LABEL, new FrameRect(132, 198, 600, 238), Art.TEXT_CAPTION, Art.INK2, TextAnchor.MiddleLeft);
+        LobbyParts.Label(card, "RoomNameText", "", new FrameRect(92, 250, 990, 320), 60, Art.INK, TextAnchor.MiddleLeft);
+        Prefabs.AddImage(Prefabs.Node("RoomDivider", card, new FrameRect(92, 339, 988, 342)), Sprite.Panel(Art.LINE, 1));
+        LobbyParts.IconDisc(card, "Key", "key", 116, 392, 26, Art.ACCENT_SOFT, Art.ACCENT_DARK);
+        var group = Prefabs.Node("Aikotoba", card, new FrameRect(150, 360, 760, 424));
+        LobbyParts.Label(group, "AikotobaLabel", LobbyParts.AIKOTOBA_LABEL, new FrameRect(156, 372, 310, 412), Art.TEXT_CAPTION, Art.INK2, TextAnchor.MiddleLeft);
+        var chip = Prefabs.Node("AikotobaChip", group, new FrameRect(318, 366, 560, 418));
+        Prefabs.AddImage(chip, new Sprite { shape = SpriteShape.Pill, fill = Art.ACCENT_SOFT });
+        LobbyParts.Label(chip, "AikotobaText", "", new FrameRect(318, 366, 560, 418), Art.TEXT_BODY_LARGE, Art.ACCENT_DARK);
+        LobbyParts.IconButton(card, "OpenRoomBtn", new FrameRect(772, 354, 988, 430), ButtonKind.Secondary, "unlock", Texts.OPEN_ROOM, Art.TEXT_CAPTION);
+    }
+
+    private static void RulesCard(GameObject root)
+    {
+        var rules = LobbyParts.Card(root, "RulesCard", new FrameRect(60, 472, 1020, 888), 36);
+        LobbyParts.Chip(rules, "RulesChip", LobbyParts.RULES_CHIP, 92, 522);
+        var turn = Tile(rules, "TurnTile", 92, 568, CreateRoomScene.Texts.TURNS);
+        LobbyParts.TurnFrame(turn, 312, 658, 68);
+        var mode = Tile(rules, "ModeTile", 548, 568, CreateRoomScene.Texts.MODE);
+        LobbyParts.ValuePanel<ModePanel>(mode, "ModePanel", FrameRect.FromCentre(722, 658, 300, 64), LobbyParts.ModeNames);
+        LobbyParts.HelpButton(mode, "ModeHelpBtn", 938, 658);
+        var level = Tile(rules, "LevelSelect", 92, 724, CreateRoomScene.Texts.LEVEL);
+        LobbyParts.ValuePanel<LevelPanel>(level, "LevelPanel", FrameRect.FromCentre(266, 814, 300, 64), LobbyParts.LevelNames);
+        LobbyParts.HelpButton(level, "LevelHelpBtn", 482, 814);
+        var boxes = LobbyParts.Tray(rules, "CheckTile", new FrameRect(548, 724, 988, 864));
+        LobbyParts.Check(boxes, "HintCheckBox", 596, 764, 48, LobbyParts.HINT_LABEL, Art.TEXT_BODY);
+        LobbyParts.HelpButton(boxes, "HintHelpBtn", 938, 764, 22);
+        LobbyParts.Check(boxes, "MajiOekakiCheckBox", 596, 826, 48, LobbyParts.MAJI_LABEL, Art.TEXT_BODY);
+        LobbyParts.HelpButton(boxes, "MajiOekakiHelpBtn", 938, 826, 22);
+    }
+
+    private static GameObject Tile(GameObject parent, string name, float left, float top, string caption)
+    {
+        var tile = LobbyParts.Tray(parent, name, new FrameRect(left, top, left + 440, top + 140));
+        LobbyParts.Label(tile, name + "Caption", caption, new FrameRect(left + 24, top + 8, left + 300, top + 46), Art.TEXT_TAG, Art.INK2, TextAnchor.MiddleLeft);
+        return tile;
+    }
+
+    private static void EmptySlot(GameObject parent, int i, float left, float top)
+    {
+        var slot = Prefabs.Node("EmptySlot" + (i + 1), parent, new FrameRect(left, top, left + 468, top + 172));
+        Prefabs.AddImage(slot, new Sprite { fill = Art.PAPER, radius = Art.CARD_RADIUS, border = Art.INK3, borderWidth = 3, dashed = true });
+        LobbyParts.Icon(slot, "Icon", "person_plus", left + 84, top + 86, 64, Art.INK3);
+        LobbyParts.Label(slot, "Text", Texts.WAITING, new FrameRect(left + 150, top, left + 460, top + 172), 36, Art.INK3, TextAnchor.MiddleLeft);
+    }
+}

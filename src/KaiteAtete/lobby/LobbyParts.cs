@@ -1,0 +1,204 @@
+using KaiteAtete.Core;
+using KaiteAtete.Net;
+using KaiteAtete.Platform;
+using KaiteAtete.Platform.UI;
+using KaiteAtete.Protocol.Rooms;
+
+namespace KaiteAtete.Lobby;
+
+/// <summary>The pieces the four lobby layouts are made of, in the design's frame pixels.</summary>
+internal static class LobbyParts
+{
+    public const string BACK_LABEL = "もどる";
+    public const string RULES_CHIP = "ルール";
+    public const string ROOM_NAME_LABEL = "へやの名前";
+    public const string AIKOTOBA_LABEL = "あいことば";
+    public const string TURN_UNIT = "ターン";
+    public const string HINT_LABEL = "ヒント";
+    public const string MAJI_LABEL = "早押し回答";
+
+    /// <summary>The kept-alive managers (a copy destroys itself when one lives already), then the screen's root: paper over the whole frame.</summary>
+    public static GameObject Root(string name)
+    {
+        new GameObject("RoomServiceManager").AddComponent<RoomServiceManager>();
+        Prefabs.SoundManager();
+        var root = new GameObject(name) { size = new Vector2(Art.FRAME_WIDTH, Art.FRAME_HEIGHT) };
+        Prefabs.AddImage(root, Sprite.Panel(Art.PAPER, 0));
+        return root;
+    }
+
+    public static Text Label(GameObject parent, string name, string text, FrameRect rect, float size, Color colour,
+        TextAnchor anchor = TextAnchor.MiddleCenter)
+    {
+        var t = Prefabs.AddText(Prefabs.Node(name, parent, rect), text, size, colour, anchor);
+        t.wrap = false;
+        return t;
+    }
+
+    public static GameObject Icon(GameObject parent, string name, string icon, float cx, float cy, float size, Color colour)
+    {
+        var go = Prefabs.Node(name, parent, FrameRect.FromCentre(cx, cy, size, size));
+        Prefabs.AddImage(go, Sprite.Icon(icon, colour));
+        return go;
+    }
+
+    /// <summary>An icon on a soft disc, as the section titles carry them.</summary>
+    public static GameObject IconDisc(GameObject parent, string name, string icon, float cx, float cy, float r, Color disc, Color colour)
+    {
+        var go = Prefabs.Node(name, parent, FrameRect.FromCentre(cx, cy, 2 * r, 2 * r));
+        Prefabs.AddImage(go, Sprite.Disc(disc));
+        Icon(go, name + "Icon", icon, cx, cy, r * 1.1f, colour);
+        return go;
+    }
+
+    public static GameObject Card(GameObject parent, string name, FrameRect rect, float radius = 40)
+    {
+        var go = Prefabs.Node(name, parent, rect);
+        Prefabs.AddImage(go, Looks.Card with { radius = radius });
+        return go;
+    }
+
+    public static GameObject Tray(GameObject parent, string name, FrameRect rect, float radius = 28)
+    {
+        var go = Prefabs.Node(name, parent, rect);
+        Prefabs.AddImage(go, Sprite.Panel(Art.PAPER_DEEP, radius));
+        return go;
+    }
+
+    /// <summary>A soft chip with a label ("ルール").</summary>
+    public static void Chip(GameObject parent, string name, string text, float left, float cy)
+    {
+        var w = text.Length * 28 + 40;
+        var chip = Prefabs.Node(name, parent, new FrameRect(left, cy - 22, left + w, cy + 22));
+        Prefabs.AddImage(chip, new Sprite { shape = SpriteShape.Pill, fill = Art.ACCENT_SOFT });
+        Prefabs.AddText(chip, text, Art.TEXT_TAG + 2, Art.ACCENT_DARK);
+    }
+
+    /// <summary>A button of the shared look; big tiles and menu rows get a card's corners instead of a pill's, and the label sits on the body above the lip.</summary>
+    public static ImageButton Button(GameObject parent, string name, FrameRect rect, ButtonKind kind, string label, float size = Art.TEXT_BUTTON, float? radius = null)
+    {
+        var button = Prefabs.ImageButton(parent, name, rect, kind, label, size);
+        var go = button.gameObject;
+        if (radius is { } r)
+        {
+            var up = go.GetChild(0).GetComponent<Image>();
+            var pushed = go.GetChild(1).GetComponent<Image>();
+            up.sprite = up.sprite! with { radius = r };
+            pushed.sprite = pushed.sprite! with { radius = r };
+            button.disabledSprite = button.disabledSprite! with { radius = r };
+        }
+        go.GetChild(2).localPosition += new Vector3(0, Art.BUTTON_LIP / 2, 0);
+        return button;
+    }
+
+    /// <summary>A button whose label follows an icon, the pair centred on the body.</summary>
+    public static ImageButton IconButton(GameObject parent, string name, FrameRect rect, ButtonKind kind, string icon, string label, float size, float? radius = null)
+    {
+        var button = Button(parent, name, rect, kind, label, size, radius);
+        var iconSize = size * 0.9f;
+        var gap = size * 0.3f;
+        var textWidth = label.Length * size;
+        var shift = (iconSize + gap) / 2;
+        var labelGo = button.gameObject.GetChild(2);
+        labelGo.localPosition += new Vector3(shift, 0, 0);
+        var cx = (rect.left + rect.right) / 2 + shift - textWidth / 2 - gap - iconSize / 2;
+        Icon(button.gameObject, name + "Icon", icon, cx, (rect.top + rect.bottom) / 2 - Art.BUTTON_LIP / 2, iconSize, Looks.Label(kind));
+        return button;
+    }
+
+    /// <summary>The back button in the top-left slot, and the screen's title beside it.</summary>
+    public static ImageButton Header(GameObject parent, string title, string buttonName = "BackBtn", ButtonKind kind = ButtonKind.Secondary,
+        string label = BACK_LABEL, string icon = "back")
+    {
+        var rect = new FrameRect(60, 40, 276, 136);
+        var back = IconButton(parent, buttonName, rect, kind, icon, label, Art.TEXT_BODY_LARGE);
+        Label(parent, "Title", title, FrameRect.FromCentre(540, 84, 600, 64), 40, Art.INK2);
+        return back;
+    }
+
+    /// <summary>A round button (child 0 up, child 1 pushed, child 2 its mark); its disabled look greys body and mark.</summary>
+    public static ImageButton RoundButton(GameObject parent, string name, float cx, float cy, float r, string icon, Color colour, string mark = "")
+    {
+        var rect = FrameRect.FromCentre(cx, cy, 2 * r, 2 * r);
+        var root = Prefabs.Node(name, parent, rect);
+        root.AddComponent<BoxCollider2D>();
+        var up = new Sprite { shape = SpriteShape.Circle, fill = Art.SURFACE, border = Art.LINE, borderWidth = Art.BORDER, shadow = 1 };
+        Prefabs.AddImage(Prefabs.Node("Up", root, rect), up);
+        Prefabs.AddImage(Prefabs.Node("Pushed", root, rect), up with { fill = Art.SECONDARY_PUSHED, shadow = 0 }, enabled: false);
+        if (mark != "") Prefabs.AddText(Prefabs.Node("Mark", root, rect), mark, r * 1.2f, colour);
+        else Icon(root, "Mark", icon, cx, cy, r * 1.1f, colour);
+        var button = root.AddComponent<ImageButton>();
+        button.disabledSprite = up with { fill = Art.DISABLED, border = Art.DISABLED_LIP, shadow = 0 };
+        return button;
+    }
+
+    public static ImageButton HelpButton(GameObject parent, string name, float cx, float cy, float r = 26) =>
+        RoundButton(parent, name, cx, cy, r, "", Art.INK2, "?");
+
+    public static ImageButton Arrow(GameObject parent, string name, float cx, float cy, bool right, float r = 34) =>
+        RoundButton(parent, name, cx, cy, r, right ? "chevron" : "chevron_left", Art.ACCENT_DARK);
+
+    /// <summary>A pill field (the input field is child 0 of the returned box), limited to what the room service takes.</summary>
+    public static InputField Field(GameObject parent, string name, FrameRect rect, string placeholder, int limit = RoomLimits.MaxRoomNameLength)
+    {
+        var box = Prefabs.Node(name, parent, rect);
+        Prefabs.AddImage(box, new Sprite { shape = SpriteShape.Pill, fill = Art.SURFACE, border = Art.FIELD_BORDER, borderWidth = Art.FIELD_BORDER_WIDTH });
+        var inner = new FrameRect(rect.left + rect.height * 0.42f, rect.top, rect.right - rect.height * 0.42f, rect.bottom);
+        var fieldGo = Prefabs.Node(name + "Field", box, inner);
+        fieldGo.AddComponent<BoxCollider2D>();
+        var text = Prefabs.AddText(Prefabs.Node(name + "Text", fieldGo, inner), "", Art.TEXT_BUTTON, Art.INK, TextAnchor.MiddleLeft);
+        text.wrap = false;
+        var ph = Prefabs.AddText(Prefabs.Node(name + "Placeholder", fieldGo, inner), placeholder, Art.TEXT_BUTTON * 0.82f, Art.INK3, TextAnchor.MiddleLeft);
+        ph.wrap = false;
+        var field = fieldGo.AddComponent<InputField>();
+        field.textComponent = text;
+        field.placeholder = ph;
+        field.characterLimit = limit;
+        return field;
+    }
+
+    /// <summary>A check box with its label.</summary>
+    public static CheckBox Check(GameObject parent, string name, float cx, float cy, float size, string label, float labelSize)
+    {
+        var box = Prefabs.CheckBox(parent, name, FrameRect.FromCentre(cx, cy, size, size));
+        Label(parent, name + "Label", label, new FrameRect(cx + size / 2 + 16, cy - 30, cx + size / 2 + 260, cy + 30), labelSize, Art.INK, TextAnchor.MiddleLeft);
+        return box;
+    }
+
+    /// <summary>The value pill of the mode and level panels, one picture per value, the value's name in child 0.</summary>
+    public static T ValuePanel<T>(GameObject parent, string name, FrameRect rect, string[] labels) where T : SpritePanel, new()
+    {
+        var go = Prefabs.Node(name, parent, rect);
+        var pill = new Sprite { shape = SpriteShape.Pill, fill = Art.SURFACE, border = Art.LINE, borderWidth = Art.BORDER, shadow = 1 };
+        Prefabs.AddImage(go, pill);
+        Label(go, name + "Text", labels.Length > 0 ? labels[0] : "", rect, Art.TEXT_BODY_LARGE, Art.INK);
+        var panel = new T { panels = labels.Select(l => pill with { name = name + "-" + l }).ToArray(), labels = labels };
+        go.AddComponent(panel);
+        return panel;
+    }
+
+    public static readonly string[] ModeNames = [.. Enumerable.Range(0, 3).Select(RoomListNode.ModeName)];
+    public static readonly string[] LevelNames = [.. Enumerable.Range(0, 4).Select(RoomListNode.LevelName)];
+
+    /// <summary>The turn count: one child per count 4 … 20, a big number and "ターン".</summary>
+    public static TurnSelectFrame TurnFrame(GameObject parent, float cx, float cy, float numberSize)
+    {
+        var rect = FrameRect.FromCentre(cx, cy, 300, 100);
+        var go = Prefabs.Node("TurnSelectFrame", parent, rect);
+        for (var t = Defain.MIN_TURN; t <= Defain.MAX_TURN; t += Defain.MIN_TURN)
+        {
+            var n = Prefabs.Node("Turn" + t, go, rect);
+            Label(n, "Num", t.ToString(System.Globalization.CultureInfo.InvariantCulture), new FrameRect(cx - 150, cy - 50, cx + 10, cy + 50),
+                numberSize, Art.ACCENT_DARK, TextAnchor.MiddleRight);
+            Label(n, "Unit", TURN_UNIT, new FrameRect(cx + 20, cy - 40, cx + 150, cy + 50), Art.TEXT_BODY, Art.INK, TextAnchor.MiddleLeft);
+        }
+        return go.AddComponent<TurnSelectFrame>();
+    }
+
+    /// <summary>The alert, the question box and the loading overlay go on top of everything, in this order.</summary>
+    public static void Overlays(GameObject root)
+    {
+        Prefabs.Alert(root);
+        Prefabs.Loading(root);
+    }
+}
