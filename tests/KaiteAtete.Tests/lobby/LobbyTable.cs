@@ -37,6 +37,7 @@ internal sealed class LobbyTable(Uri server) : IDisposable
         p.Fill("AikotobaBoxField", aikotoba);
         p.Tap("CreateBtn");
         Until(() => p.Scene == WAITING, p.Name + " in the waiting room");
+        Run(0.05f);
     }
 
     /// <summary>The password window's join; leaves the player where it ends (the waiting room, or the window's error).</summary>
