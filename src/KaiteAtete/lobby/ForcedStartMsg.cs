@@ -22,10 +22,18 @@ public sealed class ForcedStartMsg : Behaviour
 
     protected internal override void Awake() => text = GetComponent<Text>();
 
-    protected internal override void Start() => gameObject.SetActive(false);
+    private bool toldByOwner;
+
+    // Hidden at first, unless the waiting room has already shown or hidden it: room events can refresh the
+    // members before this widget's first frame.
+    protected internal override void Start()
+    {
+        if (!toldByOwner) gameObject.SetActive(false);
+    }
 
     public void Show(bool callbackon)
     {
+        toldByOwner = true;
         onTimer = true;
         SetText(MAX_TIME);
         timerSecond = MAX_TIME;
@@ -35,6 +43,7 @@ public sealed class ForcedStartMsg : Behaviour
 
     public void Hide()
     {
+        toldByOwner = true;
         onTimer = false;
         gameObject.SetActive(false);
     }

@@ -4,6 +4,7 @@ using KaiteAtete.Platform;
 using KaiteAtete.Platform.Rooms;
 using KaiteAtete.Platform.UI;
 using KaiteAtete.Protocol.Rooms;
+using KaiteAtete.Results;
 
 namespace KaiteAtete.Lobby;
 
@@ -128,9 +129,17 @@ public sealed class JoinRoomManager : Behaviour
         else levelPanel.InitLevel(level);
         hintCheckBox.Change(RoomValues.Int(roomService, RoomSchema.Hint) == 1);
         majiOekakiCheckBox.Change(RoomValues.Int(roomService, RoomSchema.Majikaki) != 1);
-        // Everyone refreshes on entry: a newcomer is noticed by its first properties anyway, but a player back
-        // from the result screen is not, and its stage must be seen going back to 0.
-        endpoint.Send(PLAYER_NODE_UPDATE_RPC, RpcMode.AllOwnCopyAtOnce);
+        // a newcomer is noticed by its first properties; a player back from the result screen is not, and
+        // everyone must see its stage go back to 0
+        if (ResultSceneManager.isRoomContinue)
+        {
+            ResultSceneManager.isRoomContinue = false;
+            endpoint.Send(PLAYER_NODE_UPDATE_RPC, RpcMode.AllOwnCopyAtOnce);
+        }
+        else
+        {
+            PlayerNodeUpdate();
+        }
     }
 
     protected internal override void Update()

@@ -1,5 +1,4 @@
 using KaiteAtete.Core;
-using KaiteAtete.Net;
 using KaiteAtete.Platform;
 using KaiteAtete.Platform.UI;
 using KaiteAtete.Protocol.Rooms;
@@ -17,11 +16,9 @@ internal static class LobbyParts
     public const string HINT_LABEL = "ヒント";
     public const string MAJI_LABEL = "早押し回答";
 
-    /// <summary>The kept-alive managers (a copy destroys itself when one lives already), then the screen's root: paper over the whole frame.</summary>
+    /// <summary>The screen's root: paper over the whole frame.</summary>
     public static GameObject Root(string name)
     {
-        new GameObject("RoomServiceManager").AddComponent<RoomServiceManager>();
-        Prefabs.SoundManager();
         var root = new GameObject(name) { size = new Vector2(Art.FRAME_WIDTH, Art.FRAME_HEIGHT) };
         Prefabs.AddImage(root, Sprite.Panel(Art.PAPER, 0));
         return root;
@@ -195,10 +192,11 @@ internal static class LobbyParts
         return go.AddComponent<TurnSelectFrame>();
     }
 
-    /// <summary>The alert, the question box and the loading overlay go on top of everything, in this order.</summary>
+    /// <summary>The alert and the loading overlay on top of everything, then the kept-alive managers the controller reads.</summary>
     public static void Overlays(GameObject root)
     {
         Prefabs.Alert(root);
         Prefabs.Loading(root);
+        KeptManagers.Place();
     }
 }

@@ -129,8 +129,10 @@ public sealed class WaitingRoomTests(RoomServerFixture server) : IClassFixture<R
         Assert.Equal(HOST_WAIT, WaitText(host));
 
         // back from the result screen: its waiting room tells everyone to look again
+        late.C.Type("KaiteAtete.Results.ResultSceneManager").GetField("isRoomContinue")!.SetValue(null, true);
         late.Host.LoadScene("03_JoinRoom");
         t.Until(() => host.Shown("StartBtn") && Open(host), "the start button back and the room open");
+        Assert.False(late.Static<bool>("KaiteAtete.Results.ResultSceneManager", "isRoomContinue"));
         Assert.Equal(1f, (float)guest.Component("PlayerNode2", "KaiteAtete.Core.PlayerNode").image.color.r, 3);
     }
 
