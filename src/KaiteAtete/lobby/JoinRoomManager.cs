@@ -18,9 +18,9 @@ public sealed class JoinRoomManager : Behaviour
     public const float MYNODE_TYUNING_Y = 20.0f;
     public const int ODAI_BUFFER = GameStarter.ODAI_BUFFER;
 
-    public const string PLAYER_NODE_UPDATE_RPC = "PlayerNodeUpdateRPC";
-    public const string CHANGE_FREE_ROOM_VIEW_INIT_RPC = "ChangeFreeRoomViewInit";
-    public const string INSTANTIATE_HUKIDASHI_RPC = "InstantiateHukidashi";
+    public const string PLAYER_NODE_UPDATE_RPC = RoomMessages.PLAYER_NODE_UPDATE_RPC;
+    public const string CHANGE_FREE_ROOM_VIEW_INIT_RPC = RoomMessages.CHANGE_FREE_ROOM_VIEW_INIT;
+    public const string INSTANTIATE_HUKIDASHI_RPC = RoomMessages.INSTANTIATE_HUKIDASHI;
 
     /// <summary>Longest bubble text shown; the phrases are short, and texts from other clients are not trusted.</summary>
     public const int MAX_BUBBLE_TEXT = 20;

@@ -7,7 +7,9 @@ namespace KaiteAtete.Net;
 /// </summary>
 public static class RoomMessages
 {
-    // the start of a game (waiting room)
+    // the waiting room, and the start of a game
+    public const string PLAYER_NODE_UPDATE_RPC = "PlayerNodeUpdateRPC";
+    public const string CHANGE_FREE_ROOM_VIEW_INIT = "ChangeFreeRoomViewInit";
     public const string LOADING = "Loading";
     public const string MOVE_GAME_SCENE = "MoveGameScene";
 
@@ -25,7 +27,7 @@ public static class RoomMessages
 
     public static readonly IReadOnlySet<string> All = new HashSet<string>(StringComparer.Ordinal)
     {
-        LOADING, MOVE_GAME_SCENE, DROW_RPC, ALL_CLEAR_RPC, SKIP_ODAI_RPC, SEND_SELF_ODAI_RPC, DEKITA_BTN_RPC,
+        PLAYER_NODE_UPDATE_RPC, CHANGE_FREE_ROOM_VIEW_INIT, LOADING, MOVE_GAME_SCENE, DROW_RPC, ALL_CLEAR_RPC, SKIP_ODAI_RPC, SEND_SELF_ODAI_RPC, DEKITA_BTN_RPC,
         CORRECT_ANSWER, REPORTED_RPC, INSTANTIATE_HUKIDASHI,
     };
 

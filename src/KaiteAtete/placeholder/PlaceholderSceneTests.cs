@@ -16,7 +16,26 @@ public sealed class PlaceholderSceneTests : IDisposable
 
     public PlaceholderSceneTests() => host.StartGame();
 
-    public void Dispose() => host.Dispose();
+    private string? lent;
+    private Action? lentLayout;
+
+    public void Dispose()
+    {
+        if (lent != null) SceneManager.Register(lent, lentLayout!);
+        host.Dispose();
+    }
+
+    /// <summary>A scene that opens the placeholder: one still without a layout, or else one lent for the test.</summary>
+    private string SceneShowingThePlaceholder()
+    {
+        var waiting = KaiteAtete.Scenes.All.LastOrDefault(KaiteAtete.Scenes.IsPlaceholder);
+        if (waiting != null) return waiting;
+        var name = Defain.BLOCK_USER_LIST;
+        lent = name;
+        lentLayout = SceneManager.LayoutOf(name);
+        SceneManager.Register(name, () => PlaceholderScene.Build(name));
+        return name;
+    }
 
     [Fact]
     public void Every_scene_name_of_Defain_is_a_game_scene_and_opens()
@@ -38,8 +57,7 @@ public sealed class PlaceholderSceneTests : IDisposable
     [Fact]
     public void A_placeholder_says_it_is_coming_and_its_button_leads_to_the_title()
     {
-        // a scene that will not have a layout while the game is young
-        var name = KaiteAtete.Scenes.All.Last(KaiteAtete.Scenes.IsPlaceholder);
+        var name = SceneShowingThePlaceholder();
         host.LoadScene(name);
         host.Step(2);
         Assert.Equal(PlaceholderScene.NOTE_TEXT, host.TextOf(PlaceholderScene.NOTE));
@@ -50,7 +68,7 @@ public sealed class PlaceholderSceneTests : IDisposable
     [Fact]
     public void A_real_layout_registered_later_replaces_the_placeholder_and_is_not_overwritten()
     {
-        var name = KaiteAtete.Scenes.All.Last(KaiteAtete.Scenes.IsPlaceholder);
+        var name = SceneShowingThePlaceholder();
         var placeholder = SceneManager.LayoutOf(name)!;
         SceneManager.Register(name, () => new GameObject("RealLayout"));
         KaiteAtete.Scenes.FillPlaceholders();
@@ -59,7 +77,7 @@ public sealed class PlaceholderSceneTests : IDisposable
         Assert.NotNull(GameObject.TryFind("RealLayout"));
         // layouts are kept for the whole process: put the placeholder back for the other tests
         SceneManager.Register(name, placeholder);
-        Assert.True(KaiteAtete.Scenes.IsPlaceholder(name));
+        Assert.Same(placeholder, SceneManager.LayoutOf(name));
     }
 
     [Fact]
