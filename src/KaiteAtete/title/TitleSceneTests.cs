@@ -348,8 +348,11 @@ public sealed class TitleSceneTests : IAsyncLifetime
         Settle();
         Assert.Equal(300, SettingsStore.GetInt(Defain.LAST_SEND_TOTAL_SCORE));
         Assert.Equal(TitleManager.REPLACED_NAME, SettingsStore.GetString(Defain.PLAYER_NAME_KEY));
-        Host.WaitFor(() => server.Admin("player", id).Contains("totalPoint   300"), "the upload to arrive", 10);
-        Assert.Contains("monthPoint   120", server.Admin("player", id));
+        // the upload is not watched by the title: its reply only ends the controller's request
+        Host.WaitFor(() => !BackendController.singleton!.connecting, "the upload's reply");
+        var record = server.Admin("player", id);
+        Assert.Contains("totalPoint   300", record);
+        Assert.Contains("monthPoint   120", record);
         Assert.Single(Host.Log, l => l == "Update Server Score !");
     }
 
