@@ -87,26 +87,37 @@ internal sealed class PictureCanvas(int width, int height, string name)
     /// <summary>A bitmap scaled into a rectangle, each target pixel the average of the source pixels under it.</summary>
     public void Draw(Texture2D src, int x, int y, int w, int h)
     {
-        var sx = src.width / (float)w;
-        var sy = src.height / (float)h;
+        if (w <= 0 || h <= 0) return;
+        var sp = src.pixels;
+        var dst = texture.pixels;
+        var opaque = x >= 0 && y >= 0 && x + w <= texture.width && y + h <= texture.height;
         for (var ty = 0; ty < h; ty++)
         {
-            int ya = (int)(ty * sy), yb = Math.Max(ya + 1, Math.Min(src.height, (int)((ty + 1) * sy)));
+            int ya = (int)((long)ty * src.height / h), yb = Math.Max(ya + 1, (int)((long)(ty + 1) * src.height / h));
             for (var tx = 0; tx < w; tx++)
             {
-                int xa = (int)(tx * sx), xb = Math.Max(xa + 1, Math.Min(src.width, (int)((tx + 1) * sx)));
-                float r = 0, g = 0, b = 0, a = 0;
-                var n = 0;
+                int xa = (int)((long)tx * src.width / w), xb = Math.Max(xa + 1, (int)((long)(tx + 1) * src.width / w));
+                // sums of alpha-weighted colour in whole numbers: the picture is written once, so this loop is its cost
+                long r = 0, g = 0, b = 0, a = 0;
                 for (var yy = ya; yy < yb; yy++)
+                {
+                    var row = yy * src.width;
                     for (var xx = xa; xx < xb; xx++)
                     {
-                        var i = (yy * src.width + xx) * 4;
-                        var al = src.pixels[i + 3] / 255f;
-                        r += src.pixels[i] * al; g += src.pixels[i + 1] * al; b += src.pixels[i + 2] * al; a += al;
-                        n++;
+                        var k = (row + xx) * 4;
+                        int al = sp[k + 3];
+                        r += sp[k] * al; g += sp[k + 1] * al; b += sp[k + 2] * al; a += al;
                     }
-                if (a <= 0) continue;
-                Blend(x + tx, y + ty, new Color(r / a / 255f, g / a / 255f, b / a / 255f), a / n);
+                }
+                if (a == 0) continue;
+                var n = (yb - ya) * (xb - xa);
+                if (opaque && a == 255L * n)
+                {
+                    var d = ((y + ty) * texture.width + x + tx) * 4;
+                    dst[d] = (byte)(r / a); dst[d + 1] = (byte)(g / a); dst[d + 2] = (byte)(b / a); dst[d + 3] = 255;
+                    continue;
+                }
+                Blend(x + tx, y + ty, new Color(r / (float)a / 255f, g / (float)a / 255f, b / (float)a / 255f), a / (255f * n));
             }
         }
     }
