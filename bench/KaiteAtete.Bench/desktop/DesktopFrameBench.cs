@@ -21,22 +21,8 @@ internal static class DesktopFrameBench
     [Bench("desktop-frame", "frame time of the gallery plus a painted canvas at 540x960 (needs DISPLAY); start-up and memory; --frames N --size WxH --empty")]
     public static int Run(string[] args)
     {
-        var frames = 900;
-        var empty = false;
-        int width = 540, height = 960;
-        for (var i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--empty": empty = true; break;
-                case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--size" when i + 1 < args.Length:
-                    var wh = args[++i].Split('x');
-                    width = int.Parse(wh[0], CultureInfo.InvariantCulture);
-                    height = int.Parse(wh[1], CultureInfo.InvariantCulture);
-                    break;
-            }
-        }
+        var empty = args.Contains("--empty");
+        var (frames, width, height) = FrameArgs(args, 900);
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("desktop-frame needs a display: run it under Xvfb (xvfb-run -a dotnet run -c Release --project bench/KaiteAtete.Bench -- desktop-frame)");
@@ -158,7 +144,24 @@ internal static class DesktopFrameBench
         static long Kb(string line) => long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
     }
 
-    private static double Pct(List<double> v, double pct)
+    /// <summary>--frames N and --size WxH, with 540 × 960 by default.</summary>
+    internal static (int frames, int width, int height) FrameArgs(string[] args, int frames)
+    {
+        int width = 540, height = 960;
+        for (var i = 0; i + 1 < args.Length; i++)
+        {
+            if (args[i] == "--frames") frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--size")
+            {
+                var wh = args[++i].Split('x');
+                width = int.Parse(wh[0], CultureInfo.InvariantCulture);
+                height = int.Parse(wh[1], CultureInfo.InvariantCulture);
+            }
+        }
+        return (frames, width, height);
+    }
+
+    internal static double Pct(List<double> v, double pct)
     {
         if (v.Count == 0) return double.NaN;
         var s = v.Order().ToList();

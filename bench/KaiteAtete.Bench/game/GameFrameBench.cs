@@ -1,4 +1,4 @@
-using System.Globalization;
+using KaiteAtete.Bench.Desktop;
 using KaiteAtete.Desktop;
 using KaiteAtete.Game;
 using KaiteAtete.Platform;
@@ -15,20 +15,7 @@ internal static class GameFrameBench
     [Bench("game-frame", "frame time of the game screen while drawing, bubbles and banners (needs DISPLAY); --frames N --size WxH")]
     public static int Run(string[] args)
     {
-        var frames = 1200;
-        int width = 540, height = 960;
-        for (var i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--size" when i + 1 < args.Length:
-                    var wh = args[++i].Split('x');
-                    width = int.Parse(wh[0], CultureInfo.InvariantCulture);
-                    height = int.Parse(wh[1], CultureInfo.InvariantCulture);
-                    break;
-            }
-        }
+        var (frames, width, height) = DesktopFrameBench.FrameArgs(args, 1200);
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("game-frame needs a display: run it under Xvfb (xvfb-run -a dotnet run -c Release --project bench/KaiteAtete.Bench -- game-frame)");
@@ -48,7 +35,7 @@ internal static class GameFrameBench
         var code = host.Run();
         if (code != 0) return code;
         Console.WriteLine($"game-frame: {work.Count} frames of the game screen while drawing, {width}x{height}");
-        Console.WriteLine($"  frame work (update + draw submission, before the swap): median {Pct(work, 50):F2} ms, p99 {Pct(work, 99):F2} ms, max {work.DefaultIfEmpty().Max():F2} ms   (target 3 / 6)");
+        Console.WriteLine($"  frame work (update + draw submission, before the swap): median {DesktopFrameBench.Pct(work, 50):F2} ms, p99 {DesktopFrameBench.Pct(work, 99):F2} ms, max {work.DefaultIfEmpty().Max():F2} ms   (target 3 / 6)");
         return 0;
     }
 
@@ -85,12 +72,5 @@ internal static class GameFrameBench
         if (frame % 40 == 0) gsm.InstantiateHukidashi(gsm.answerHukidashiTexts[frame / 40 % 12], 0);
         if (frame % 300 == 150) gsm.ternTitle.Show(frame / 300 % 20 + 1);
         if (gsm.timer.toZero) gsm.timer.InitTimer(90);
-    }
-
-    private static double Pct(List<double> v, double pct)
-    {
-        if (v.Count == 0) return double.NaN;
-        var s = v.Order().ToList();
-        return s[Math.Clamp((int)Math.Ceiling(pct / 100 * s.Count) - 1, 0, s.Count - 1)];
     }
 }

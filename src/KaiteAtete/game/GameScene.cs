@@ -25,6 +25,7 @@ public static class GameScene
     public const string WAITING_PLAYERS = "みんなの じゅんびを まっています…";
     public const string ANSWER_FIELD = "InputField";
     public const string ANSWER_RING = "AnswerRing";
+    public const string TURN_CHIP = "CanvasTurnText";
 
     /// <summary>The canvas plane sits one unit off the interface plane, so no canvas point ever equals the no-point vector.</summary>
     public const float CANVAS_DEPTH = 1f;
@@ -67,11 +68,6 @@ public static class GameScene
         Prefabs.AddImage(shadow, Looks.Scrim);
         shadow.AddComponent(new Animator { controller = Motion.ShadowFade() });
         shadow.AddComponent<AnimEndDelete>();
-
-        new GameObject(nameof(DrawingCanvas)).AddComponent(new DrawingCanvas
-        {
-            brush = new PenSettings { shape = PenShape.Round, size = 13f, color = Art.DRAW_INK, hardness = 0.85f },
-        });
 
         KeptManagers.Place();
         // last, so that every widget has hidden itself before the controller sets up the first turn
@@ -130,14 +126,14 @@ public static class GameScene
 
     // ---- the sketchbook ----
 
-    /// <summary>The sketchbook card: a band with the turn chip over the drawable "CanvasPlane" and its two corner markers.</summary>
+    /// <summary>The sketchbook card: a band with the turn chip over the drawable "CanvasPlane", its two corner markers, and the pen.</summary>
     public static GameObject Sketchbook(GameObject screen)
     {
         Prefabs.AddImage(Prefabs.Node("Sketchbook", screen, new FrameRect(60, 448, 1020, 1432)), Sprite.Panel(Art.SURFACE, Art.CANVAS_RADIUS, 1));
         // the band runs on under the canvas so that only its top corners show rounded
         var band = Prefabs.Node("Band", screen, new FrameRect(60, 448, 1020, 508 + Art.CANVAS_RADIUS));
         Prefabs.AddImage(band, Sprite.Panel(Art.PAPER_DEEP, Art.CANVAS_RADIUS));
-        var chip = Prefabs.Node("CanvasTurnText", band, new FrameRect(80, 457, 230, 499));
+        var chip = Prefabs.Node(TURN_CHIP, band, new FrameRect(80, 457, 230, 499));
         Prefabs.AddImage(chip, new Sprite { shape = SpriteShape.Pill, fill = Art.SURFACE });
         Prefabs.AddText(chip, "", Art.TEXT_CAPTION, Art.INK2);
         // the spiral's rings poke out over the band's top edge
@@ -156,6 +152,10 @@ public static class GameScene
         plane.AddComponent<BoxCollider2D>();
         Marker(CaptureFromCamera.ANCHOR_S, screen, CanvasRect.left, CanvasRect.bottom);
         Marker(CaptureFromCamera.ANCHOR_E, screen, CanvasRect.right, CanvasRect.top);
+        new GameObject(nameof(DrawingCanvas)).AddComponent(new DrawingCanvas
+        {
+            brush = new PenSettings { shape = PenShape.Round, size = 13f, color = Art.DRAW_INK, hardness = 0.85f },
+        });
         return plane;
     }
 
@@ -216,50 +216,39 @@ public static class GameScene
         root.AddComponent<ImageButton>();
     }
 
-    private static void SkipButtonAt(GameObject screen, string name, FrameRect rect)
-    {
-        var root = Prefabs.Node(name, screen, rect);
-        root.AddComponent<BoxCollider2D>();
-        var cx = (rect.left + rect.right) / 2;
-        for (var pushed = 0; pushed < 2; pushed++)
+    private static void SkipButtonAt(GameObject screen, string name, FrameRect rect) =>
+        TwoLooks(screen, name, rect, ButtonKind.Secondary, (pic, top, on) =>
         {
-            var sink = pushed * Art.BUTTON_SINK;
-            var look = pushed == 0 ? Looks.ButtonUp(ButtonKind.Secondary, rect.height) : Looks.ButtonPushed(ButtonKind.Secondary, rect.height);
-            var pic = Prefabs.Node(name + (pushed == 0 ? "Up" : "Pushed"), root, rect);
-            Prefabs.AddImage(pic, look, enabled: pushed == 0);
-            var label = Prefabs.AddText(Prefabs.Node(name + "Label" + pushed, pic, new FrameRect(cx - 60, rect.top + 12 + sink, cx + 120, rect.top + 64 + sink)), SkipWindow.SKIP_LABEL, 38, Art.INK);
-            label.enabled = pushed == 0;
-            var count = Prefabs.AddText(Prefabs.Node(name + "Count" + pushed, pic, new FrameRect(rect.left, rect.top + 62 + sink, rect.right, rect.top + 96 + sink)), "", 26, Art.INK2);
-            count.enabled = pushed == 0;
-            var icon = Prefabs.Node(name + "Icon" + pushed, pic, FrameRect.FromCentre(cx - 92, rect.top + 38 + sink, 40, 40));
-            Prefabs.AddImage(icon, Sprite.Icon("skip", Art.INK), enabled: pushed == 0);
-        }
-        root.AddComponent(new SkipButton { disabledSprite = Looks.ButtonDisabled(rect.height) });
-    }
+            var cx = (rect.left + rect.right) / 2;
+            Prefabs.AddText(Prefabs.Node(pic.name + "Label", pic, new FrameRect(cx - 60, top + 12, cx + 120, top + 64)), SkipWindow.SKIP_LABEL, 38, Art.INK).enabled = on;
+            Prefabs.AddText(Prefabs.Node(pic.name + "Count", pic, new FrameRect(rect.left, top + 62, rect.right, top + 96)), "", 26, Art.INK2).enabled = on;
+            Prefabs.AddImage(Prefabs.Node(pic.name + "Icon", pic, FrameRect.FromCentre(cx - 92, top + 38, 40, 40)), Sprite.Icon("skip", Art.INK), enabled: on);
+        }).gameObject.AddComponent(new SkipButton { disabledSprite = Looks.ButtonDisabled(rect.height) });
 
-    private static void DoneButton(GameObject screen, string name, FrameRect rect)
-    {
-        var root = Prefabs.Node(name, screen, rect);
-        root.AddComponent<BoxCollider2D>();
-        var cx = (rect.left + rect.right) / 2;
-        for (var pushed = 0; pushed < 2; pushed++)
-        {
-            var sink = pushed * Art.BUTTON_SINK;
-            var look = pushed == 0 ? Looks.ButtonUp(ButtonKind.Primary, rect.height) : Looks.ButtonPushed(ButtonKind.Primary, rect.height);
-            var pic = Prefabs.Node(name + (pushed == 0 ? "Up" : "Pushed"), root, rect);
-            Prefabs.AddImage(pic, look, enabled: pushed == 0);
-            Texts(pic, name + pushed, cx, rect.top + sink, pushed == 0);
-        }
-        root.AddComponent(new DekitaButton { disabledSprite = Looks.ButtonDisabled(rect.height) });
-
-        static void Texts(GameObject pic, string name, float cx, float top, bool on)
+    private static void DoneButton(GameObject screen, string name, FrameRect rect) =>
+        TwoLooks(screen, name, rect, ButtonKind.Primary, (pic, top, on) =>
         {
             // "できた！" over "あと60" + "で自動オープン", the count and the rest as one centred line
-            var label = Prefabs.AddText(Prefabs.Node(name + "Label", pic, new FrameRect(cx - 170, top + 8, cx + 170, top + 64)), DekitaButton.LABEL, Art.TEXT_BUTTON, Color.white);
-            var count = Prefabs.AddText(Prefabs.Node(name + "Count", pic, new FrameRect(cx - 170, top + 62, cx - 40, top + 96)), "", Art.TEXT_TAG, Color.white, TextAnchor.MiddleRight);
-            var rest = Prefabs.AddText(Prefabs.Node(name + "Rest", pic, new FrameRect(cx - 40, top + 62, cx + 170, top + 96)), DekitaButton.AUTO_OPEN, Art.TEXT_TAG, Color.white, TextAnchor.MiddleLeft);
+            var cx = (rect.left + rect.right) / 2;
+            var label = Prefabs.AddText(Prefabs.Node(pic.name + "Label", pic, new FrameRect(cx - 170, top + 8, cx + 170, top + 64)), DekitaButton.LABEL, Art.TEXT_BUTTON, Color.white);
+            var count = Prefabs.AddText(Prefabs.Node(pic.name + "Count", pic, new FrameRect(cx - 170, top + 62, cx - 40, top + 96)), "", Art.TEXT_TAG, Color.white, TextAnchor.MiddleRight);
+            var rest = Prefabs.AddText(Prefabs.Node(pic.name + "Rest", pic, new FrameRect(cx - 40, top + 62, cx + 170, top + 96)), DekitaButton.AUTO_OPEN, Art.TEXT_TAG, Color.white, TextAnchor.MiddleLeft);
             label.enabled = count.enabled = rest.enabled = on;
+        }).gameObject.AddComponent(new DekitaButton { disabledSprite = Looks.ButtonDisabled(rect.height) });
+
+    /// <summary>A button of an up picture (child 0) and a pushed picture (child 1), each with its own parts sunk with it.</summary>
+    private static BoxCollider2D TwoLooks(GameObject screen, string name, FrameRect rect, ButtonKind kind, Action<GameObject, float, bool> parts)
+    {
+        var root = Prefabs.Node(name, screen, rect);
+        var collider = root.AddComponent<BoxCollider2D>();
+        for (var pushed = 0; pushed < 2; pushed++)
+        {
+            var look = pushed == 0 ? Looks.ButtonUp(kind, rect.height) : Looks.ButtonPushed(kind, rect.height);
+            var pic = Prefabs.Node(name + (pushed == 0 ? "Up" : "Pushed"), root, rect);
+            Prefabs.AddImage(pic, look, enabled: pushed == 0);
+            parts(pic, rect.top + pushed * Art.BUTTON_SINK, pushed == 0);
         }
+        return collider;
     }
 
     private static void PhraseTray(GameObject screen)

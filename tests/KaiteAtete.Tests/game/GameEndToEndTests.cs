@@ -105,10 +105,10 @@ public sealed class GameEndToEndTests(RoomServerFixture server) : IClassFixture<
         // turn 2: nobody draws or guesses; the wait opens by itself at 60 s and time runs out at 90
         table.UntilDrawing(2);
         var quiet = table.Seated.ToDictionary(p => p, GameTable.Points);
-        table.Until(() => table.Guessers.All(g => GameTable.Shown(g, "AnswerBtn")), "guessing open after 60 seconds", 60_000);
+        table.Until(() => table.Guessers.All(g => GameTable.Shown(g, "AnswerBtn")), "guessing open after 60 seconds", 60_000, framesPerRound: 6);
         Assert.All(table.Guessers, g => Assert.True((float)GameTable.Gsm(g).timer.timerSecond <= 30.5f));
         Assert.False((bool)GameTable.Gsm(table.Writer).dekitaBtn.enable);
-        table.UntilPast(2, 60_000);
+        table.UntilPast(2, 60_000, framesPerRound: 6);
         Assert.All(table.Seated, p => Assert.Equal(-1, (int)GameTable.Gsm(p).turnEnds[1]));
         Assert.All(table.Seated, p => Assert.Equal(quiet[p], GameTable.Points(p)));
 
@@ -208,7 +208,7 @@ public sealed class GameEndToEndTests(RoomServerFixture server) : IClassFixture<
         var writer = table.TopicWriter();
         Assert.False(GameTable.Shown(writer, "OdaiInputDakuten"));
         var initial = GameTable.Initial(writer);
-        table.UntilDrawing(1, 60_000);
+        table.UntilDrawing(1, 60_000, framesPerRound: 6);
         Assert.All(table.Seated, p => Assert.Equal(initial, (string)GameTable.Gsm(p).nowOdai));
         var guesser = table.Guessers.Single();
         Assert.Equal("●", GameTable.HeaderTopic(guesser));

@@ -75,16 +75,30 @@ internal sealed class GameTable : IDisposable
 
     public static bool Ended(LobbyPlayer p) => p.Scene == RESULT;
 
-    public void Until(Func<bool> condition, string what, int timeoutMs = 30_000) =>
-        LobbyPlayer.Until(condition, what, Seated, timeoutMs);
+    /// <summary>
+    /// Steps every seated player until the condition holds, within a wall-clock limit. Waits that only need game time
+    /// (a countdown) step several frames a round, so they do not depend on how fast a loaded machine sleeps.
+    /// </summary>
+    public void Until(Func<bool> condition, string what, int timeoutMs = 30_000, int framesPerRound = 1)
+    {
+        var players = Seated;
+        var end = Environment.TickCount64 + timeoutMs;
+        while (!condition())
+        {
+            if (Environment.TickCount64 > end) Assert.Fail("waited " + timeoutMs / 1000 + " s for " + what);
+            Thread.Sleep(1);
+            foreach (var p in players)
+                for (var i = 0; i < framesPerRound; i++) p.Host.Step();
+        }
+    }
 
     /// <summary>Every seated player in the drawing phase of the given turn.</summary>
-    public void UntilDrawing(int turn, int timeoutMs = 30_000) =>
-        Until(() => Seated.All(p => Phase(p) == GAME && Turn(p) == turn), "the drawing phase of turn " + turn, timeoutMs);
+    public void UntilDrawing(int turn, int timeoutMs = 30_000, int framesPerRound = 1) =>
+        Until(() => Seated.All(p => Phase(p) == GAME && Turn(p) == turn), "the drawing phase of turn " + turn, timeoutMs, framesPerRound);
 
     /// <summary>Every seated player past the given turn (in the next one, or done with the game).</summary>
-    public void UntilPast(int turn, int timeoutMs = 30_000) =>
-        Until(() => Seated.All(p => Ended(p) || (Turn(p) > turn && Phase(p) != CORRECT)), "the end of turn " + turn, timeoutMs);
+    public void UntilPast(int turn, int timeoutMs = 30_000, int framesPerRound = 1) =>
+        Until(() => Seated.All(p => Ended(p) || (Turn(p) > turn && Phase(p) != CORRECT)), "the end of turn " + turn, timeoutMs, framesPerRound);
 
     public void UntilEnded(int timeoutMs = 30_000) => Until(() => Seated.All(Ended), "the end of the game", timeoutMs);
 
