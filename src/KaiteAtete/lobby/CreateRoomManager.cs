@@ -55,6 +55,7 @@ public sealed class CreateRoomManager : Behaviour
 
     private GameObject aikotobaGroup = null!;
     private RoomSteps steps = null!;
+    private ConnectionWatch watch = null!;
 
     protected internal override void Awake()
     {
@@ -87,6 +88,7 @@ public sealed class CreateRoomManager : Behaviour
         roomService.LeavingCallback = Callbacks.Nothing;
         roomService.PlayerPropertiesUpdateCallback = Callbacks.Nothing;
         steps = new RoomSteps(roomService);
+        watch = new ConnectionWatch(roomService);
     }
 
     private static T Find<T>(string name) where T : class => GameObject.Find(name).GetComponent<T>();
@@ -102,6 +104,8 @@ public sealed class CreateRoomManager : Behaviour
 
     protected internal override void Update()
     {
+        // a create connects again by itself; the player only learns that the connection went
+        if (watch.Dropped() && !loading.gameObject.activeSelf) ShowAlert(Error.NETWORK_ERROR);
         if (loading.gameObject.activeSelf || alert.gameObject.activeSelf) return;
         tm.Sample();
         if (turnSelectLeftBtn.PlayBtn(tm)) turnSelectFrame.LeftShift();

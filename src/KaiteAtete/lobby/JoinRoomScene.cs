@@ -27,7 +27,7 @@ public static class JoinRoomScene
     public static void Build()
     {
         var root = LobbyParts.Root("JoinRoom");
-        LobbyParts.Header(root, Texts.TITLE, "ExitRoomBtn", ButtonKind.Danger, Texts.EXIT, "exit");
+        LobbyParts.ExitHeader(root, Texts.TITLE, "ExitRoomBtn", Texts.EXIT);
         RoomCard(root);
         RulesCard(root);
 

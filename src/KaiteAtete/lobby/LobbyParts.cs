@@ -8,7 +8,6 @@ namespace KaiteAtete.Lobby;
 /// <summary>The pieces the four lobby layouts are made of, in the design's frame pixels.</summary>
 internal static class LobbyParts
 {
-    public const string BACK_LABEL = "もどる";
     public const string RULES_CHIP = "ルール";
     public const string ROOM_NAME_LABEL = "へやの名前";
     public const string AIKOTOBA_LABEL = "あいことば";
@@ -16,13 +15,8 @@ internal static class LobbyParts
     public const string HINT_LABEL = "ヒント";
     public const string MAJI_LABEL = "早押し回答";
 
-    /// <summary>The screen's root: paper over the whole frame.</summary>
-    public static GameObject Root(string name)
-    {
-        var root = new GameObject(name) { size = new Vector2(Art.FRAME_WIDTH, Art.FRAME_HEIGHT) };
-        Prefabs.AddImage(root, Sprite.Panel(Art.PAPER, 0));
-        return root;
-    }
+    /// <summary>The screen's root on the dotted paper.</summary>
+    public static GameObject Root(string name) => ScenePage.Paper(name);
 
     public static Text Label(GameObject parent, string name, string text, FrameRect rect, float size, Color colour,
         TextAnchor anchor = TextAnchor.MiddleCenter)
@@ -32,12 +26,8 @@ internal static class LobbyParts
         return t;
     }
 
-    public static GameObject Icon(GameObject parent, string name, string icon, float cx, float cy, float size, Color colour)
-    {
-        var go = Prefabs.Node(name, parent, FrameRect.FromCentre(cx, cy, size, size));
-        Prefabs.AddImage(go, Sprite.Icon(icon, colour));
-        return go;
-    }
+    public static GameObject Icon(GameObject parent, string name, string icon, float cx, float cy, float size, Color colour) =>
+        ScenePage.Icon(parent, name, icon, cx, cy, size, colour);
 
     /// <summary>An icon on a soft disc, as the section titles carry them.</summary>
     public static GameObject IconDisc(GameObject parent, string name, string icon, float cx, float cy, float r, Color disc, Color colour)
@@ -85,6 +75,7 @@ internal static class LobbyParts
             button.disabledSprite = button.disabledSprite! with { radius = r };
         }
         go.GetChild(2).localPosition += new Vector3(0, Art.BUTTON_LIP / 2, 0);
+        go.AddComponent<PressSink>();
         return button;
     }
 
@@ -104,13 +95,17 @@ internal static class LobbyParts
     }
 
     /// <summary>The back button in the top-left slot, and the screen's title beside it.</summary>
-    public static ImageButton Header(GameObject parent, string title, string buttonName = "BackBtn", ButtonKind kind = ButtonKind.Secondary,
-        string label = BACK_LABEL, string icon = "back")
+    public static void Header(GameObject parent, string title)
     {
-        var rect = new FrameRect(60, 40, 276, 136);
-        var back = IconButton(parent, buttonName, rect, kind, icon, label, Art.TEXT_BODY_LARGE);
-        Label(parent, "Title", title, FrameRect.FromCentre(540, 84, 600, 64), 40, Art.INK2);
-        return back;
+        ScenePage.BackButton(parent);
+        ScenePage.Title(parent, title);
+    }
+
+    /// <summary>The waiting room's leave button in the back button's slot, and its title.</summary>
+    public static void ExitHeader(GameObject parent, string title, string name, string label)
+    {
+        IconButton(parent, name, new FrameRect(60, 40, 276, 136), ButtonKind.Danger, "exit", label, Art.TEXT_BODY_LARGE);
+        ScenePage.Title(parent, title);
     }
 
     /// <summary>A round button (child 0 up, child 1 pushed, child 2 its mark); its disabled look greys body and mark.</summary>

@@ -36,13 +36,9 @@ public static class RoomListScene
         var content = Prefabs.Node("Content", viewport,
             new FrameRect(40, VIEW_TOP, 1024, VIEW_TOP + RoomListManager.RoomListNum * ROW_STEP + (ROW_TOP - VIEW_TOP)));
         for (var i = 0; i < RoomListManager.RoomListNum; i++) Row(content, i, ROW_TOP + i * ROW_STEP);
-        var bar = Prefabs.Node("Scrollbar Vertical", root, new FrameRect(1032, VIEW_TOP + 16, 1044, VIEW_BOTTOM - 16));
-        Prefabs.AddImage(bar, new Sprite { shape = SpriteShape.Pill, fill = Art.SCROLL_TRACK });
-        var handle = Prefabs.Node("Handle", bar, new FrameRect(1032, VIEW_TOP + 16, 1044, 700));
-        Prefabs.AddImage(handle, new Sprite { shape = SpriteShape.Pill, fill = Art.INK3 });
-        var scrollbar = bar.AddComponent<Scrollbar>();
-        scrollbar.handle = handle;
+        var scrollbar = ScenePage.ScrollBar(root, new FrameRect(1032, VIEW_TOP + 16, 1044, VIEW_BOTTOM - 16));
         viewport.AddComponent(new ScrollView { content = content, verticalScrollbar = scrollbar });
+        ScenePage.BottomFade(root, 40, 1024, VIEW_BOTTOM);
         Prefabs.AddImage(Prefabs.Node("ListLine", root, new FrameRect(60, VIEW_BOTTOM, 1020, VIEW_BOTTOM + 2)), Sprite.Panel(Art.LINE, 0));
 
         LobbyParts.Arrow(root, "ListSelectLeftBtn", 400, 1650, right: false, r: 40);
