@@ -13,7 +13,6 @@ public static class BlockUsersScene
     public const string CAPTION = "ブロックしたプレイヤー";
     public const string ROW_HINT = "タップで解除";
     public const string EMPTY = "ブロックしたプレイヤーはいません";
-    public const string BACK_LABEL = "もどる";
 
     private const float ROW_H = 112;
     private const float ROW_STEP = 132;
@@ -22,12 +21,9 @@ public static class BlockUsersScene
 
     public static void Build()
     {
-        var screen = Prefabs.Node("Screen", null, FrameRect.Whole);
-        Prefabs.AddImage(screen, Sprite.Panel(Art.PAPER, 0));
-
-        var back = Prefabs.ImageButton(screen, BlockUsersManager.BACK_BTN, new FrameRect(60, 40, 276, 136), ButtonKind.Secondary, BACK_LABEL, 36);
-        ResultPrefabs.LabelIcon(back.gameObject, "back", 38, Art.INK);
-        Prefabs.AddText(Prefabs.Node("Title", screen, FrameRect.FromCentre(540, 84, 500, 60)), TITLE, 40, Art.INK2);
+        var screen = ScenePage.Paper("Screen");
+        ScenePage.BackButton(screen);
+        ScenePage.Title(screen, TITLE);
         Prefabs.AddText(Prefabs.Node("Caption", screen, new FrameRect(68, 172, 1020, 220)), CAPTION, 30, Art.INK2, TextAnchor.MiddleLeft);
 
         var view = Prefabs.Node("BlockList", screen, new FrameRect(40, LIST_TOP - 12, 1040, LIST_BOTTOM));

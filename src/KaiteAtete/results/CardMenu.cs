@@ -15,6 +15,7 @@ public sealed class CardMenu : Behaviour
     public const string BLOCK_ROW = "CardMenuBlockBtn";
     public const string PANEL = "CardMenuPanel";
     public const string LIFTED = "CardMenuLifted";
+    public const string TAIL = "CardMenuTail";
 
     /// <summary>Gap between the card's lower edge and the menu.</summary>
     private const float GAP = 22;
@@ -27,6 +28,7 @@ public sealed class CardMenu : Behaviour
     private FlatButton blockRow = null!;
     private GameObject panel = null!;
     private GameObject ring = null!;
+    private GameObject tail = null!;
     private GameObject? lifted;
     private int cardIdx = -1;
     private int openedFrame = -1;
@@ -38,6 +40,7 @@ public sealed class CardMenu : Behaviour
     {
         panel = gameObject.FindChild(PANEL);
         ring = gameObject.FindChild(PANEL + "Ring");
+        tail = gameObject.FindChild(TAIL);
         reportRow = gameObject.FindChild(REPORT_ROW).GetComponent<FlatButton>();
         blockRow = gameObject.FindChild(BLOCK_ROW).GetComponent<FlatButton>();
     }
@@ -66,6 +69,7 @@ public sealed class CardMenu : Behaviour
         var y = at.Y - card.size.Y / 2 - GAP - panel.size.Y / 2;
         var shift = new Vector3(x, y, 0) - panel.position;
         panel.position += shift;
+        tail.position = new Vector3(at.X, panel.position.Y + panel.size.Y / 2 + 6, 0);
         gameObject.SetActive(true);
     }
 

@@ -36,13 +36,12 @@ public static class ResultScene
 
     public static void Build()
     {
-        var screen = Prefabs.Node("Screen", null, FrameRect.Whole);
-        Prefabs.AddImage(screen, Sprite.Panel(Art.PAPER, 0));
+        var screen = ScenePage.Paper("Screen");
 
         // title between two stars, the countdown at the right
         Prefabs.AddText(Prefabs.Node("Title", screen, FrameRect.FromCentre(540, 96, 500, 80)), TITLE, 52, Art.INK);
-        Icon(screen, "TitleStarL", "star", 352, 96, 40, Art.GOLD);
-        Icon(screen, "TitleStarR", "star", 728, 96, 40, Art.GOLD);
+        ScenePage.Icon(screen, "TitleStarL", "star", 352, 96, 40, Art.GOLD);
+        ScenePage.Icon(screen, "TitleStarR", "star", 728, 96, 40, Art.GOLD);
         Prefabs.Timer(screen, ResultSceneManager.TIMER, 952, 98, 48);
 
         ScoreCard(screen);
@@ -82,9 +81,9 @@ public static class ResultScene
         Prefabs.AddText(Prefabs.Node("RateCaption", card, FrameRect.FromCentre(540, 214, 600, 44)), RATE_CAPTION, 30, Art.INK2);
         Prefabs.AddText(Prefabs.Node(ResultSceneManager.SEIKAIRITU, card, FrameRect.FromCentre(480, 310, 440, 160)), "", Art.TEXT_RATE, Art.ACCENT).wrap = false;
         Prefabs.AddText(Prefabs.Node(ResultSceneManager.SEIKAISUU, card, FrameRect.FromCentre(776, 334, 200, 60)), "", 48, Art.INK2).wrap = false;
-        Icon(card, "Sparkle1", "star", 200, 298, 44, Art.GOLD);
-        Icon(card, "Sparkle2", "star", 250, 362, 24, Art.GOLD);
-        Icon(card, "Sparkle3", "star", 900, 262, 32, Art.PLAYER[2]);
+        ScenePage.Icon(card, "Sparkle1", "star", 200, 298, 44, Art.GOLD);
+        ScenePage.Icon(card, "Sparkle2", "star", 250, 362, 24, Art.GOLD);
+        ScenePage.Icon(card, "Sparkle3", "star", 900, 262, 32, Art.PLAYER[2]);
         // the ribbon: two folded tails behind a band
         var ribbon = Prefabs.Node(RIBBON, card, FrameRect.FromCentre(540, 432, 320, 72));
         Prefabs.AddImage(Prefabs.Node(RIBBON + "TailL", ribbon, FrameRect.FromCentre(384, 446, 80, 56)), Sprite.Panel(Art.ACCENT_DARK, 8));
@@ -140,7 +139,7 @@ public static class ResultScene
     private static void Drawings(GameObject screen)
     {
         Prefabs.AddText(Prefabs.Node("DrawingsCaption", screen, new FrameRect(64, 1052, 400, 1100)), DRAWINGS_CAPTION, Art.TEXT_BODY, Art.INK2, TextAnchor.MiddleLeft);
-        Icon(screen, "ShareHintIcon", "share", 238, 1076, 30, Art.INK3);
+        ScenePage.Icon(screen, "ShareHintIcon", "share", 238, 1076, 30, Art.INK3);
         Prefabs.AddText(Prefabs.Node("ShareHint", screen, new FrameRect(256, 1052, 560, 1100)), SHARE_HINT, Art.TEXT_TAG, Art.INK3, TextAnchor.MiddleLeft);
         var whole = Prefabs.FlatButton(screen, ResultSceneManager.WHOLE_GAME_BTN, new FrameRect(716, 1052, 1020, 1100), WHOLE_GAME_LABEL, Art.TEXT_TAG + 2);
         whole.gameObject.GetChild(0).GetComponent<Text>().color = Art.ACCENT_DARK;
@@ -216,7 +215,7 @@ public static class ResultScene
         var root = Prefabs.Node(ResultSceneManager.SHARE_NOTE_OBJ, null, FrameRect.FromCentre(540, 1010, 640, 72));
         Prefabs.AddImage(root, new Sprite { shape = SpriteShape.Pill, fill = Art.INK.WithAlpha(0.9f), shadow = 2 });
         Prefabs.AddText(Prefabs.Node("ShareNoteText", root, FrameRect.FromCentre(556, 1010, 560, 72)), "", Art.TEXT_CAPTION, Color.white).wrap = false;
-        Icon(root, "ShareNoteIcon", "check", 262, 1010, 32, Color.white);
+        ScenePage.Icon(root, "ShareNoteIcon", "check", 262, 1010, 32, Color.white);
         root.AddComponent<ShareNote>();
     }
 
@@ -229,6 +228,8 @@ public static class ResultScene
         Prefabs.AddImage(ring, new Sprite { fill = Color.clear, radius = Art.CARD_RADIUS + 6, border = Color.white, borderWidth = 6 });
         var panel = Prefabs.Node(Results.CardMenu.PANEL, root, new FrameRect(540, 806, 1020, 1078));
         Prefabs.AddImage(panel, Sprite.Panel(Art.SURFACE, 36, shadow: 3));
+        // the tail points up at the card; the menu places it under the card's middle
+        ScenePage.Icon(panel, Results.CardMenu.TAIL, "triangle", 786, 796, 44, Art.SURFACE);
         MenuRow(panel, Results.CardMenu.REPORT_ROW, 826, Results.CardMenu.REPORT_LABEL, ResultPrefabs.ICON_MEGAPHONE, Art.DANGER_DARK, Art.DANGER_SOFT);
         Prefabs.AddImage(Prefabs.Node("CardMenuLine", panel, new FrameRect(580, 941, 980, 943)), Sprite.Panel(Art.LINE, 1));
         MenuRow(panel, Results.CardMenu.BLOCK_ROW, 954, Results.CardMenu.BLOCK_LABEL, ResultPrefabs.ICON_BLOCK, Art.INK, Art.ACCENT_SOFT);
@@ -241,7 +242,7 @@ public static class ResultScene
         row.GetComponent<Image>().sprite = Sprite.Panel(Art.SURFACE, 28);
         ResultPrefabs.IconDisc(row.gameObject, name + "Icon", 614, top + 52, icon, disc, ink, 30);
         Prefabs.AddText(Prefabs.Node(name + "Text", row.gameObject, new FrameRect(664, top, 940, top + 104)), label, 40, ink, TextAnchor.MiddleLeft);
-        Icon(row.gameObject, name + "Chevron", "chevron", 966, top + 52, 30, Art.INK3);
+        ScenePage.Icon(row.gameObject, name + "Chevron", "chevron", 966, top + 52, 30, Art.INK3);
     }
 
     private static void BlockAlert()
@@ -265,7 +266,4 @@ public static class ResultScene
         root.AddComponent(new Animator { controller = Motion.Popup() });
         root.AddComponent<UserBlockAlert>();
     }
-
-    private static void Icon(GameObject parent, string name, string icon, float cx, float cy, float size, Color colour) =>
-        Prefabs.AddImage(Prefabs.Node(name, parent, FrameRect.FromCentre(cx, cy, size, size)), Sprite.Icon(icon, colour));
 }
