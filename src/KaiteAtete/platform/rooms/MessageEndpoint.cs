@@ -88,6 +88,14 @@ public sealed class MessageEndpoint : Behaviour
 
     internal void Deliver(string sender, string name, RpcArg[] args) => Dispatch(sender, name, args);
 
+    /// <summary>Whether a behaviour beside this endpoint has a method for the message.</summary>
+    internal bool Handles(string name, int argCount)
+    {
+        foreach (var c in gameObject.Components)
+            if (c is Behaviour b && b != this && RpcArgs.FindHandler(b.GetType(), name, argCount) is not null) return true;
+        return false;
+    }
+
     private void Dispatch(string sender, string name, RpcArg[] wire)
     {
         var args = new object?[wire.Length];

@@ -5,10 +5,10 @@ using KaiteAtete.Protocol.Rooms;
 namespace KaiteAtete.Platform.Rooms;
 
 /// <summary>
-/// One connection's incoming messages on their way to the scene's endpoints. While no endpoint of the scene is
-/// ready (a load is pending, or the new scene's endpoints have not started yet) messages are held, and the first
-/// frame of the new scene hands them over in the order they came: a message sent right behind "MoveGameScene"
-/// reaches the game scene instead of being lost between scenes.
+/// One connection's incoming messages on their way to the scene's endpoints. While a scene load is pending the
+/// scene that is leaving still takes the messages it has a handler for; the others, and any message that finds
+/// no endpoint at all, are held, and the first frame of the next scene hands them over in the order they came:
+/// a message sent right behind "MoveGameScene" reaches the game scene instead of being lost between scenes.
 /// </summary>
 internal sealed class MessageMailbox
 {
@@ -54,6 +54,12 @@ internal sealed class MessageMailbox
             DeliverToAll(sender, name, args);
             return;
         }
+        if (SceneManager.HasPendingLoad && LeavingSceneHandles(name, args.Length))
+        {
+            // the leaving scene still ends its own business (a last answer, say) before it goes
+            DeliverToAll(sender, name, args);
+            return;
+        }
         if (held.Count >= HOLD_LIMIT)
         {
             held.Dequeue();
@@ -79,6 +85,13 @@ internal sealed class MessageMailbox
         if (SceneManager.HasPendingLoad) return false;
         foreach (var e in endpoints)
             if (e.Ready) return true;
+        return false;
+    }
+
+    private bool LeavingSceneHandles(string name, int argCount)
+    {
+        foreach (var e in endpoints)
+            if (e.Ready && e.Handles(name, argCount)) return true;
         return false;
     }
 

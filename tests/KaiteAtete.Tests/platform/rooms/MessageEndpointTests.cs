@@ -23,7 +23,7 @@ public sealed class MessageEndpointTests(RoomServerFixture server) : IClassFixtu
         host.Dispose();
     }
 
-    /// <summary>The waiting room's stand-in: "MoveGameScene" loads the game scene, as the real one does.</summary>
+    /// <summary>The waiting room's stand-in: "MoveGameScene" loads the game scene, as the real one does; it has no stroke handler.</summary>
     private sealed class Waiting : Behaviour
     {
         public readonly List<string> handled = [];
@@ -34,7 +34,7 @@ public sealed class MessageEndpointTests(RoomServerFixture server) : IClassFixtu
             SceneManager.LoadScene(GAME);
         }
 
-        public void DrowRPC(Vector3 hitPos, Vector3 beforePos) => handled.Add(RoomMessages.DROW_RPC);
+        public void Loading(bool on) => handled.Add(RoomMessages.LOADING);
     }
 
     private (RoomClient Client, StrokeBoard Board, MessageEndpoint Endpoint) Player(string nick)
@@ -147,17 +147,19 @@ public sealed class MessageEndpointTests(RoomServerFixture server) : IClassFixtu
         var endpoint = host.Get<MessageEndpoint>("Controller");
 
         sender.SendRpc(RoomMessages.MOVE_GAME_SCENE, RpcMode.AllViaServer, RpcArgs.ToWire([new[] { "ねこ" }, new[] { "a" }]));
+        sender.SendRpc(RoomMessages.LOADING, RpcMode.AllViaServer, RpcArgs.ToWire([false]));
         for (var i = 0; i < 3; i++)
             sender.SendRpc(RoomMessages.DROW_RPC, RpcMode.AllViaServer, RpcArgs.ToWire([new Vector3(i, 0, 0), new Vector3(i, 1, 0)]));
         sender.SendRpc(RoomMessages.ALL_CLEAR_RPC, RpcMode.AllViaServer, []);
-        // no frame runs while they arrive: the load stays pending, the gap stays open
+        // no frame runs while they arrive: the load stays pending, the gap stays open; the leaving scene
+        // still takes what it handles, the rest waits
         RoomServerFixture.Pump(() => endpoint.HeldCount == 4, "the messages behind the move to be held");
-        Assert.Equal([RoomMessages.MOVE_GAME_SCENE], waiting.handled);
+        Assert.Equal([RoomMessages.MOVE_GAME_SCENE, RoomMessages.LOADING], waiting.handled);
 
         host.WaitFor(() => SceneManager.ActiveScene.name == GAME && host.Get<StrokeBoard>("Controller").handled.Count == 4, "the game scene's messages", 2);
         Assert.Equal([RoomMessages.DROW_RPC, RoomMessages.DROW_RPC, RoomMessages.DROW_RPC, RoomMessages.ALL_CLEAR_RPC],
                      host.Get<StrokeBoard>("Controller").handled);
-        Assert.Equal([RoomMessages.MOVE_GAME_SCENE], waiting.handled);
+        Assert.Equal([RoomMessages.MOVE_GAME_SCENE, RoomMessages.LOADING], waiting.handled);
         Assert.DoesNotContain(host.Log, l => l.Contains("no handler"));
     }
 
