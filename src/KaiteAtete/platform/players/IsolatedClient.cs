@@ -21,7 +21,8 @@ public sealed class IsolatedClient : IDisposable
 
     private static int counter;
 
-    public IsolatedClient(string? dataPath = null, int screenWidth = 1080, int screenHeight = 1920)
+    /// <param name="realTime">Frames paced to real time (bots playing against others over the network).</param>
+    public IsolatedClient(string? dataPath = null, int screenWidth = 1080, int screenHeight = 1920, bool realTime = false)
     {
         var gamePath = typeof(HeadlessHost).Assembly.Location;
         Context = new GameContext("player-" + Interlocked.Increment(ref counter), gamePath);
@@ -32,6 +33,7 @@ public sealed class IsolatedClient : IDisposable
         if (dataPath != null) optionsType.GetProperty("DataPath")!.SetValue(options, dataPath);
         optionsType.GetProperty("ScreenWidth")!.SetValue(options, screenWidth);
         optionsType.GetProperty("ScreenHeight")!.SetValue(options, screenHeight);
+        if (realTime) optionsType.GetProperty("RealTime")!.SetValue(options, true);
         Host = Activator.CreateInstance(Type("KaiteAtete.Platform.HeadlessHost"), options)!;
         Call("KaiteAtete.GameStartup", "Run", (string?)null);
     }
