@@ -166,4 +166,21 @@ public sealed class RoomListTests(RoomServerFixture server) : IClassFixture<Room
         Assert.Equal("あそぼう", p.Text("RoomNameText"));
         Assert.Equal(2, p.PlayerCount);
     }
+
+    [Fact]
+    public void A_row_partly_below_the_viewport_reacts_only_inside_it()
+    {
+        for (var i = 0; i < 7; i++) MakeRoom("へや" + i);
+        using var t = new LobbyTable(server.Url);
+        var p = OpenList(t, 7);
+        // row 6 runs from y 1448 to 1644 on the frame; the viewport ends at 1584
+        p.Host.TapWorld(new Vector2(200 - 540, 960 - 1620));
+        t.Run(0.2f);
+        Assert.Equal(LobbyTable.LIST, p.Scene);
+        Assert.True(p.Idle);
+        p.Host.TapWorld(new Vector2(200 - 540, 960 - 1500));
+        t.Until(() => p.Scene == LobbyTable.WAITING, "inside the room of row 6");
+        t.Run(0.05f);
+        Assert.Equal("へや6", p.Text("RoomNameText"));
+    }
 }

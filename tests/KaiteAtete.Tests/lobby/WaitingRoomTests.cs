@@ -148,7 +148,8 @@ public sealed class WaitingRoomTests(RoomServerFixture server) : IClassFixture<R
             dynamic bubble = Bubbles(p)[0];
             dynamic card = p.Host.Find("PlayerNode2");
             Assert.Equal("はじめよう", (string)p.ComponentOf(bubble.GetChild(0), "KaiteAtete.Platform.UI.Text").text);
-            float dx = bubble.position.X - card.position.X, dy = bubble.position.Y - card.position.Y;
+            // laid out against the card (its rise is animation on top); "Member" sits at the frame's centre
+            float dx = bubble.localPosition.X - card.position.X, dy = bubble.localPosition.Y - card.position.Y;
             Assert.InRange(dx, -30, 29);
             Assert.InRange(dy, 20, 49);
         }
