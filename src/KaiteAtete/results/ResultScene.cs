@@ -24,6 +24,7 @@ public static class ResultScene
 
     public const string SHARE_AREA = "ShareArea";
     public const string RIBBON = "Ribbon";
+    public const string SHARE_SCROLLBAR = "ShareScrollbar";
     public const string SHARE_CONTENT = "ShareContent";
 
     /// <summary>Drawing tiles: four to a row, a row every <see cref="TILE_STEP"/> pixels.</summary>
@@ -154,7 +155,9 @@ public static class ResultScene
             var y = SHARE_TOP + SHARE_PAD + i / TILES_PER_ROW * TILE_STEP;
             Tile(content, i, x, y);
         }
-        area.AddComponent(new ScrollView { content = content });
+        // shown by the controller only when the rows outgrow the area
+        var bar = ScenePage.ScrollBar(screen, new FrameRect(1040, SHARE_TOP + SHARE_PAD, 1050, SHARE_BOTTOM - SHARE_PAD), SHARE_SCROLLBAR);
+        area.AddComponent(new ScrollView { content = content, verticalScrollbar = bar });
     }
 
     /// <summary>The height of the drawings' scrolling content for a number of rows.</summary>

@@ -258,6 +258,7 @@ public sealed class ResultSceneManager : Behaviour
         // the tiles keep their places from the content's top
         foreach (var tile in content.Children) tile.localPosition += new Vector3(0, change / 2, 0);
         view.verticalNormalizedPosition = 1f;
+        view.verticalScrollbar?.gameObject.SetActive(view.scrollRange > 0);
     }
 
     /// <summary>Finished turns, as many drawings as the game captured (never more than the slots).</summary>
