@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Regenerates the lobby's screenshots in docs/screenshots/: mode selection (with the password window), room
 # creation (with the note of a random join that found nothing), the room list (empty, then with rooms) and the
-# waiting room seen from two windows, by four copies of the game on one server. Compare with ../shared/design/.
+# waiting room seen from two windows and full, by five copies of the game on one server. Compare with ../shared/design/.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -39,9 +39,11 @@ run list みさき lobby-list      # first: it starts the server and quits last
 sleep 4
 run host はるか lobby-host
 sleep 3
-run random こうた lobby-random
+run random そら lobby-random
 sleep 5
 run guest ゆうと lobby-guest
+sleep 24
+run late こうた lobby-late
 for p in "${pids[@]}"; do wait "$p" || true; done
 grep -hE '^screenshot|rror|script line' "$data"/*.log || true
 ls -l docs/screenshots
