@@ -14,6 +14,14 @@ public sealed class RelayIntake
         if (n >= next) pending[n] = call;
     }
 
+    /// <summary>Takes call <paramref name="n"/> to be done at once: only when it is the next and none waits before it.</summary>
+    public bool TryTake(long n)
+    {
+        if (n != next || pending.Count > 0) return false;
+        next++;
+        return true;
+    }
+
     public bool TryNext(out PendingCall call)
     {
         if (pending.Remove(next, out call!))

@@ -98,9 +98,11 @@ public sealed partial class RoomConnection
             await Task.WhenAny(reader, WhenStopped());
             if (meter is { IsTripped: true })
             {
-                // its reads are held, so its answer to the close would never be seen: once told why, it goes,
-                // and what it has sent meanwhile is let go with the socket
+                // its reads are held, so its answer to the close would never be seen: once told why (and a
+                // moment for that to leave, as a cut drops what is not yet sent), it goes, and what it has sent
+                // meanwhile is let go with the socket
                 await Task.WhenAny(writer, Task.Delay(TimeSpan.FromSeconds(2), CancellationToken.None));
+                await Task.Delay(TimeSpan.FromMilliseconds(500), CancellationToken.None);
                 Cut();
             }
             // Once we have decided to close, a client that does not answer the close is cut off.
@@ -560,7 +562,9 @@ public sealed partial class RoomConnection
             n = ++relayCount;
         }
         if (name is null) { Fail(op, RoomErrorCode.WrongState, "not in a room"); return; }
-        _ = RoomRef(name).Relay(UserId, n, rpc.Name, (byte)rpc.Mode, RoomWire.EncodeArgs(rpc.Args));
+        var args = RoomWire.EncodeArgs(rpc.Args);
+        if (gateway.FindHere(name) is { } here && here.TryRelayHere(UserId, n, rpc.Name, rpc.Mode, args)) return;
+        _ = RoomRef(name).Relay(UserId, n, rpc.Name, (byte)rpc.Mode, args);
     }
 
     internal void OnRoomSkip(string roomName, long seq)

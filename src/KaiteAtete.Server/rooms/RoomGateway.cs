@@ -123,6 +123,15 @@ public sealed class RoomGateway(IGrainFactory grains, ServerOptions options, Roo
         catch (Exception e) { log.LogDebug(e, "lobby unsubscribe failed"); }
     }
 
+    // rooms whose grain lives on this silo, for the relays that need no grain call
+    private readonly ConcurrentDictionary<string, RoomGrain> here = new(StringComparer.Ordinal);
+
+    internal void Here(string room, RoomGrain grain) => here[room] = grain;
+
+    internal void NotHere(string room, RoomGrain grain) => here.TryRemove(new KeyValuePair<string, RoomGrain>(room, grain));
+
+    internal RoomGrain? FindHere(string room) => here.GetValueOrDefault(room);
+
     internal long Register(RoomConnection c)
     {
         var id = Interlocked.Increment(ref nextConnectionId);

@@ -6,7 +6,12 @@ using Orleans.Placement;
 
 namespace KaiteAtete.Server.Rooms;
 
-/// <summary>Hosts <see cref="RoomRules"/> for one room and fans its events out to the gateways of its members.</summary>
+/// <summary>
+/// Hosts <see cref="RoomRules"/> for one room and fans its events out to the gateways of its members.
+/// While every member is on this silo's own gateway, their calls may also come straight from their
+/// connections (<see cref="TryRelayHere"/>), without a grain call; <see cref="turn"/> keeps that path and
+/// the grain's own turns one at a time over the room.
+/// </summary>
 [PreferLocalPlacement]
 public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membership, ILogger<RoomGrain> log) : Grain, IRoomGrain
 {
@@ -15,6 +20,7 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
     private readonly Dictionary<string, SiloAddress> memberSilos = new(StringComparer.Ordinal);
     private RoomRules? rules;
     private IGrainTimer? republish;
+    private readonly object turn = new();
 
     private static readonly TimeSpan RepublishEvery = TimeSpan.FromSeconds(5);
     private ILobbyGrain? lobby;
@@ -25,6 +31,7 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
     {
         // a room torn down with players still in it (its silo stopping) stops counting too
         if (rules is not null) ServerMetrics.RoomDeactivated();
+        local.NotHere(this.GetPrimaryKeyString(), this);
         return base.OnDeactivateAsync(reason, ct);
     }
 
@@ -43,10 +50,14 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
             DeactivateOnIdle();
             return RoomReply.Refuse(result.Error!.Value, result.Message);
         }
-        rules = room;
+        lock (turn)
+        {
+            rules = room;
+            gateways[request.GatewayId] = request.Gateway!;
+            if (request.Silo is { } createdFrom) memberSilos[request.UserId] = createdFrom;
+        }
         ServerMetrics.RoomActivated();
-        gateways[request.GatewayId] = request.Gateway!;
-        if (request.Silo is { } createdFrom) memberSilos[request.UserId] = createdFrom;
+        local.Here(room.Name, this);
         DelayDeactivation(Timeout.InfiniteTimeSpan);
         await PublishListing(room);
         republish = this.RegisterGrainTimer(Tick, RepublishEvery, RepublishEvery);
@@ -63,12 +74,16 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
         Dictionary<string, PropValue> props;
         try { props = DecodeProps(request.PlayerProperties); }
         catch (MessagePackSerializationException) { return RoomReply.Refuse(RoomErrorCode.BadProperty, "bad player properties"); }
-        var result = room.Join(Member(request), props, request.ViaListing);
-        if (!result.Ok) return RoomReply.Refuse(result.Error!.Value, result.Message);
-        gateways[request.GatewayId] = request.Gateway!;
-        intake.Remove(request.UserId);
-        if (request.Silo is { } joinedFrom) memberSilos[request.UserId] = joinedFrom;
-        Broadcast(room, result, RoomWire.Encode(result.Event!));
+        RuleResult result;
+        lock (turn)
+        {
+            result = room.Join(Member(request), props, request.ViaListing);
+            if (!result.Ok) return RoomReply.Refuse(result.Error!.Value, result.Message);
+            gateways[request.GatewayId] = request.Gateway!;
+            intake.Remove(request.UserId);
+            if (request.Silo is { } joinedFrom) memberSilos[request.UserId] = joinedFrom;
+            Broadcast(room, result, RoomWire.Encode(result.Event!));
+        }
         await PublishListing(room);
         return Joined(room, result.Seq);
     }
@@ -76,14 +91,20 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
     public async Task<long> Leave(string userId)
     {
         if (rules is not { } room) return -1;
-        var result = room.Leave(userId);
-        if (!result.Ok) return -1;
-        intake.Remove(userId);
-        memberSilos.Remove(userId);
-        if (room.Members.Count == 0)
+        RuleResult result;
+        lock (turn)
+        {
+            result = room.Leave(userId);
+            if (!result.Ok) return -1;
+            intake.Remove(userId);
+            memberSilos.Remove(userId);
+            if (room.Members.Count == 0) rules = null;
+            else Broadcast(room, result, RoomWire.Encode(result.Event!));
+        }
+        if (rules is null)
         {
             // The last one out closes the room; its name is free again.
-            rules = null;
+            local.NotHere(room.Name, this);
             ServerMetrics.RoomDeactivated();
             republish?.Dispose();
             republish = null;
@@ -91,7 +112,6 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
             DeactivateOnIdle();
             return result.Seq;
         }
-        Broadcast(room, result, RoomWire.Encode(result.Event!));
         await PublishListing(room);
         return result.Seq;
     }
@@ -100,9 +120,13 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
     {
         if (rules is not { } room) return RoomReply.Refuse(RoomErrorCode.WrongState, "not in a room");
         if (RoomWire.DecodeClient(frame) is not Protocol.Rooms.SetPlayerProperties set) return RoomReply.Refuse(RoomErrorCode.BadRequest, "bad frame");
-        var result = room.SetPlayerProperties(userId, set.Properties);
-        if (!result.Ok) return RoomReply.Refuse(result.Error!.Value, result.Message);
-        Broadcast(room, result, RoomWire.Encode(result.Event!));
+        RuleResult result;
+        lock (turn)
+        {
+            result = room.SetPlayerProperties(userId, set.Properties);
+            if (!result.Ok) return RoomReply.Refuse(result.Error!.Value, result.Message);
+            Broadcast(room, result, RoomWire.Encode(result.Event!));
+        }
         await Task.CompletedTask;
         return RoomReply.Accepted(result.Seq);
     }
@@ -111,9 +135,13 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
     {
         if (rules is not { } room) return RoomReply.Refuse(RoomErrorCode.WrongState, "not in a room");
         if (RoomWire.DecodeClient(frame) is not Protocol.Rooms.SetRoomProperties set) return RoomReply.Refuse(RoomErrorCode.BadRequest, "bad frame");
-        var result = room.SetRoomProperties(userId, set.Properties, set.IsOpen);
-        if (!result.Ok) return RoomReply.Refuse(result.Error!.Value, result.Message);
-        Broadcast(room, result, RoomWire.Encode(result.Event!));
+        RuleResult result;
+        lock (turn)
+        {
+            result = room.SetRoomProperties(userId, set.Properties, set.IsOpen);
+            if (!result.Ok) return RoomReply.Refuse(result.Error!.Value, result.Message);
+            Broadcast(room, result, RoomWire.Encode(result.Event!));
+        }
         if (result.ListingChanged) await PublishListing(room);
         return RoomReply.Accepted(result.Seq);
     }
@@ -125,20 +153,46 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
             DeactivateOnIdle(); // a call for a room that has closed meanwhile must not keep an empty activation
             return Task.CompletedTask;
         }
-        if (room.Find(userId) is not { } sender) return Task.CompletedTask;
-        if (!intake.TryGetValue(userId, out var queue)) intake[userId] = queue = new RelayIntake();
-        queue.Add(n, new PendingCall(name, mode, encodedArgs));
-        while (queue.TryNext(out var call))
+        lock (turn)
         {
-            var result = room.Relay(userId, (RpcMode)call.Mode);
-            if (!result.Ok)
-            {
-                Refuse(sender, RoomOperation.SendRpc, result.Error!.Value, result.Message);
-                continue;
-            }
-            Broadcast(room, result, RoomWire.EncodeRpcEvent(result.Seq, userId, call.Name, call.Args), skipExcluded: true);
+            if (room.Find(userId) is not { } sender) return Task.CompletedTask;
+            if (!intake.TryGetValue(userId, out var queue)) intake[userId] = queue = new RelayIntake();
+            queue.Add(n, new PendingCall(name, mode, encodedArgs));
+            while (queue.TryNext(out var call)) RelayOne(room, sender, call.Name, (RpcMode)call.Mode, call.Args);
         }
         return Task.CompletedTask;
+    }
+
+    /// <summary>
+    /// The sender's call <paramref name="n"/>, straight from its connection on this silo's gateway, when every
+    /// member of the room is on that gateway and all the sender's earlier calls are done. False when the call
+    /// must go through the grain instead (a member elsewhere, an earlier call still on its way, no such room),
+    /// so the order a member sees and the cluster's path stay as they are.
+    /// </summary>
+    internal bool TryRelayHere(string userId, long n, string name, RpcMode mode, byte[] encodedArgs)
+    {
+        lock (turn)
+        {
+            if (rules is not { } room || room.Find(userId) is not { } sender) return false;
+            var members = room.Members;
+            for (var i = 0; i < members.Count; i++)
+                if (members[i].GatewayId != local.Id) return false;
+            if (!intake.TryGetValue(userId, out var queue)) intake[userId] = queue = new RelayIntake();
+            if (!queue.TryTake(n)) return false;
+            RelayOne(room, sender, name, mode, encodedArgs);
+            return true;
+        }
+    }
+
+    private void RelayOne(RoomRules room, RoomMember sender, string name, RpcMode mode, byte[] encodedArgs)
+    {
+        var result = room.Relay(sender.UserId, mode);
+        if (!result.Ok)
+        {
+            Refuse(sender, RoomOperation.SendRpc, result.Error!.Value, result.Message);
+            return;
+        }
+        Broadcast(room, result, RoomWire.EncodeRpcEvent(result.Seq, sender.UserId, name, encodedArgs), skipExcluded: true);
     }
 
     private void Refuse(RoomMember to, RoomOperation op, RoomErrorCode code, string message)
@@ -195,10 +249,12 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
     {
         if (rules is not { } room) return;
         var snapshot = membership.CurrentSnapshot;
-        var gone = room.Members
-            .Where(m => memberSilos.TryGetValue(m.UserId, out var silo) && snapshot.GetSiloStatus(silo) == SiloStatus.Dead)
-            .Select(m => m.UserId)
-            .ToList();
+        List<string> gone;
+        lock (turn)
+            gone = room.Members
+                .Where(m => memberSilos.TryGetValue(m.UserId, out var silo) && snapshot.GetSiloStatus(silo) == SiloStatus.Dead)
+                .Select(m => m.UserId)
+                .ToList();
         foreach (var userId in gone)
         {
             log.LogWarning("room {Room}: {User} was on a silo that died; letting them go", room.Name, userId);

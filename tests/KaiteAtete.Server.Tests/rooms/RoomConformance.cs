@@ -433,6 +433,37 @@ public abstract class RoomConformance<TFixture>(TFixture server) where TFixture 
         }
     }
 
+    [SkippableFact]
+    public async Task A_senders_calls_arrive_whole_and_in_order_while_a_player_of_the_other_server_comes_and_goes()
+    {
+        await using var a = await OnA("かく");
+        await using var c = await OnA("みる");
+        var (pw, _) = await Rooms.Meet(a, c);
+        const int count = 300;
+        var sending = Task.Run(async () =>
+        {
+            for (var i = 0; i < count; i++)
+            {
+                await a.SendAsync(new SendRpc { Name = "Stroke", Mode = RpcMode.AllOwnCopyAtOnce, Args = [RpcArg.Of(i)] });
+                if (i % 10 == 0) await Task.Delay(2);
+            }
+            await a.SendAsync(new SendRpc { Name = "End", Mode = RpcMode.AllViaServer });
+        });
+        // while the calls go out, a player of the other server joins and leaves again, three times
+        for (var k = 0; k < 3; k++)
+        {
+            await using var b = await OnB("くる" + k);
+            await b.SendAsync(new JoinRoom { Name = pw, PlayerProperties = Rooms.Player() });
+            await b.NextAsync<RoomJoined>();
+            await b.SendAsync(new LeaveRoom());
+            await b.NextAsync<RoomLeft>();
+        }
+        await sending;
+        var got = new List<int>();
+        for (RpcEvent e; (e = await c.NextAsync<RpcEvent>()).Name != "End";) got.Add(e.Args[0].Int);
+        Assert.Equal(Enumerable.Range(0, count), got);
+    }
+
     private static long Seq(ServerMessage m) => m switch
     {
         RoomJoined x => x.Seq,
