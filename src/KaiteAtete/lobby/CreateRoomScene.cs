@@ -26,54 +26,54 @@ public static class CreateRoomScene
 
     public static void Build()
     {
-        var root = LobbyParts.Root("CreateRoom");
-        LobbyParts.Header(root, Texts.TITLE);
+        var root = LobbyPieces.Root("CreateRoom");
+        LobbyPieces.Header(root, Texts.TITLE);
 
-        var name = LobbyParts.Card(root, "RoomNameInput", new FrameRect(60, 164, 1020, 376), 36);
-        LobbyParts.Label(name, "RoomNameLabel", LobbyParts.ROOM_NAME_LABEL, new FrameRect(132, 192, 600, 232), Art.TEXT_CAPTION, Art.INK2, TextAnchor.MiddleLeft);
-        LobbyParts.Field(name, "RoomNameBox", new FrameRect(92, 252, 988, 348), "");
-        LobbyParts.Icon(name, "RoomNameIcon", "house", 108, 212, 32, Art.ACCENT);
+        var name = LobbyPieces.Card(root, "RoomNameInput", new FrameRect(60, 164, 1020, 376), 36);
+        LobbyPieces.Label(name, "RoomNameLabel", LobbyPieces.ROOM_NAME_LABEL, new FrameRect(132, 192, 600, 232), Art.TEXT_CAPTION, Art.INK2, TextAnchor.MiddleLeft);
+        LobbyPieces.Field(name, "RoomNameBox", new FrameRect(92, 252, 988, 348), "");
+        LobbyPieces.Icon(name, "RoomNameIcon", "house", 108, 212, 32, Art.ACCENT);
 
-        var pw = LobbyParts.Card(root, "AikotobaInput", new FrameRect(60, 400, 1020, 716), 36);
-        LobbyParts.Label(pw, "AikotobaLabel", LobbyParts.AIKOTOBA_LABEL, new FrameRect(132, 428, 600, 468), Art.TEXT_CAPTION, Art.INK2, TextAnchor.MiddleLeft);
-        LobbyParts.Field(pw, "AikotobaBox", new FrameRect(92, 488, 988, 584), Texts.AIKOTOBA_PLACEHOLDER);
-        var hint = LobbyParts.Tray(pw, "AikotobaHint", FrameRect.FromCentre(540, 652, 896, 92), 24);
-        var hintText = LobbyParts.Label(hint, "AikotobaHintText", "", FrameRect.FromCentre(560, 652, 820, 92), Art.TEXT_CAPTION, Art.INK2);
+        var pw = LobbyPieces.Card(root, "AikotobaInput", new FrameRect(60, 400, 1020, 716), 36);
+        LobbyPieces.Label(pw, "AikotobaLabel", LobbyPieces.AIKOTOBA_LABEL, new FrameRect(132, 428, 600, 468), Art.TEXT_CAPTION, Art.INK2, TextAnchor.MiddleLeft);
+        LobbyPieces.Field(pw, "AikotobaBox", new FrameRect(92, 488, 988, 584), Texts.AIKOTOBA_PLACEHOLDER);
+        var hint = LobbyPieces.Tray(pw, "AikotobaHint", FrameRect.FromCentre(540, 652, 896, 92), 24);
+        var hintText = LobbyPieces.Label(hint, "AikotobaHintText", "", FrameRect.FromCentre(560, 652, 820, 92), Art.TEXT_CAPTION, Art.INK2);
         hintText.lineSpacing = 1.3f;
-        LobbyParts.Icon(hint, "AikotobaHintIcon", "chat", 356, 636, 30, Art.ACCENT);
-        LobbyParts.IconDisc(pw, "AikotobaIcon", "key", 108, 448, 20, Art.ACCENT_SOFT, Art.ACCENT_DARK);
+        LobbyPieces.Icon(hint, "AikotobaHintIcon", "chat", 356, 636, 30, Art.ACCENT);
+        LobbyPieces.IconDisc(pw, "AikotobaIcon", "key", 108, 448, 20, Art.ACCENT_SOFT, Art.ACCENT_DARK);
 
-        var rules = LobbyParts.Card(root, "Rules", new FrameRect(60, 740, 1020, 1396), 36);
-        LobbyParts.Chip(rules, "RulesChip", LobbyParts.RULES_CHIP, 92, 790);
+        var rules = LobbyPieces.Card(root, "Rules", new FrameRect(60, 740, 1020, 1396), 36);
+        LobbyPieces.Chip(rules, "RulesChip", LobbyPieces.RULES_CHIP, 92, 790);
         var turnRow = Row(rules, "TurnRow", 0, Texts.TURNS);
-        LobbyParts.Arrow(turnRow, "TurnSelectLeftBtn", 422, Cy(0) - 3, right: false);
-        LobbyParts.TurnFrame(turnRow, 632, Cy(0), 72);
-        LobbyParts.Arrow(turnRow, "TurnSelectRightBtn", 842, Cy(0) - 3, right: true);
+        LobbyPieces.Arrow(turnRow, "TurnSelectLeftBtn", 422, Cy(0) - 3, right: false);
+        LobbyPieces.TurnFrame(turnRow, 632, Cy(0), 72);
+        LobbyPieces.Arrow(turnRow, "TurnSelectRightBtn", 842, Cy(0) - 3, right: true);
 
         var modeRow = Row(rules, "ModeRow", 1, Texts.MODE);
-        LobbyParts.Arrow(modeRow, "ModeSelectLeftBtn", 422, Cy(1) - 3, right: false);
-        LobbyParts.ValuePanel<ModePanel>(modeRow, "ModePanel", FrameRect.FromCentre(632, Cy(1), 320, 64), LobbyParts.ModeNames);
-        LobbyParts.Arrow(modeRow, "ModeSelectRightBtn", 842, Cy(1) - 3, right: true);
-        LobbyParts.HelpButton(modeRow, "ModeHelpBtn", 938, Cy(1) - 2);
+        LobbyPieces.Arrow(modeRow, "ModeSelectLeftBtn", 422, Cy(1) - 3, right: false);
+        LobbyPieces.ValuePanel<ModePanel>(modeRow, "ModePanel", FrameRect.FromCentre(632, Cy(1), 320, 64), LobbyPieces.ModeNames);
+        LobbyPieces.Arrow(modeRow, "ModeSelectRightBtn", 842, Cy(1) - 3, right: true);
+        LobbyPieces.HelpButton(modeRow, "ModeHelpBtn", 938, Cy(1) - 2);
 
         var levelRow = Row(rules, "LevelRow", 2, Texts.LEVEL);
-        LobbyParts.Arrow(levelRow, "LevelSelectLeftBtn", 422, Cy(2) - 3, right: false);
-        LobbyParts.ValuePanel<LevelPanel>(levelRow, "LevelPanel", FrameRect.FromCentre(632, Cy(2), 320, 64), LobbyParts.LevelNames);
-        LobbyParts.Arrow(levelRow, "LevelSelectRightBtn", 842, Cy(2) - 3, right: true);
-        LobbyParts.HelpButton(levelRow, "LevelHelpBtn", 938, Cy(2) - 2);
+        LobbyPieces.Arrow(levelRow, "LevelSelectLeftBtn", 422, Cy(2) - 3, right: false);
+        LobbyPieces.ValuePanel<LevelPanel>(levelRow, "LevelPanel", FrameRect.FromCentre(632, Cy(2), 320, 64), LobbyPieces.LevelNames);
+        LobbyPieces.Arrow(levelRow, "LevelSelectRightBtn", 842, Cy(2) - 3, right: true);
+        LobbyPieces.HelpButton(levelRow, "LevelHelpBtn", 938, Cy(2) - 2);
 
         var boxTop = ROW_TOP + 3 * ROW_STEP;
-        var hintTile = LobbyParts.Tray(rules, "HintTile", new FrameRect(92, boxTop, 532, boxTop + 120));
-        LobbyParts.Check(hintTile, "HintCheckBox", 148, Cy(3), 56, LobbyParts.HINT_LABEL, 34);
-        LobbyParts.HelpButton(hintTile, "HintHelpBtn", 482, Cy(3) - 2);
-        var majiTile = LobbyParts.Tray(rules, "MajiTile", new FrameRect(548, boxTop, 988, boxTop + 120));
-        LobbyParts.Check(majiTile, "MajiOekakiCheckBox", 604, Cy(3), 56, LobbyParts.MAJI_LABEL, 34);
-        LobbyParts.HelpButton(majiTile, "MajiOekakiHelpBtn", 938, Cy(3) - 2);
+        var hintTile = LobbyPieces.Tray(rules, "HintTile", new FrameRect(92, boxTop, 532, boxTop + 120));
+        LobbyPieces.Check(hintTile, "HintCheckBox", 148, Cy(3), 56, LobbyPieces.HINT_LABEL, 34);
+        LobbyPieces.HelpButton(hintTile, "HintHelpBtn", 482, Cy(3) - 2);
+        var majiTile = LobbyPieces.Tray(rules, "MajiTile", new FrameRect(548, boxTop, 988, boxTop + 120));
+        LobbyPieces.Check(majiTile, "MajiOekakiCheckBox", 604, Cy(3), 56, LobbyPieces.MAJI_LABEL, 34);
+        LobbyPieces.HelpButton(majiTile, "MajiOekakiHelpBtn", 938, Cy(3) - 2);
 
-        LobbyParts.IconButton(root, "CreateBtn", new FrameRect(140, 1428, 940, 1584), ButtonKind.Primary, "plus", Texts.TITLE, 56);
+        LobbyPieces.IconButton(root, "CreateBtn", new FrameRect(140, 1428, 940, 1584), ButtonKind.Primary, "plus", Texts.TITLE, 56);
 
         JoinErrorMsg(root);
-        LobbyParts.Overlays(root);
+        LobbyPieces.Overlays(root);
         new GameObject("CreateRoomManager", root).AddComponent<CreateRoomManager>();
     }
 
@@ -82,8 +82,8 @@ public static class CreateRoomScene
     private static GameObject Row(GameObject parent, string name, int row, string label)
     {
         var top = ROW_TOP + row * ROW_STEP;
-        var tray = LobbyParts.Tray(parent, name, new FrameRect(92, top, 988, top + 120));
-        LobbyParts.Label(tray, name + "Label", label, new FrameRect(124, top, 380, top + 120), Art.TEXT_BODY, Art.INK, TextAnchor.MiddleLeft);
+        var tray = LobbyPieces.Tray(parent, name, new FrameRect(92, top, 988, top + 120));
+        LobbyPieces.Label(tray, name + "Label", label, new FrameRect(124, top, 380, top + 120), Art.TEXT_BODY, Art.INK, TextAnchor.MiddleLeft);
         return tray;
     }
 
@@ -93,10 +93,10 @@ public static class CreateRoomScene
         var rect = FrameRect.FromCentre(540, 960, 820, 164);
         var note = Prefabs.Node("JoinErrorMsg", root, rect);
         Prefabs.AddImage(note, Looks.Banner(Art.PAPER_DEEP) with { radius = 48 });
-        LobbyParts.Label(note, TimeupMsg.TEXT_CHILD, "", rect, Art.TEXT_BODY, Art.INK);
-        LobbyParts.IconDisc(note, "JoinErrorIcon", "search", 232, 960, 50, Art.SURFACE, Art.INK);
-        LobbyParts.Label(note, "JoinErrorTitle", Texts.NOTE_TITLE, new FrameRect(310, 900, 940, 960), 38, Art.INK, TextAnchor.MiddleLeft);
-        LobbyParts.Label(note, "JoinErrorCaption", Texts.NOTE_CAPTION, new FrameRect(310, 966, 940, 1010), 30, Art.INK2, TextAnchor.MiddleLeft);
+        LobbyPieces.Label(note, TimeupMsg.TEXT_CHILD, "", rect, Art.TEXT_BODY, Art.INK);
+        LobbyPieces.IconDisc(note, "JoinErrorIcon", "search", 232, 960, 50, Art.SURFACE, Art.INK);
+        LobbyPieces.Label(note, "JoinErrorTitle", Texts.NOTE_TITLE, new FrameRect(310, 900, 940, 960), 38, Art.INK, TextAnchor.MiddleLeft);
+        LobbyPieces.Label(note, "JoinErrorCaption", Texts.NOTE_CAPTION, new FrameRect(310, 966, 940, 1010), 30, Art.INK2, TextAnchor.MiddleLeft);
         note.AddComponent(new Animator { controller = Motion.Banner() });
         note.AddComponent<TimeupMsg>();
     }

@@ -26,12 +26,12 @@ public static class JoinRoomScene
 
     public static void Build()
     {
-        var root = LobbyParts.Root("JoinRoom");
-        LobbyParts.ExitHeader(root, Texts.TITLE, "ExitRoomBtn", Texts.EXIT);
+        var root = LobbyPieces.Root("JoinRoom");
+        LobbyPieces.ExitHeader(root, Texts.TITLE, "ExitRoomBtn", Texts.EXIT);
         RoomCard(root);
         RulesCard(root);
 
-        LobbyParts.Label(root, "MembersLabel", Texts.MEMBERS, new FrameRect(68, 916, 600, 964), Art.TEXT_BODY, Art.INK2, TextAnchor.MiddleLeft);
+        LobbyPieces.Label(root, "MembersLabel", Texts.MEMBERS, new FrameRect(68, 916, 600, 964), Art.TEXT_BODY, Art.INK2, TextAnchor.MiddleLeft);
         var member = new GameObject("Member", root) { size = new Vector2(Art.FRAME_WIDTH, Art.FRAME_HEIGHT) };
         for (var i = 0; i < Defain.MAX_PLAYER; i++)
         {
@@ -41,27 +41,27 @@ public static class JoinRoomScene
             var node = Prefabs.PlayerNode(member, "PlayerNode" + (i + 1), left, top);
             if (i == 0)
             {
-                LobbyParts.Icon(node.gameObject, "Crown", "crown", left + 410, top + 62, 60, Art.GOLD);
-                LobbyParts.Label(node.gameObject, "HostLabel", Texts.HOST, new FrameRect(left + 360, top + 96, left + 460, top + 130), Art.TEXT_TAG, Art.ACCENT_DARK);
+                LobbyPieces.Icon(node.gameObject, "Crown", "crown", left + 410, top + 62, 60, Art.GOLD);
+                LobbyPieces.Label(node.gameObject, "HostLabel", Texts.HOST, new FrameRect(left + 360, top + 96, left + 460, top + 130), Art.TEXT_TAG, Art.ACCENT_DARK);
             }
         }
 
         var forced = Prefabs.Node("ForcedStartMsg", root, new FrameRect(150, 1364, 930, 1440));
         Prefabs.AddImage(forced, new Sprite { shape = SpriteShape.Pill, fill = Art.ACCENT_SOFT, border = Art.ACCENT.WithAlpha(0.5f), borderWidth = 2 });
         Prefabs.AddText(forced, "", Art.TEXT_BODY_LARGE, Art.ACCENT_DARK);
-        LobbyParts.Icon(forced, "Clock", Looks.ICON_CLOCK, 210, 1402, 40, Art.ACCENT_DARK);
+        LobbyPieces.Icon(forced, "Clock", Looks.ICON_CLOCK, 210, 1402, 40, Art.ACCENT_DARK);
         forced.AddComponent<ForcedStartMsg>();
 
-        LobbyParts.IconButton(root, "StartBtn", new FrameRect(140, 1456, 940, 1620), ButtonKind.Primary, "play", Texts.START, 60);
+        LobbyPieces.IconButton(root, "StartBtn", new FrameRect(140, 1456, 940, 1620), ButtonKind.Primary, "play", Texts.START, 60);
         Prefabs.WaitMsg(root);
 
-        var tray = LobbyParts.Tray(root, "PhraseTray", new FrameRect(60, 1656, 1020, 1780), 36);
+        var tray = LobbyPieces.Tray(root, "PhraseTray", new FrameRect(60, 1656, 1020, 1780), 36);
         for (var i = 0; i < Texts.PHRASES.Length; i++)
         {
             var left = 76 + i * 188;
             Prefabs.HukidashiButton(tray, "HukidashiBtn" + (i + 1), new FrameRect(left, 1674, left + 176, 1758), Texts.PHRASES[i], 30);
         }
-        LobbyParts.Label(root, "PhraseHint", Texts.PHRASE_HINT, FrameRect.FromCentre(540, 1818, 900, 40), 26, Art.INK3);
+        LobbyPieces.Label(root, "PhraseHint", Texts.PHRASE_HINT, FrameRect.FromCentre(540, 1818, 900, 40), 26, Art.INK3);
 
         // the bubble template: copies of it rise from the member cards
         var bubble = Prefabs.Hukidashi(root, "Hukidashi", FrameRect.FromCentre(540, 960, 220, 72));
@@ -69,7 +69,7 @@ public static class JoinRoomScene
 
         var yn = Prefabs.Alert_YN(root, "ChangeFreeRoom");
         yn.gameObject.GetChild(0).GetComponent<Text>().text = Texts.CHANGE_FREE_ROOM;
-        LobbyParts.Overlays(root);
+        LobbyPieces.Overlays(root);
 
         var controller = new GameObject("JoinRoomManager", root);
         controller.AddComponent<MessageEndpoint>();
@@ -79,43 +79,43 @@ public static class JoinRoomScene
 
     private static void RoomCard(GameObject root)
     {
-        var card = LobbyParts.Card(root, "RoomCard", new FrameRect(60, 164, 1020, 444), 36);
-        LobbyParts.Icon(card, "RoomIcon", "house", 108, 218, 32, Art.ACCENT);
-        LobbyParts.Label(card, "RoomNameLabel", LobbyParts.ROOM_NAME_LABEL, new FrameRect(132, 198, 600, 238), Art.TEXT_CAPTION, Art.INK2, TextAnchor.MiddleLeft);
-        LobbyParts.Label(card, "RoomNameText", "", new FrameRect(92, 250, 990, 320), 60, Art.INK, TextAnchor.MiddleLeft);
+        var card = LobbyPieces.Card(root, "RoomCard", new FrameRect(60, 164, 1020, 444), 36);
+        LobbyPieces.Icon(card, "RoomIcon", "house", 108, 218, 32, Art.ACCENT);
+        LobbyPieces.Label(card, "RoomNameLabel", LobbyPieces.ROOM_NAME_LABEL, new FrameRect(132, 198, 600, 238), Art.TEXT_CAPTION, Art.INK2, TextAnchor.MiddleLeft);
+        LobbyPieces.Label(card, "RoomNameText", "", new FrameRect(92, 250, 990, 320), 60, Art.INK, TextAnchor.MiddleLeft);
         Prefabs.AddImage(Prefabs.Node("RoomDivider", card, new FrameRect(92, 339, 988, 342)), Sprite.Panel(Art.LINE, 1));
-        LobbyParts.IconDisc(card, "Key", "key", 116, 392, 26, Art.ACCENT_SOFT, Art.ACCENT_DARK);
+        LobbyPieces.IconDisc(card, "Key", "key", 116, 392, 26, Art.ACCENT_SOFT, Art.ACCENT_DARK);
         var group = Prefabs.Node("Aikotoba", card, new FrameRect(150, 360, 760, 424));
-        LobbyParts.Label(group, "AikotobaLabel", LobbyParts.AIKOTOBA_LABEL, new FrameRect(156, 372, 310, 412), Art.TEXT_CAPTION, Art.INK2, TextAnchor.MiddleLeft);
+        LobbyPieces.Label(group, "AikotobaLabel", LobbyPieces.AIKOTOBA_LABEL, new FrameRect(156, 372, 310, 412), Art.TEXT_CAPTION, Art.INK2, TextAnchor.MiddleLeft);
         var chip = Prefabs.Node("AikotobaChip", group, new FrameRect(318, 366, 560, 418));
         Prefabs.AddImage(chip, new Sprite { shape = SpriteShape.Pill, fill = Art.ACCENT_SOFT });
-        LobbyParts.Label(chip, "AikotobaText", "", new FrameRect(318, 366, 560, 418), Art.TEXT_BODY_LARGE, Art.ACCENT_DARK);
-        LobbyParts.IconButton(card, "OpenRoomBtn", new FrameRect(772, 354, 988, 430), ButtonKind.Secondary, "unlock", Texts.OPEN_ROOM, Art.TEXT_CAPTION);
+        LobbyPieces.Label(chip, "AikotobaText", "", new FrameRect(318, 366, 560, 418), Art.TEXT_BODY_LARGE, Art.ACCENT_DARK);
+        LobbyPieces.IconButton(card, "OpenRoomBtn", new FrameRect(772, 354, 988, 430), ButtonKind.Secondary, "unlock", Texts.OPEN_ROOM, Art.TEXT_CAPTION);
     }
 
     private static void RulesCard(GameObject root)
     {
-        var rules = LobbyParts.Card(root, "RulesCard", new FrameRect(60, 472, 1020, 888), 36);
-        LobbyParts.Chip(rules, "RulesChip", LobbyParts.RULES_CHIP, 92, 522);
+        var rules = LobbyPieces.Card(root, "RulesCard", new FrameRect(60, 472, 1020, 888), 36);
+        LobbyPieces.Chip(rules, "RulesChip", LobbyPieces.RULES_CHIP, 92, 522);
         var turn = Tile(rules, "TurnTile", 92, 568, CreateRoomScene.Texts.TURNS);
-        LobbyParts.TurnFrame(turn, 312, 658, 68);
+        LobbyPieces.TurnFrame(turn, 312, 658, 68);
         var mode = Tile(rules, "ModeTile", 548, 568, CreateRoomScene.Texts.MODE);
-        LobbyParts.ValuePanel<ModePanel>(mode, "ModePanel", FrameRect.FromCentre(722, 658, 300, 64), LobbyParts.ModeNames);
-        LobbyParts.HelpButton(mode, "ModeHelpBtn", 938, 658);
+        LobbyPieces.ValuePanel<ModePanel>(mode, "ModePanel", FrameRect.FromCentre(722, 658, 300, 64), LobbyPieces.ModeNames);
+        LobbyPieces.HelpButton(mode, "ModeHelpBtn", 938, 658);
         var level = Tile(rules, "LevelSelect", 92, 724, CreateRoomScene.Texts.LEVEL);
-        LobbyParts.ValuePanel<LevelPanel>(level, "LevelPanel", FrameRect.FromCentre(266, 814, 300, 64), LobbyParts.LevelNames);
-        LobbyParts.HelpButton(level, "LevelHelpBtn", 482, 814);
-        var boxes = LobbyParts.Tray(rules, "CheckTile", new FrameRect(548, 724, 988, 864));
-        LobbyParts.Check(boxes, "HintCheckBox", 596, 764, 48, LobbyParts.HINT_LABEL, Art.TEXT_BODY);
-        LobbyParts.HelpButton(boxes, "HintHelpBtn", 938, 764, 22);
-        LobbyParts.Check(boxes, "MajiOekakiCheckBox", 596, 826, 48, LobbyParts.MAJI_LABEL, Art.TEXT_BODY);
-        LobbyParts.HelpButton(boxes, "MajiOekakiHelpBtn", 938, 826, 22);
+        LobbyPieces.ValuePanel<LevelPanel>(level, "LevelPanel", FrameRect.FromCentre(266, 814, 300, 64), LobbyPieces.LevelNames);
+        LobbyPieces.HelpButton(level, "LevelHelpBtn", 482, 814);
+        var boxes = LobbyPieces.Tray(rules, "CheckTile", new FrameRect(548, 724, 988, 864));
+        LobbyPieces.Check(boxes, "HintCheckBox", 596, 764, 48, LobbyPieces.HINT_LABEL, Art.TEXT_BODY);
+        LobbyPieces.HelpButton(boxes, "HintHelpBtn", 938, 764, 22);
+        LobbyPieces.Check(boxes, "MajiOekakiCheckBox", 596, 826, 48, LobbyPieces.MAJI_LABEL, Art.TEXT_BODY);
+        LobbyPieces.HelpButton(boxes, "MajiOekakiHelpBtn", 938, 826, 22);
     }
 
     private static GameObject Tile(GameObject parent, string name, float left, float top, string caption)
     {
-        var tile = LobbyParts.Tray(parent, name, new FrameRect(left, top, left + 440, top + 140));
-        LobbyParts.Label(tile, name + "Caption", caption, new FrameRect(left + 24, top + 8, left + 300, top + 46), Art.TEXT_TAG, Art.INK2, TextAnchor.MiddleLeft);
+        var tile = LobbyPieces.Tray(parent, name, new FrameRect(left, top, left + 440, top + 140));
+        LobbyPieces.Label(tile, name + "Caption", caption, new FrameRect(left + 24, top + 8, left + 300, top + 46), Art.TEXT_TAG, Art.INK2, TextAnchor.MiddleLeft);
         return tile;
     }
 
@@ -123,7 +123,7 @@ public static class JoinRoomScene
     {
         var slot = Prefabs.Node("EmptySlot" + (i + 1), parent, new FrameRect(left, top, left + 468, top + 172));
         Prefabs.AddImage(slot, new Sprite { fill = Art.PAPER, radius = Art.CARD_RADIUS, border = Art.INK3, borderWidth = 3, dashed = true });
-        LobbyParts.Icon(slot, "Icon", "person_plus", left + 84, top + 86, 64, Art.INK3);
-        LobbyParts.Label(slot, "Text", Texts.WAITING, new FrameRect(left + 150, top, left + 460, top + 172), 36, Art.INK3, TextAnchor.MiddleLeft);
+        LobbyPieces.Icon(slot, "Icon", "person_plus", left + 84, top + 86, 64, Art.INK3);
+        LobbyPieces.Label(slot, "Text", Texts.WAITING, new FrameRect(left + 150, top, left + 460, top + 172), 36, Art.INK3, TextAnchor.MiddleLeft);
     }
 }

@@ -26,9 +26,9 @@ public static class RoomListScene
 
     public static void Build()
     {
-        var root = LobbyParts.Root("RoomList");
-        LobbyParts.Header(root, Texts.TITLE);
-        LobbyParts.RoundButton(root, "ReloadBtn", 972, 84, 44, "reload", Art.ACCENT_DARK);
+        var root = LobbyPieces.Root("RoomList");
+        LobbyPieces.Header(root, Texts.TITLE);
+        LobbyPieces.RoundButton(root, "ReloadBtn", 972, 84, 44, "reload", Art.ACCENT_DARK);
 
         Empty(root);
         var viewport = Prefabs.Node(RoomListManager.VIEWPORT, root, new FrameRect(40, VIEW_TOP, 1024, VIEW_BOTTOM));
@@ -41,15 +41,15 @@ public static class RoomListScene
         ScenePage.BottomFade(root, 40, 1024, VIEW_BOTTOM);
         Prefabs.AddImage(Prefabs.Node("ListLine", root, new FrameRect(60, VIEW_BOTTOM, 1020, VIEW_BOTTOM + 2)), Sprite.Panel(Art.LINE, 0));
 
-        LobbyParts.Arrow(root, "ListSelectLeftBtn", 400, 1650, right: false, r: 40);
+        LobbyPieces.Arrow(root, "ListSelectLeftBtn", 400, 1650, right: false, r: 40);
         var num = Prefabs.Node("ListNumPill", root, new FrameRect(460, 1614, 620, 1686));
         Prefabs.AddImage(num, new Sprite { shape = SpriteShape.Pill, fill = Art.SURFACE, border = Art.LINE, borderWidth = Art.BORDER });
-        LobbyParts.Label(num, "ListNum", "1/1", new FrameRect(460, 1614, 620, 1686), Art.TEXT_BUTTON, Art.INK);
-        LobbyParts.Arrow(root, "ListSelectRightBtn", 680, 1650, right: true, r: 40);
-        LobbyParts.IconButton(root, "CreateRoomBtn", new FrameRect(140, 1728, 940, 1878), ButtonKind.Primary, "plus", Texts.CREATE, 56);
+        LobbyPieces.Label(num, "ListNum", "1/1", new FrameRect(460, 1614, 620, 1686), Art.TEXT_BUTTON, Art.INK);
+        LobbyPieces.Arrow(root, "ListSelectRightBtn", 680, 1650, right: true, r: 40);
+        LobbyPieces.IconButton(root, "CreateRoomBtn", new FrameRect(140, 1728, 940, 1878), ButtonKind.Primary, "plus", Texts.CREATE, 56);
 
         SelectModeScene.PasswordWindow(root);
-        LobbyParts.Overlays(root);
+        LobbyPieces.Overlays(root);
         new GameObject("RoomListManager", root).AddComponent<RoomListManager>();
     }
 
@@ -63,22 +63,22 @@ public static class RoomListScene
         Prefabs.AddImage(row, new Sprite { fill = Art.SURFACE, radius = 28, border = Art.LINE, borderWidth = 3, shadow = 1 });
         var key = Prefabs.Node("Key", row, FrameRect.FromCentre(x + 54, top + 50, 56, 56));
         Prefabs.AddImage(key, Sprite.Disc(Art.ACCENT_SOFT));
-        LobbyParts.Icon(key, "Lock", "lock", x + 54, top + 50, 30, Art.ACCENT_DARK);
-        LobbyParts.Label(row, "PlayNow", Texts.IN_PLAY, new FrameRect(x + 560, top + 24, x + 800, top + 76), Art.TEXT_CAPTION, Art.INK, TextAnchor.MiddleRight);
-        var name = LobbyParts.Label(row, "RoomName", "", new FrameRect(x + 100, top + 20, x + 560, top + 80), 38, Art.INK, TextAnchor.MiddleLeft);
+        LobbyPieces.Icon(key, "Lock", "lock", x + 54, top + 50, 30, Art.ACCENT_DARK);
+        LobbyPieces.Label(row, "PlayNow", Texts.IN_PLAY, new FrameRect(x + 560, top + 24, x + 800, top + 76), Art.TEXT_CAPTION, Art.INK, TextAnchor.MiddleRight);
+        var name = LobbyPieces.Label(row, "RoomName", "", new FrameRect(x + 100, top + 20, x + 560, top + 80), 38, Art.INK, TextAnchor.MiddleLeft);
         // the settings' tray hangs under the name, so it is drawn before the texts that sit on it
-        LobbyParts.Tray(name.gameObject, "Tray", new FrameRect(x + 24, top + 88, x + 800, top + 178), 20);
+        LobbyPieces.Tray(name.gameObject, "Tray", new FrameRect(x + 24, top + 88, x + 800, top + 178), 20);
         float[] cols = [x + 48, x + 300, x + 490];
         (int col, float cy)[] at = [(0, 113), (1, 113), (2, 113), (2, 153), (0, 153), (1, 153)];
         string[] names = ["Player", "Turn", "Mode", "Level", "Hint", "Maji"];
         for (var k = 0; k < names.Length; k++)
-            LobbyParts.Label(row, names[k], "", new FrameRect(cols[at[k].col], top + at[k].cy - 20, cols[at[k].col] + 300, top + at[k].cy + 20), 26, Art.INK, TextAnchor.MiddleLeft);
+            LobbyPieces.Label(row, names[k], "", new FrameRect(cols[at[k].col], top + at[k].cy - 20, cols[at[k].col] + 300, top + at[k].cy + 20), 26, Art.INK, TextAnchor.MiddleLeft);
         var join = Prefabs.Node("JoinMark", row, FrameRect.FromCentre(x + 882, top + 102, 76, 76));
         Prefabs.AddImage(join, Sprite.Disc(Art.ACCENT));
-        LobbyParts.Icon(join, "Chevron", "chevron", x + 884, top + 102, 36, Color.white);
+        LobbyPieces.Icon(join, "Chevron", "chevron", x + 884, top + 102, 36, Color.white);
         var slot = Prefabs.Node("Slot", row, FrameRect.FromCentre(x + 54, top + 50, 56, 56));
         Prefabs.AddImage(slot, Sprite.Disc(Art.PAPER_DEEP));
-        LobbyParts.Icon(slot, "House", "house", x + 54, top + 50, 28, Art.INK3.WithAlpha(0.6f));
+        LobbyPieces.Icon(slot, "House", "house", x + 54, top + 50, 28, Art.INK3.WithAlpha(0.6f));
         row.AddComponent<RoomListNode>();
     }
 
@@ -86,10 +86,10 @@ public static class RoomListScene
     {
         var msg = Prefabs.Node("NonListMsg", root, FrameRect.FromCentre(540, 960, 960, 60));
         Prefabs.AddText(msg, Texts.EMPTY, Art.TEXT_BUTTON, Art.INK);
-        LobbyParts.Label(msg, "NonListCaption", Texts.EMPTY_CAPTION, FrameRect.FromCentre(540, 1028, 960, 44), Art.TEXT_BODY, Art.INK2);
+        LobbyPieces.Label(msg, "NonListCaption", Texts.EMPTY_CAPTION, FrameRect.FromCentre(540, 1028, 960, 44), Art.TEXT_BODY, Art.INK2);
         var disc = Prefabs.Node("NonListPicture", msg, FrameRect.FromCentre(540, 720, 300, 300));
         Prefabs.AddImage(disc, Sprite.Disc(Art.PAPER_DEEP));
-        LobbyParts.Icon(disc, "House", "house", 520, 720, 150, Art.INK3);
-        LobbyParts.Icon(disc, "Search", "search", 610, 780, 90, Art.ACCENT);
+        LobbyPieces.Icon(disc, "House", "house", 520, 720, 150, Art.INK3);
+        LobbyPieces.Icon(disc, "Search", "search", 610, 780, 90, Art.ACCENT);
     }
 }

@@ -32,43 +32,49 @@ public static class SelectModeScene
 
     public static void Build()
     {
-        var root = LobbyParts.Root("SelectMode");
-        LobbyParts.Header(root, Texts.TITLE);
+        var root = LobbyPieces.Root("SelectMode");
+        LobbyPieces.Header(root, Texts.TITLE);
         Group(root, "Anyone", 176, "person", Texts.ANYONE, Texts.ANYONE_CAPTION,
             ("RandomJoinRoomBtn", "play", Texts.RANDOM_JOIN, Texts.RANDOM_JOIN_CAPTION),
             ("RandomCreateRoomBtn", "plus", Texts.CREATE, Texts.RANDOM_CREATE_CAPTION));
         Group(root, "Friends", 708, "key", Texts.FRIENDS, Texts.FRIENDS_CAPTION,
             ("FriendJoinRoomBtn", "key", Texts.FRIEND_JOIN, Texts.FRIEND_JOIN_CAPTION),
             ("FriendCreateRoomBtn", "plus", Texts.CREATE, Texts.FRIEND_CREATE_CAPTION));
-        var search = LobbyParts.Button(root, "SearchBtn", new FrameRect(60, 1240, 1020, 1440), ButtonKind.Secondary, "", radius: 48);
-        LobbyParts.IconDisc(search.gameObject, "SearchIcon", "list", 148, 1336, 52, Art.ACCENT_SOFT, Art.ACCENT_DARK);
-        LobbyParts.Label(search.gameObject, "SearchTitle", Texts.SEARCH, new FrameRect(228, 1270, 900, 1340), Art.TEXT_BUTTON_LARGE, Art.INK, TextAnchor.MiddleLeft);
-        LobbyParts.Label(search.gameObject, "SearchCaption", Texts.SEARCH_CAPTION, new FrameRect(228, 1346, 900, 1392), Art.TEXT_CAPTION, Art.INK2, TextAnchor.MiddleLeft);
-        LobbyParts.Icon(search.gameObject, "SearchChevron", "chevron", 960, 1336, 40, Art.INK3);
+        var search = LobbyPieces.Button(root, "SearchBtn", new FrameRect(60, 1240, 1020, 1440), ButtonKind.Secondary, "", radius: 48);
+        LobbyPieces.IconDisc(search.gameObject, "SearchIcon", "list", 148, 1336, 52, Art.ACCENT_SOFT, Art.ACCENT_DARK);
+        LobbyPieces.Label(search.gameObject, "SearchTitle", Texts.SEARCH, new FrameRect(228, 1270, 900, 1340), Art.TEXT_BUTTON_LARGE, Art.INK, TextAnchor.MiddleLeft);
+        LobbyPieces.Label(search.gameObject, "SearchCaption", Texts.SEARCH_CAPTION, new FrameRect(228, 1346, 900, 1392), Art.TEXT_CAPTION, Art.INK2, TextAnchor.MiddleLeft);
+        LobbyPieces.Icon(search.gameObject, "SearchChevron", "chevron", 960, 1336, 40, Art.INK3);
+        // two faint doodles and a few coloured dots on the paper below
+        LobbyPieces.Icon(root, "DoodleHouse", "house", 180, 1690, 170, Art.INK.WithAlpha(0.16f));
+        LobbyPieces.Icon(root, "DoodlePencil", "pencil", 900, 1690, 150, Art.INK.WithAlpha(0.16f));
+        float[][] dots = [[380, 1640, 0], [560, 1560, 3], [640, 1760, 1], [300, 1840, 2]];
+        foreach (var d in dots)
+            Prefabs.AddImage(Prefabs.Node("Dot" + d[2], root, FrameRect.FromCentre(d[0], d[1], 22, 22)), Sprite.Disc(Art.PLAYER[(int)d[2]].WithAlpha(0.7f)));
         PasswordWindow(root);
-        LobbyParts.Overlays(root);
+        LobbyPieces.Overlays(root);
         new GameObject("SelectModeManager", root).AddComponent<SelectModeManager>();
     }
 
     private static void Group(GameObject root, string name, float top, string icon, string title, string caption,
         params (string name, string icon, string label, string caption)[] tiles)
     {
-        var card = LobbyParts.Card(root, name, new FrameRect(60, top, 1020, top + 500));
-        LobbyParts.IconDisc(card, name + "Icon", icon, 140, top + 82, 48, Art.ACCENT_SOFT, Art.ACCENT_DARK);
-        LobbyParts.Label(card, name + "Title", title, new FrameRect(212, top + 40, 1000, top + 104), 52, Art.INK, TextAnchor.MiddleLeft);
-        LobbyParts.Label(card, name + "Caption", caption, new FrameRect(212, top + 106, 1000, top + 142), Art.TEXT_CAPTION, Art.INK2, TextAnchor.MiddleLeft);
+        var card = LobbyPieces.Card(root, name, new FrameRect(60, top, 1020, top + 500));
+        LobbyPieces.IconDisc(card, name + "Icon", icon, 140, top + 82, 48, Art.ACCENT_SOFT, Art.ACCENT_DARK);
+        LobbyPieces.Label(card, name + "Title", title, new FrameRect(212, top + 40, 1000, top + 104), 52, Art.INK, TextAnchor.MiddleLeft);
+        LobbyPieces.Label(card, name + "Caption", caption, new FrameRect(212, top + 106, 1000, top + 142), Art.TEXT_CAPTION, Art.INK2, TextAnchor.MiddleLeft);
         for (var i = 0; i < tiles.Length; i++)
         {
             var t = tiles[i];
             var rect = new FrameRect(i == 0 ? 92 : 552, top + 176, i == 0 ? 528 : 988, top + 468);
             var kind = i == 0 ? ButtonKind.Primary : ButtonKind.Secondary;
-            var tile = LobbyParts.Button(card, t.name, rect, kind, "", radius: 40).gameObject;
+            var tile = LobbyPieces.Button(card, t.name, rect, kind, "", radius: 40).gameObject;
             var cx = (rect.left + rect.right) / 2;
             var ink = i == 0 ? Color.white : Art.ACCENT_DARK;
-            if (i == 0) LobbyParts.Icon(tile, t.name + "Icon", t.icon, cx, rect.top + rect.height * 0.27f, 64, ink);
-            else LobbyParts.IconDisc(tile, t.name + "Icon", t.icon, cx, rect.top + rect.height * 0.27f, 46, Art.ACCENT_SOFT, ink);
-            LobbyParts.Label(tile, t.name + "Label", t.label, FrameRect.FromCentre(cx, rect.top + rect.height * 0.56f, rect.width, 60), 46, Looks.Label(kind));
-            LobbyParts.Label(tile, t.name + "Caption", t.caption, FrameRect.FromCentre(cx, rect.top + rect.height * 0.78f, rect.width, 36), 26,
+            if (i == 0) LobbyPieces.Icon(tile, t.name + "Icon", t.icon, cx, rect.top + rect.height * 0.27f, 76, ink);
+            else LobbyPieces.IconDisc(tile, t.name + "Icon", t.icon, cx, rect.top + rect.height * 0.27f, 46, Art.ACCENT_SOFT, ink);
+            LobbyPieces.Label(tile, t.name + "Label", t.label, FrameRect.FromCentre(cx, rect.top + rect.height * 0.56f, rect.width, 60), Art.TEXT_BUTTON_LARGE, Looks.Label(kind));
+            LobbyPieces.Label(tile, t.name + "Caption", t.caption, FrameRect.FromCentre(cx, rect.top + rect.height * 0.78f, rect.width, 36), 26,
                 i == 0 ? Color.white : Art.INK2);
         }
     }
@@ -80,17 +86,17 @@ public static class SelectModeScene
         Prefabs.AddImage(window, Looks.Scrim);
         var card = Prefabs.Node("WindowCard", window, new FrameRect(90, 620, 990, 1320));
         Prefabs.AddImage(card, Looks.PopupCard);
-        LobbyParts.Label(card, "WindowTitle", Texts.WINDOW_TITLE, FrameRect.FromCentre(540, 816, 800, 60), Art.TEXT_BUTTON, Art.INK);
-        LobbyParts.RoundButton(window, "WindowCloseBtn", 970, 640, 34, "close", Art.INK);
-        LobbyParts.Field(window, "WindowField", new FrameRect(150, 876, 930, 980), Texts.WINDOW_PLACEHOLDER);
-        LobbyParts.Button(window, "WindowJoinBtn", new FrameRect(290, 1160, 790, 1280), ButtonKind.Primary, Texts.WINDOW_JOIN);
+        LobbyPieces.Label(card, "WindowTitle", Texts.WINDOW_TITLE, FrameRect.FromCentre(540, 816, 800, 60), Art.TEXT_BUTTON, Art.INK);
+        LobbyPieces.RoundButton(window, "WindowCloseBtn", 970, 640, 34, "close", Art.INK);
+        LobbyPieces.Field(window, "WindowField", new FrameRect(150, 876, 930, 980), Texts.WINDOW_PLACEHOLDER);
+        LobbyPieces.Button(window, "WindowJoinBtn", new FrameRect(290, 1160, 790, 1280), ButtonKind.Primary, Texts.WINDOW_JOIN);
         var error = Prefabs.Node("WindowError", window, FrameRect.FromCentre(540, 1070, 560, 96));
         Prefabs.AddImage(error, Sprite.Panel(Art.DANGER_SOFT, 30));
         Prefabs.AddText(error, "", 30, Art.DANGER_DARK).lineSpacing = 1.3f;
         var bang = Prefabs.Node("WindowErrorMark", error, FrameRect.FromCentre(322, 1070, 34, 34));
         Prefabs.AddImage(bang, Sprite.Disc(Art.DANGER));
         Prefabs.AddText(bang, "!", 26, Color.white);
-        LobbyParts.IconDisc(card, "WindowKey", "key", 540, 720, 52, Art.ACCENT_SOFT, Art.ACCENT_DARK);
+        LobbyPieces.IconDisc(card, "WindowKey", "key", 540, 720, 52, Art.ACCENT_SOFT, Art.ACCENT_DARK);
         window.AddComponent(new Animator { controller = Motion.Popup() });
         return window.AddComponent<RoomNameInputWindow>();
     }

@@ -105,4 +105,33 @@ public sealed class SelectModeTests(RoomServerFixture server) : IClassFixture<Ro
         t.Until(() => p.Scene == LobbyTable.CREATE, "room creation after connecting again");
         Assert.Equal("JoinedLobby", p.State);
     }
+
+    [Fact]
+    public void A_join_asked_between_two_states_of_the_connection_waits_for_the_lobby_instead_of_failing()
+    {
+        using var t = new LobbyTable(server.Url);
+        var pw = LobbyTable.NewPassword();
+        var host = t.Add("はるか");
+        t.CreateFriendRoom(host, pw);
+        var p = new LobbyPlayer(server.Url, "ゆうと");
+        t.Players.Add(p);
+        p.Host.LoadScene(LobbyPlayer.START_PROBE);
+        p.Manager.Connect();
+        t.Until(() => p.State == "JoinedLobby", "the lobby");
+        p.Manager.JoinRoom(pw);
+        t.Until(() => p.State == "Joined", "inside the room");
+
+        p.Manager.LeaveRoom();
+        Assert.Equal("Leaving", p.State);
+        // asked now, the service's client refuses at once
+        p.Manager.JoinRoom(pw);
+        Assert.True((bool)p.Manager.isError);
+
+        dynamic steps = Activator.CreateInstance(p.C.Type("KaiteAtete.Lobby.RoomSteps"), (object)p.Manager)!;
+        IEnumerator reach = steps.ReachLobby();
+        t.Until(() => !reach.MoveNext(), "the lobby again");
+        Assert.True((bool)steps.ok);
+        p.Manager.JoinRoom(pw);
+        t.Until(() => p.State == "Joined" && host.PlayerCount == 2, "inside the room again");
+    }
 }

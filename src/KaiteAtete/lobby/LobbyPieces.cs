@@ -6,7 +6,7 @@ using KaiteAtete.Protocol.Rooms;
 namespace KaiteAtete.Lobby;
 
 /// <summary>The pieces the four lobby layouts are made of, in the design's frame pixels.</summary>
-internal static class LobbyParts
+internal static class LobbyPieces
 {
     public const string RULES_CHIP = "ルール";
     public const string ROOM_NAME_LABEL = "へやの名前";
