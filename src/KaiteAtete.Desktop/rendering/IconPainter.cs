@@ -1,3 +1,4 @@
+using KaiteAtete.Core;
 using PColor = KaiteAtete.Platform.Color;
 
 namespace KaiteAtete.Desktop.Rendering;
@@ -9,16 +10,7 @@ namespace KaiteAtete.Desktop.Rendering;
 internal sealed class IconPainter(ShapeBatch batch)
 {
     /// <summary>Every icon this painter knows.</summary>
-    public static readonly IReadOnlyList<string> Names =
-    [
-        "pencil", "pencil2", "eraser", "key", "lock", "unlock", "crown", "star", "sound_on", "sound_off", "vibe_on",
-        "vibe_off", "gear", "person", "share", "exit", "skip", "play", "clock", "chat", "house", "check",
-        "back", "plus", "close", "question", "chevron", "chevron_left", "search", "list", "calendar", "trophy",
-        "person_plus", "reload", "warning", "circle", "triangle", "square", "tick",
-        "megaphone", "block", "book", "document", "medal", "ticket",
-        "checkbox-on", "badge-circle", "badge-triangle", "badge-square", "badge-star", "bubble-tail",
-        "phrase-tail",
-    ];
+    public static IReadOnlyList<string> Names => Icons.All;
 
     private float ox, oy, k;
     private PColor ink, acc;
@@ -27,7 +19,7 @@ internal sealed class IconPainter(ShapeBatch batch)
     {
         switch (name)
         {
-            case "checkbox-on":
+            case Icons.CHECKBOX_ON:
                 // fills its whole rectangle, like the unticked box it replaces
                 batch.Box(cx, cy, w / 2, h / 2, radius, fill);
                 k = MathF.Min(w, h) / 100f;
@@ -36,10 +28,10 @@ internal sealed class IconPainter(ShapeBatch batch)
                 ink = accent.a > 0 ? accent : PColor.white.WithAlpha(fill.a);
                 Seg(27, 52, 43, 67, 7); Seg(43, 67, 74, 34, 7);
                 return true;
-            case "badge-circle" or "badge-triangle" or "badge-square" or "badge-star":
+            case Icons.BADGE_CIRCLE or Icons.BADGE_TRIANGLE or Icons.BADGE_SQUARE or Icons.BADGE_STAR:
                 Badge(name, cx, cy, MathF.Min(w, h) / 2, fill, accent);
                 return true;
-            case "bubble-tail" or "phrase-tail":
+            case Icons.BUBBLE_TAIL or Icons.PHRASE_TAIL:
                 // a wedge hanging from the lower edge (straight down, or tip down-left on phrase buttons); its top
                 // covers the edge where the two join, so the outline runs on around the tail
                 var tilt = name == "phrase-tail" ? 0.3f : 0;
@@ -69,52 +61,52 @@ internal sealed class IconPainter(ShapeBatch batch)
         acc = accent.a > 0 ? accent : fill;
         switch (name)
         {
-            case "pencil":
+            case Icons.PENCIL:
                 Seg(30, 70, 66, 34, 10); Tri(24, 76, 9, 9, -135); Seg(69, 31, 74, 26, 10);
                 break;
-            case "pencil2":
+            case Icons.PENCIL2:
                 Seg(32, 68, 64, 36, 11, acc.a > 0 && accent.a > 0 ? acc : PColor.FromRgba(0xF6C833FF));
                 Seg(67, 33, 72, 28, 11, PColor.FromRgba(0xF2A0A8FF));
                 Tri(26, 74, 9, 9, -135, PColor.FromRgba(0xF3D9B0FF)); Tri(22, 78, 4, 4, -135, ink);
                 break;
-            case "eraser":
+            case Icons.ERASER:
                 Box(52, 44, 26, 14, 6, -35, acc.a > 0 && accent.a > 0 ? acc : PColor.FromRgba(0x5B8DEFFF));
                 Box(38, 54, 13, 14, 5, -35, PColor.white); Outline(50, 46, 30, 16, 7, 4, -35);
                 Seg(32, 76, 78, 76, 3);
                 break;
-            case "key":
+            case Icons.KEY:
                 Ring(32, 56, 14, 7); Seg(44, 48, 76, 30, 5); Seg(66, 36, 72, 46, 4); Seg(74, 31, 80, 41, 4);
                 break;
-            case "lock":
+            case Icons.LOCK:
                 Arc(50, 40, 15, 6, 180, 360); Seg(35, 40, 35, 48, 3); Seg(65, 40, 65, 48, 3);
                 Box(50, 64, 24, 20, 6); Circle(50, 60, 5, Paper()); Seg(50, 62, 50, 70, 2.5f, Paper());
                 break;
-            case "unlock":
+            case Icons.UNLOCK:
                 Arc(50, 34, 15, 6, 180, 360); Seg(65, 34, 65, 48, 3); Seg(35, 34, 35, 38, 3);
                 Box(50, 64, 24, 20, 6); Circle(50, 60, 5, Paper()); Seg(50, 62, 50, 70, 2.5f, Paper());
                 break;
-            case "crown":
+            case Icons.CROWN:
                 Box(50, 66, 28, 8, 3); Tri(28, 50, 10, 18, 0); Tri(50, 44, 11, 24, 0); Tri(72, 50, 10, 18, 0);
                 Box(50, 60, 26, 8, 2); Circle(20, 36, 5); Circle(50, 22, 5); Circle(80, 36, 5);
                 Circle(50, 60, 4, accent.a > 0 ? acc : PColor.FromRgba(0xE5412FFF));
                 break;
-            case "star":
+            case Icons.STAR:
                 Star(50, 52, 40, 3);
                 break;
-            case "sound_on":
+            case Icons.SOUND_ON:
                 Box(26, 50, 9, 11, 2); Tri(40, 50, 20, 14, 90); Arc(54, 50, 14, 4.5f, -55, 55); Arc(54, 50, 26, 4.5f, -55, 55);
                 break;
-            case "sound_off":
+            case Icons.SOUND_OFF:
                 Box(26, 50, 9, 11, 2); Tri(40, 50, 20, 14, 90); Seg(62, 40, 80, 58, 4.5f); Seg(80, 40, 62, 58, 4.5f);
                 break;
-            case "vibe_on":
+            case Icons.VIBE_ON:
                 Outline(50, 50, 13, 24, 5, 5); Seg(45, 64, 55, 64, 2);
                 Zig(24, 34, 66); Zig(76, 34, 66);
                 break;
-            case "vibe_off":
+            case Icons.VIBE_OFF:
                 Outline(50, 50, 13, 24, 5, 5); Seg(45, 64, 55, 64, 2); Seg(28, 82, 72, 18, 4);
                 break;
-            case "gear":
+            case Icons.GEAR:
                 for (var i = 0; i < 8; i++)
                 {
                     var a = i * MathF.PI / 4;
@@ -122,104 +114,104 @@ internal sealed class IconPainter(ShapeBatch batch)
                 }
                 Circle(50, 50, 26); Circle(50, 50, 10, Paper());
                 break;
-            case "person":
+            case Icons.PERSON:
                 Circle(50, 34, 15); Box(50, 72, 28, 16, 15); Box(50, 84, 28, 4, 1);
                 break;
-            case "person_plus":
+            case Icons.PERSON_PLUS:
                 Circle(42, 36, 14); Box(42, 72, 25, 15, 14); Seg(74, 30, 74, 54, 4); Seg(62, 42, 86, 42, 4);
                 break;
-            case "share":
+            case Icons.SHARE:
                 Seg(30, 52, 30, 78, 4); Seg(30, 78, 70, 78, 4); Seg(70, 78, 70, 52, 4);
                 Seg(50, 24, 50, 60, 4); Seg(50, 22, 38, 34, 4); Seg(50, 22, 62, 34, 4);
                 break;
-            case "exit":
+            case Icons.EXIT:
                 Seg(46, 26, 28, 26, 4); Seg(28, 26, 28, 74, 4); Seg(28, 74, 46, 74, 4);
                 Seg(42, 50, 74, 50, 4); Seg(76, 50, 64, 38, 4); Seg(76, 50, 64, 62, 4);
                 break;
-            case "skip":
+            case Icons.SKIP:
                 Tri(32, 50, 14, 14, 90, ink, 2); Tri(56, 50, 14, 14, 90, ink, 2); Box(76, 50, 4, 16, 2);
                 break;
-            case "play":
+            case Icons.PLAY:
                 Tri(54, 50, 30, 26, 90, ink, 4);
                 break;
-            case "clock":
+            case Icons.CLOCK:
                 Ring(50, 54, 28, 6); Box(50, 20, 7, 4, 1); Seg(50, 54, 50, 38, 3.5f); Seg(50, 54, 62, 62, 3.5f);
                 break;
-            case "chat":
+            case Icons.CHAT:
                 Box(50, 44, 30, 22, 6); Tri(38, 70, 8, 10, 200);
                 break;
-            case "house":
+            case Icons.HOUSE:
                 Tri(50, 34, 34, 18, 0, ink, 2); Box(50, 62, 24, 18, 2); Box(50, 70, 6, 10, 1, 0, Paper());
                 break;
-            case "check":
-            case "tick":
+            case Icons.CHECK:
+            case Icons.TICK:
                 Seg(26, 52, 42, 68, 6); Seg(42, 68, 76, 32, 6);
                 break;
-            case "back":
+            case Icons.BACK:
                 Seg(26, 50, 76, 50, 6); Seg(26, 50, 46, 30, 6); Seg(26, 50, 46, 70, 6);
                 break;
-            case "plus":
+            case Icons.PLUS:
                 Seg(50, 22, 50, 78, 7); Seg(22, 50, 78, 50, 7);
                 break;
-            case "close":
+            case Icons.CLOSE:
                 Seg(28, 28, 72, 72, 6); Seg(72, 28, 28, 72, 6);
                 break;
-            case "question":
+            case Icons.QUESTION:
                 Arc(50, 38, 14, 6, -200, 40); Seg(56, 50, 50, 56, 6); Seg(50, 56, 50, 60, 6); Circle(50, 76, 5);
                 break;
-            case "chevron":
+            case Icons.CHEVRON:
                 Seg(40, 24, 64, 50, 7); Seg(64, 50, 40, 76, 7);
                 break;
-            case "chevron_left":
+            case Icons.CHEVRON_LEFT:
                 Seg(60, 24, 36, 50, 7); Seg(36, 50, 60, 76, 7);
                 break;
-            case "search":
+            case Icons.SEARCH:
                 Ring(44, 44, 20, 7); Seg(59, 59, 76, 76, 7);
                 break;
-            case "list":
+            case Icons.LIST:
                 for (var i = 0; i < 3; i++) { Circle(28, 30 + i * 20, 5); Seg(40, 30 + i * 20, 76, 30 + i * 20, 4); }
                 break;
-            case "calendar":
+            case Icons.CALENDAR:
                 Outline(50, 54, 30, 26, 6, 5); Box(50, 36, 30, 8, 4); Seg(36, 22, 36, 30, 4); Seg(64, 22, 64, 30, 4);
                 Circle(38, 56, 4); Circle(50, 56, 4); Circle(62, 56, 4); Circle(38, 68, 4); Circle(50, 68, 4);
                 break;
-            case "trophy":
+            case Icons.TROPHY:
                 Box(50, 38, 20, 18, 14); Box(50, 26, 20, 6, 1); Ring(28, 38, 9, 4); Ring(72, 38, 9, 4);
                 Box(50, 62, 5, 8, 1); Box(50, 76, 16, 5, 2);
                 break;
-            case "reload":
+            case Icons.RELOAD:
                 Arc(50, 50, 24, 6, -60, 240); Tri(70, 30, 10, 10, 150);
                 break;
-            case "warning":
+            case Icons.WARNING:
                 Tri(50, 54, 38, 32, 0, ink, 6); Seg(50, 40, 50, 60, 4.5f, Paper()); Circle(50, 71, 4.5f, Paper());
                 break;
-            case "megaphone":
+            case Icons.MEGAPHONE:
                 Tri(46, 50, 22, 26, 270, ink, 3); Box(26, 50, 8, 10, 3); Box(70, 50, 5, 24, 4);
                 Seg(34, 60, 40, 76, 5); Seg(82, 40, 88, 36, 3); Seg(84, 50, 91, 50, 3); Seg(82, 60, 88, 64, 3);
                 break;
-            case "block":
+            case Icons.BLOCK:
                 Ring(50, 50, 28, 8); Seg(31, 69, 69, 31, 4.5f);
                 break;
-            case "book":
+            case Icons.BOOK:
                 Box(31, 50, 17, 26, 4, -4); Box(69, 50, 17, 26, 4, 4); Seg(50, 26, 50, 78, 2.5f, Paper());
                 break;
-            case "document":
+            case Icons.DOCUMENT:
                 Outline(50, 50, 24, 30, 6, 5); Seg(38, 38, 62, 38, 3); Seg(38, 50, 62, 50, 3); Seg(38, 62, 54, 62, 3);
                 break;
-            case "medal":
+            case Icons.MEDAL:
                 Tri(40, 30, 8, 14, 180); Tri(60, 30, 8, 14, 180); Circle(50, 58, 24); Star(50, 59, 13, 1.5f, Paper());
                 break;
-            case "ticket":
+            case Icons.TICKET:
                 Box(50, 50, 36, 20, 5); Circle(14, 50, 7, Paper()); Circle(86, 50, 7, Paper());
                 Seg(62, 36, 62, 40, 1.5f, Paper()); Seg(62, 48, 62, 52, 1.5f, Paper()); Seg(62, 60, 62, 64, 1.5f, Paper());
                 break;
-            case "circle":
+            case Icons.CIRCLE:
                 Circle(50, 50, 40);
                 break;
-            case "triangle":
+            case Icons.TRIANGLE:
                 Tri(50, 54, 42, 38, 0, ink, 6);
                 break;
-            case "square":
+            case Icons.SQUARE:
                 Box(50, 50, 36, 36, 6);
                 break;
             default:
@@ -238,9 +230,9 @@ internal sealed class IconPainter(ShapeBatch batch)
         var m = r * 0.42f;
         switch (name)
         {
-            case "badge-circle": batch.Circle(cx, cy, m, mark); break;
-            case "badge-triangle": batch.Triangle(cx, cy + m * 0.1f, m * 1.1f, m * 0.95f, mark, 0, m * 0.12f); break;
-            case "badge-square": batch.Box(cx, cy, m * 0.8f, m * 0.8f, m * 0.2f, mark); break;
+            case Icons.BADGE_CIRCLE: batch.Circle(cx, cy, m, mark); break;
+            case Icons.BADGE_TRIANGLE: batch.Triangle(cx, cy + m * 0.1f, m * 1.1f, m * 0.95f, mark, 0, m * 0.12f); break;
+            case Icons.BADGE_SQUARE: batch.Box(cx, cy, m * 0.8f, m * 0.8f, m * 0.2f, mark); break;
             default: batch.Star(cx, cy + m * 0.05f, m * 1.1f, mark, 0, m * 0.08f); break;
         }
     }

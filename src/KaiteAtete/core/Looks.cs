@@ -10,17 +10,17 @@ namespace KaiteAtete.Core;
 /// </summary>
 public static class Looks
 {
-    public const string ICON_PENCIL = "pencil";
-    public const string ICON_CHECK = "check";
-    public const string ICON_CLOCK = "clock";
+    public const string ICON_PENCIL = Icons.PENCIL;
+    public const string ICON_CHECK = Icons.CHECK;
+    public const string ICON_CLOCK = Icons.CLOCK;
     /// <summary>A ticked check box: an accent box with a white tick.</summary>
-    public const string ICON_CHECKBOX_ON = "checkbox-on";
+    public const string ICON_CHECKBOX_ON = Icons.CHECKBOX_ON;
     /// <summary>Player badges: a disc in <see cref="Sprite.fill"/> with a white ring, a dark edge in <see cref="Sprite.accent"/> and a white mark.</summary>
-    public static readonly IReadOnlyList<string> ICON_BADGE = ["badge-circle", "badge-triangle", "badge-square", "badge-star"];
+    public static readonly IReadOnlyList<string> ICON_BADGE = [Icons.BADGE_CIRCLE, Icons.BADGE_TRIANGLE, Icons.BADGE_SQUARE, Icons.BADGE_STAR];
     /// <summary>The tail of a speech bubble, hanging straight down from the middle of its lower edge.</summary>
-    public const string ICON_BUBBLE_TAIL = "bubble-tail";
+    public const string ICON_BUBBLE_TAIL = Icons.BUBBLE_TAIL;
     /// <summary>The small tail of a phrase button, its tip at the bottom left.</summary>
-    public const string ICON_PHRASE_TAIL = "phrase-tail";
+    public const string ICON_PHRASE_TAIL = Icons.PHRASE_TAIL;
 
     public static Sprite Scrim { get; } = new() { name = "scrim", fill = Art.SCRIM };
 

@@ -24,6 +24,14 @@ public static class ScenePage
         Prefabs.AddImage(dots, Sprite.FromTexture(Dots()));
     }
 
+    /// <summary>The header of a menu scene: the back button in its slot and the screen title (an icon before it, if given).</summary>
+    public static ImageButton Header(GameObject parent, string title, string? icon = null, Color? iconColour = null)
+    {
+        var back = BackButton(parent);
+        Title(parent, title, icon, iconColour);
+        return back;
+    }
+
     public static ImageButton BackButton(GameObject parent)
     {
         var rect = new FrameRect(60, 40, 276, 136);

@@ -95,11 +95,7 @@ internal static class LobbyPieces
     }
 
     /// <summary>The back button in the top-left slot, and the screen's title beside it.</summary>
-    public static void Header(GameObject parent, string title)
-    {
-        ScenePage.BackButton(parent);
-        ScenePage.Title(parent, title);
-    }
+    public static void Header(GameObject parent, string title) => ScenePage.Header(parent, title);
 
     /// <summary>The waiting room's leave button in the back button's slot, and its title.</summary>
     public static void ExitHeader(GameObject parent, string title, string name, string label)
@@ -109,26 +105,14 @@ internal static class LobbyPieces
     }
 
     /// <summary>A round button (child 0 up, child 1 pushed, child 2 its mark); its disabled look greys body and mark.</summary>
-    public static ImageButton RoundButton(GameObject parent, string name, float cx, float cy, float r, string icon, Color colour, string mark = "")
-    {
-        var rect = FrameRect.FromCentre(cx, cy, 2 * r, 2 * r);
-        var root = Prefabs.Node(name, parent, rect);
-        root.AddComponent<BoxCollider2D>();
-        var up = new Sprite { shape = SpriteShape.Circle, fill = Art.SURFACE, border = Art.LINE, borderWidth = Art.BORDER, shadow = 1 };
-        Prefabs.AddImage(Prefabs.Node("Up", root, rect), up);
-        Prefabs.AddImage(Prefabs.Node("Pushed", root, rect), up with { fill = Art.SECONDARY_PUSHED, shadow = 0 }, enabled: false);
-        if (mark != "") Prefabs.AddText(Prefabs.Node("Mark", root, rect), mark, r * 1.2f, colour);
-        else Icon(root, "Mark", icon, cx, cy, r * 1.1f, colour);
-        var button = root.AddComponent<ImageButton>();
-        button.disabledSprite = up with { fill = Art.DISABLED, border = Art.DISABLED_LIP, shadow = 0 };
-        return button;
-    }
+    public static ImageButton RoundButton(GameObject parent, string name, float cx, float cy, float r, string icon, Color colour, string mark = "") =>
+        Prefabs.RoundButton(parent, name, cx, cy, r, icon, colour, mark);
 
     public static ImageButton HelpButton(GameObject parent, string name, float cx, float cy, float r = 26) =>
         RoundButton(parent, name, cx, cy, r, "", Art.INK2, "?");
 
     public static ImageButton Arrow(GameObject parent, string name, float cx, float cy, bool right, float r = 34) =>
-        RoundButton(parent, name, cx, cy, r, right ? "chevron" : "chevron_left", Art.ACCENT_DARK);
+        Prefabs.Arrow(parent, name, cx, cy, right, r);
 
     /// <summary>A pill field (the input field is child 0 of the returned box), limited to what the room service takes.</summary>
     public static InputField Field(GameObject parent, string name, FrameRect rect, string placeholder, int limit = RoomLimits.MaxRoomNameLength)

@@ -9,14 +9,6 @@ namespace KaiteAtete.Preview;
 /// <summary>The gallery's pages: each page is built anew when shown, so its animations start over.</summary>
 public sealed class GalleryController : Behaviour
 {
-    private static readonly string[] Icons =
-    [
-        "pencil", "pencil2", "eraser", "key", "lock", "unlock", "crown", "star", "sound_on", "sound_off", "vibe_on",
-        "vibe_off", "gear", "person", "share", "exit", "skip", "play", "clock", "chat", "house", "check",
-        "back", "plus", "close", "question", "search", "list", "calendar", "trophy", "person_plus", "reload",
-        "megaphone", "block", "book", "document", "medal", "ticket", "warning", "chevron",
-    ];
-
     private GameObject? pageRoot;
     private Text pagerText = null!;
     private readonly TouchManager tm = new();
@@ -30,8 +22,8 @@ public sealed class GalleryController : Behaviour
         var pager = Prefabs.Node("Pager", gameObject, FrameRect.FromCentre(540, 1872, 240, 64));
         Prefabs.AddImage(pager, Sprite.Panel(Art.SURFACE, 32, 1) with { shape = SpriteShape.Pill, border = Art.LINE, borderWidth = 2 });
         pagerText = Prefabs.AddText(pager, "", Art.TEXT_CAPTION, Art.INK2);
-        Icon(gameObject, "PagerLeft", "chevron_left", 400, 1872, 40, Art.ACCENT_DARK);
-        Icon(gameObject, "PagerRight", "chevron", 680, 1872, 40, Art.ACCENT_DARK);
+        Icon(gameObject, "PagerLeft", Icons.CHEVRON_LEFT, 400, 1872, 40, Art.ACCENT_DARK);
+        Icon(gameObject, "PagerRight", Icons.CHEVRON, 680, 1872, 40, Art.ACCENT_DARK);
         ShowPage(0);
     }
 
@@ -67,7 +59,8 @@ public sealed class GalleryController : Behaviour
         {
             case 0: BuildButtons(pageRoot); break;
             case 1: BuildPopups(pageRoot); break;
-            default: BuildBanners(pageRoot); break;
+            case 2: BuildBanners(pageRoot); break;
+            default: BuildForms(pageRoot); break;
         }
     }
 
@@ -108,7 +101,7 @@ public sealed class GalleryController : Behaviour
         StartCoroutine(After(pushed.PushBtn));
         var round = Prefabs.Node("RoundBtn", p, FrameRect.FromCentre(560, partsTop + 40, 92, 92));
         Prefabs.AddImage(round, new Sprite { shape = SpriteShape.Circle, fill = Art.SURFACE, border = Art.LINE, borderWidth = 2, shadow = 1 });
-        Icon(round, "Eraser", "eraser", 560, partsTop + 40, 56, Art.INK, Art.PLAYER[1]);
+        Icon(round, "Eraser", Icons.ERASER, 560, partsTop + 40, 56, Art.INK, Art.PLAYER[1]);
         var help = Prefabs.Node("HelpBtn", p, FrameRect.FromCentre(660, partsTop + 40, 52, 52));
         Prefabs.AddImage(help, new Sprite { shape = SpriteShape.Circle, fill = Art.SURFACE, border = Art.LINE, borderWidth = 2 });
         Prefabs.AddText(help, "?", 32, Art.INK2);
@@ -141,14 +134,14 @@ public sealed class GalleryController : Behaviour
             StartCoroutine(After(() => node.Show(idx, Samples.MEMBER_NAMES[idx])));
             if (i == 0)
             {
-                Icon(node.gameObject, "Crown", "crown", left + 410, top + 62, 60, Art.GOLD);
+                Icon(node.gameObject, "Crown", Icons.CROWN, left + 410, top + 62, 60, Art.GOLD);
                 Label(node.gameObject, Samples.HOST, left + 370, top + 96, left + 450, top + 130, Art.TEXT_TAG, Art.ACCENT_DARK);
             }
             if (i == 2) StartCoroutine(After(() => node.GrayOut(true)));
         }
         var empty = Prefabs.Node("EmptySlot", p, new FrameRect(60, 1548, 528, 1720));
         Prefabs.AddImage(empty, new Sprite { fill = Art.PAPER, radius = Art.CARD_RADIUS, border = Art.INK3, borderWidth = 3, dashed = true });
-        Icon(empty, "Icon", "person_plus", 150, 1634, 72, Art.INK3);
+        Icon(empty, "Icon", Icons.PERSON_PLUS, 150, 1634, 72, Art.INK3);
         Label(empty, Samples.WAITING, 210, 1548, 528, 1720, Art.TEXT_BUTTON - 8, Art.INK3, TextAnchor.MiddleLeft);
 
         // the answer bar, idle and typing
@@ -279,10 +272,10 @@ public sealed class GalleryController : Behaviour
         Section(p, Samples.ICONS, Samples.ICONS_NOTE, 700);
         // the icons scroll in a clipped viewport with its bar in the right margin, as the game's lists do
         var viewport = Prefabs.Node("IconList", p, new FrameRect(60, 796, 1020, 1560));
-        var rows = (Icons.Length + 5) / 6;
+        var rows = (Icons.Symbols.Count + 5) / 6;
         var contentHeight = rows * 164f + 16;
         var content = Prefabs.Node("IconListContent", viewport, new FrameRect(60, 796, 1020, 796 + contentHeight));
-        for (var i = 0; i < Icons.Length; i++)
+        for (var i = 0; i < Icons.Symbols.Count; i++)
         {
             var col = i % 6;
             var row = i / 6;
@@ -290,14 +283,14 @@ public sealed class GalleryController : Behaviour
             var cy = 870 + row * 164;
             var tile = Prefabs.Node("Tile" + i, content, FrameRect.FromCentre(cx, cy, 116, 116));
             Prefabs.AddImage(tile, new Sprite { fill = Art.SURFACE, radius = 30, border = Art.LINE, borderWidth = 2 });
-            var colour = Icons[i] switch
+            var colour = Icons.Symbols[i] switch
             {
-                "crown" or "star" => Art.GOLD,
-                "sound_off" or "vibe_off" => Art.INK3,
+                Icons.CROWN or Icons.STAR => Art.GOLD,
+                Icons.SOUND_OFF or Icons.VIBE_OFF => Art.INK3,
                 _ => Art.INK,
             };
-            Icon(tile, "Icon", Icons[i], cx, cy, 80, colour, Icons[i] == "eraser" ? Art.PLAYER[1] : Color.clear);
-            Label(content, Icons[i], cx - 80, cy + 58, cx + 80, cy + 86, Art.TEXT_TAG - 2, Art.INK2);
+            Icon(tile, "Icon", Icons.Symbols[i], cx, cy, 80, colour, Icons.Symbols[i] == Icons.ERASER ? Art.PLAYER[1] : Color.clear);
+            Label(content, Icons.Symbols[i], cx - 80, cy + 58, cx + 80, cy + 86, Art.TEXT_TAG - 2, Art.INK2);
         }
         var bar = Prefabs.Node("IconListBar", p, new FrameRect(1032, 796, 1044, 1560));
         Prefabs.AddImage(bar, new Sprite { shape = SpriteShape.Pill, fill = Art.SCROLL_TRACK });
@@ -322,8 +315,8 @@ public sealed class GalleryController : Behaviour
             var lastText = last.gameObject.GetChild(0).GetComponent<Text>();
             lastText.outlineColor = Art.PLAYER_DARK[1];
             lastText.outlineWidth = 3;
-            Icon(last.gameObject, "StarL", "star", 160, 226, 64, Art.GOLD);
-            Icon(last.gameObject, "StarR", "star", 920, 226, 64, Art.GOLD);
+            Icon(last.gameObject, "StarL", Icons.STAR, 160, 226, 64, Art.GOLD);
+            Icon(last.gameObject, "StarR", Icons.STAR, 920, 226, 64, Art.GOLD);
             var turn = Prefabs.HideObj(p, "TernTitle", new FrameRect(60, 340, 528, 560), Samples.TURN, Art.ACCENT, Color.white);
             var turnText = turn.gameObject.GetChild(0).GetComponent<Text>();
             turnText.fontSize = 96;
@@ -344,6 +337,58 @@ public sealed class GalleryController : Behaviour
             GameObject.Destroy(turn.gameObject);
             GameObject.Destroy(timeup.gameObject);
         }
+    }
+
+    // ---- page 4: fields, lists, the popup with a field, tabs, switches and the scene header ----
+
+    private void BuildForms(GameObject p)
+    {
+        // the header a menu scene carries, in its own place at the top
+        ScenePage.Header(p, Samples.FORMS);
+        Section(p, Samples.FIELDS, Samples.FIELDS_NOTE, 164);
+        var kana = Prefabs.TextField(p, "KanaField", new FrameRect(60, 264, 1020, 364), Samples.KANA_PLACEHOLDER, Art.TEXT_BUTTON, kana: true, limit: 10);
+        var plain = Prefabs.TextField(p, "PlainField", new FrameRect(60, 384, 528, 484), "", Art.TEXT_BUTTON, limit: 32);
+        Prefabs.TextField(p, "EmptyField", new FrameRect(552, 384, 1020, 484), Samples.KANA_PLACEHOLDER, Art.TEXT_BUTTON);
+        var multi = Prefabs.TextField(p, "MultiField", new FrameRect(60, 504, 1020, 684), Samples.MULTI_PLACEHOLDER, 36, multiLine: true);
+        StartCoroutine(After(() =>
+        {
+            plain.text = Samples.PLAIN_TYPED;
+            multi.text = Samples.MULTI_TYPED;
+            kana.ActivateInputField();
+            kana.Commit(Samples.KANA_TYPED);
+        }));
+
+        Section(p, Samples.LISTS, Samples.LISTS_NOTE, 714);
+        Prefabs.ScrollList(p, "RowList", new FrameRect(60, 810, 508, 1240), 8, 112, Row);
+        Prefabs.Pager(p, "Pager", 284, 1300).pageCount = 3;
+        var popup = Prefabs.InputPopup(Panel(p, "InputPopupPanel", new FrameRect(552, 810, 1020, 1340)), "InputPopup",
+            Lobby.SelectModeScene.Texts.WINDOW_TITLE, Lobby.CreateRoomScene.Texts.AIKOTOBA_PLACEHOLDER, Icons.KEY,
+            Lobby.SelectModeScene.Texts.WINDOW_JOIN, Samples.POPUP_CANCEL);
+        Shrink(popup.gameObject, 0.5f);
+        StartCoroutine(After(() => popup.Show()));
+
+        Section(p, Samples.CHOICES, Samples.CHOICES_NOTE, 1370);
+        var tabs = Prefabs.TabPair(p, "Tabs", 1466, 1570, ("MonthTab", Results.RankingManager.MONTH_TAB, Icons.CALENDAR),
+            ("TotalTab", Results.RankingManager.TOTAL_LABEL, Icons.TROPHY));
+        live.Add(tabs.gameObject.GetChild(1).GetComponent<Button>());
+        SwitchRow(p, "SoundSwitch", Settings.SettingScene.SOUND_LABEL, 60, true);
+        SwitchRow(p, "VibrationSwitch", Settings.SettingScene.VIBRATION_LABEL, 552, false);
+    }
+
+    private static void Row(GameObject content, int i, FrameRect rect)
+    {
+        var row = Prefabs.Node("Row" + i, content, rect);
+        Prefabs.AddImage(row, Looks.Card with { radius = 28 });
+        Label(row, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), rect.left + 16, rect.top, rect.left + 80, rect.bottom, 38, Art.INK2);
+        Label(row, Samples.ROW + (i + 1), rect.left + 96, rect.top, rect.right - 24, rect.bottom, 38, Art.INK, TextAnchor.MiddleLeft).wrap = false;
+    }
+
+    private void SwitchRow(GameObject p, string name, string label, float left, bool on)
+    {
+        var tile = Prefabs.Node(name + "Tile", p, new FrameRect(left, 1600, left + 468, 1720));
+        Prefabs.AddImage(tile, Looks.Card with { radius = 36 });
+        Label(tile, label, left + 32, 1600, left + 320, 1720, Art.TEXT_BODY_LARGE, Art.INK, TextAnchor.MiddleLeft).wrap = false;
+        live.Add(Prefabs.Switch(tile, name, left + 384, 1660, on));
     }
 
     // ---- helpers ----

@@ -6,13 +6,13 @@ namespace KaiteAtete.Preview;
 
 /// <summary>
 /// "98_Gallery": every shared widget in every look, with its motion playing, so the look can be judged by
-/// screenshot. Not reachable from the menus; open it with <c>--scene 98_Gallery</c>. Three pages: Left/Right
-/// keys or a tap on the pager switch them (<see cref="GalleryController"/>).
+/// screenshot. Not reachable from the menus; open it with <c>--scene 98_Gallery</c>. Four pages: Left/Right
+/// keys or a tap on the pager switch them (<see cref="GalleryController"/>). Page 4 holds the form widgets.
 /// </summary>
 public static class GalleryScene
 {
     public const string NAME = "98_Gallery";
-    public const int PAGE_COUNT = 3;
+    public const int PAGE_COUNT = 4;
 
     /// <summary>The sample texts the gallery shows, in one place.</summary>
     public static class Samples
@@ -49,6 +49,20 @@ public static class GalleryScene
         public const string FLAT = "つぎのページ";
         public const string ICONS = "アイコン";
         public const string ICONS_NOTE = "図形だけで描く";
+        public const string FORMS = "フォーム・リスト";
+        public const string FIELDS = "入力欄";
+        public const string FIELDS_NOTE = "TextField 1行（かな / そのまま）・複数行";
+        public const string KANA_PLACEHOLDER = "ひらがなで入力";
+        public const string KANA_TYPED = "ねこまつり";
+        public const string PLAIN_TYPED = "ルーム4821";
+        public const string MULTI_PLACEHOLDER = "どんなことがありましたか？";
+        public const string MULTI_TYPED = "絵のかわりに\nもじを書いていました";
+        public const string LISTS = "リスト";
+        public const string LISTS_NOTE = "ScrollList / Pager / InputPopup";
+        public const string ROW = "へや";
+        public const string POPUP_CANCEL = "やめる";
+        public const string CHOICES = "タブ・スイッチ";
+        public const string CHOICES_NOTE = "TabPair / Switch / ScenePage.Header";
     }
 
     /// <summary>The scene's layout.</summary>

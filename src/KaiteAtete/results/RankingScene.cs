@@ -77,26 +77,8 @@ public static class RankingScene
         row.AddComponent<RankingNode>();
     }
 
-    // A tab: its pushed picture is the selected look, which also stands for the disabled (shown) tab.
-    private static void Tab(GameObject parent, string name, FrameRect rect, string label, string icon)
-    {
-        var b = Prefabs.ImageButton(parent, name, rect, ButtonKind.Secondary, label, Art.TEXT_BUTTON);
-        // the label moves right to make room for its icon, the pair centred on the tab
-        b.gameObject.GetChild(2).localPosition += new Vector3(28, 0, 0);
-        var selected = Looks.ButtonPushed(ButtonKind.Secondary, rect.height) with
-        {
-            name = "tab-selected",
-            fill = Art.ACCENT_SOFT,
-            border = Art.ACCENT,
-            borderWidth = 3,
-            accent = Art.ACCENT_SOFT,
-        };
-        b.gameObject.GetChild(1).GetComponent<Image>().sprite = selected;
-        b.disabledSprite = selected;
-        var glyph = Prefabs.Node(name + "Icon", b.gameObject, FrameRect.FromCentre((rect.left + rect.right) / 2 + 28 - label.Length * Art.TEXT_BUTTON / 2 - 34, (rect.top + rect.bottom) / 2, 44, 44));
-        Prefabs.AddImage(glyph, Sprite.Icon(icon, Art.INK2));
-        b.gameObject.AddComponent<TabLook>();
-    }
+    private static void Tab(GameObject parent, string name, FrameRect rect, string label, string icon) =>
+        Prefabs.Tab(parent, name, rect, label, icon);
 
     // The panels wait hidden until the first list is on screen, then rise and fade in.
     private static AnimatorController PanelsIn() =>

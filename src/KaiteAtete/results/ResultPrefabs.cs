@@ -70,30 +70,8 @@ public static class ResultPrefabs
     }
 
     /// <summary>A text field in a white box: the field is the box, its text and placeholder are children.</summary>
-    public static InputField TextField(GameObject parent, string name, FrameRect rect, string placeholder, float fontSize, bool multiLine = false)
-    {
-        var box = Prefabs.Node(name, parent, rect);
-        Prefabs.AddImage(box, new Sprite
-        {
-            radius = multiLine ? 36 : rect.height / 2,
-            fill = Art.SURFACE,
-            border = Art.FIELD_BORDER,
-            borderWidth = Art.FIELD_BORDER_WIDTH,
-        });
-        box.AddComponent<BoxCollider2D>();
-        var inset = multiLine ? 28 : rect.height * 0.42f;
-        var inner = new FrameRect(rect.left + inset, rect.top + (multiLine ? 20 : 0), rect.right - inset, rect.bottom - (multiLine ? 20 : 0));
-        var anchor = multiLine ? TextAnchor.UpperLeft : TextAnchor.MiddleLeft;
-        var text = Prefabs.AddText(Prefabs.Node(name + "Text", box, inner), "", fontSize, Art.INK, anchor);
-        text.wrap = multiLine;
-        var ph = Prefabs.AddText(Prefabs.Node(name + "Placeholder", box, inner), placeholder, fontSize * 0.9f, Art.INK3, anchor);
-        ph.wrap = false;
-        var field = box.AddComponent<InputField>();
-        field.textComponent = text;
-        field.placeholder = ph;
-        field.multiLine = multiLine;
-        return field;
-    }
+    public static InputField TextField(GameObject parent, string name, FrameRect rect, string placeholder, float fontSize, bool multiLine = false) =>
+        Prefabs.TextField(parent, name, rect, placeholder, fontSize, multiLine);
 
     /// <summary>The error line: a danger plate with a "!" disc; the text is the object's own.</summary>
     public static Text ErrorLine(GameObject parent, string name, float x, float y, float width)

@@ -1,8 +1,7 @@
-using KaiteAtete.Core;
 using KaiteAtete.Platform;
 using KaiteAtete.Platform.UI;
 
-namespace KaiteAtete.Results;
+namespace KaiteAtete.Core;
 
 /// <summary>
 /// Colours and sinks a tab's label (child 2) and icon (child 3) with its picture: accent on the selected look
