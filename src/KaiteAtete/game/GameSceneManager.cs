@@ -147,6 +147,7 @@ public sealed class GameSceneManager : Behaviour
     public IReadOnlyList<int> turnEnds => ends;
 
     private readonly List<int> ends = new();
+    private bool ending;
     private CanvasFrame frame = null!;
     private readonly List<GameObject> circles = new();
 
@@ -413,10 +414,15 @@ public sealed class GameSceneManager : Behaviour
         FocusGuess();
     }
 
-    /// <summary>Puts the keyboard on the guess field while guessing is open, so a desktop player can just type.</summary>
+    /// <summary>
+    /// Puts the keyboard on the guess field while guessing is open, so a desktop player can just type. Taking the
+    /// field afresh empties it, as a tap on the guess button does: a guess typed as the last turn ended stays behind.
+    /// </summary>
     private void FocusGuess()
     {
-        if (phase == GAME && !isWriter && answerBtn.gameObject.activeInHierarchy) answerEdit.ActivateInputField();
+        if (phase != GAME || isWriter || !answerBtn.gameObject.activeInHierarchy || answerEdit.isFocused) return;
+        answerEdit.text = "";
+        answerEdit.ActivateInputField();
     }
 
     private bool AllReady()
@@ -692,6 +698,9 @@ public sealed class GameSceneManager : Behaviour
 
     public IEnumerator LastTurnEnd(int gameEndStat)
     {
+        // a report or a leave during the last-turn banner must not count, store and load the end a second time
+        if (ending) yield break;
+        ending = true;
         Debug.Log("Last Turn End");
         lastTurnMsg.animEnd = false;
         lastTurnMsg.Show();
@@ -735,7 +744,7 @@ public sealed class GameSceneManager : Behaviour
 
     public void ForcedGameEnd(int gameEndStat)
     {
-        if (gameEnded) return;
+        if (ending) return;
         roomService.SetInitGame(0);
         roomService.SetLocalPlayerCustomProperties();
         answerEdit.interactable = false;

@@ -264,6 +264,17 @@ public sealed class GameSceneTests : IDisposable
     }
 
     [Fact]
+    public void A_report_during_the_last_turn_banner_does_not_end_the_game_twice()
+    {
+        Gsm.ForcedGameEnd(1);
+        host.Step(10);
+        Gsm.ReportedRPC("わるもの", 2);
+        host.WaitForScene(Defain.RESULT_SCENE, 10);
+        Assert.Equal(1, ResultSceneManager.gameEndStat);
+        Assert.Equal(1, SettingsStore.GetInt(Defain.SEND_SCORE_COUNT));
+    }
+
+    [Fact]
     public void Points_go_to_the_backend_after_every_third_game_and_are_kept_locally_after_each()
     {
         var sent = new List<int>();

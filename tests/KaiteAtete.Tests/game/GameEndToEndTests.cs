@@ -99,8 +99,10 @@ public sealed class GameEndToEndTests(RoomServerFixture server) : IClassFixture<
         skipper.Host.Tap("DekitaBtn");
         table.Until(() => table.Guessers.All(g => GameTable.Shown(g, "AnswerBtn") && !GameTable.Shown(g, "WaitAnswerMsg")), "guessing open after done");
         table.Until(() => GameTable.Bubbles(skipper).Contains("できた！"), "the writer's done bubble back from the server");
-        GameTable.Guess(table.Guessers[0], odais[3]);
+        var first = table.Guessers[0];
+        GameTable.Guess(first, odais[3]);
         table.UntilPast(1);
+        Assert.All(table.Seated, p => Assert.Equal((int)GameTable.Gsm(first).myNodeIdx, (int)GameTable.Gsm(p).turnEnds[0]));
 
         // turn 2: nobody draws or guesses; the wait opens by itself at 60 s and time runs out at 90
         table.UntilDrawing(2);
@@ -133,6 +135,7 @@ public sealed class GameEndToEndTests(RoomServerFixture server) : IClassFixture<
         Assert.False((bool)GameTable.Gsm(skipper).skipWindow.shown);
         skipper.Host.Tap("DekitaBtn");
         table.Until(() => table.Guessers.All(g => GameTable.Shown(g, "AnswerBtn")), "guessing open in turn 4");
+        // the guesser whose guess lost in turn 3 still had it in the field; taking the field afresh emptied it
         GameTable.Guess(table.Guessers[1], (string)GameTable.Gsm(skipper).nowOdai);
         table.UntilEnded();
         AssertSameEnd(table, progressTurn: 5, gameEndStat: 0, correctNum: 3);
