@@ -85,7 +85,8 @@ internal static class LobbyPieces
         var button = Button(parent, name, rect, kind, label, size, radius);
         var iconSize = size * 0.9f;
         var gap = size * 0.3f;
-        var textWidth = label.Length * size;
+        // kana and kanji take about three quarters of the type size across
+        var textWidth = label.Length * size * 0.75f;
         var shift = (iconSize + gap) / 2;
         var labelGo = button.gameObject.GetChild(2);
         labelGo.localPosition += new Vector3(shift, 0, 0);
@@ -114,23 +115,11 @@ internal static class LobbyPieces
     public static ImageButton Arrow(GameObject parent, string name, float cx, float cy, bool right, float r = 34) =>
         Prefabs.Arrow(parent, name, cx, cy, right, r);
 
-    /// <summary>A pill field (the input field is child 0 of the returned box), limited to what the room service takes.</summary>
+    /// <summary>The shared text field as child 0 of a holder, limited to what the room service takes.</summary>
     public static InputField Field(GameObject parent, string name, FrameRect rect, string placeholder, int limit = RoomLimits.MaxRoomNameLength)
     {
-        var box = Prefabs.Node(name, parent, rect);
-        Prefabs.AddImage(box, new Sprite { shape = SpriteShape.Pill, fill = Art.SURFACE, border = Art.FIELD_BORDER, borderWidth = Art.FIELD_BORDER_WIDTH });
-        var inner = new FrameRect(rect.left + rect.height * 0.42f, rect.top, rect.right - rect.height * 0.42f, rect.bottom);
-        var fieldGo = Prefabs.Node(name + "Field", box, inner);
-        fieldGo.AddComponent<BoxCollider2D>();
-        var text = Prefabs.AddText(Prefabs.Node(name + "Text", fieldGo, inner), "", Art.TEXT_BUTTON, Art.INK, TextAnchor.MiddleLeft);
-        text.wrap = false;
-        var ph = Prefabs.AddText(Prefabs.Node(name + "Placeholder", fieldGo, inner), placeholder, Art.TEXT_BUTTON * 0.82f, Art.INK3, TextAnchor.MiddleLeft);
-        ph.wrap = false;
-        var field = fieldGo.AddComponent<InputField>();
-        field.textComponent = text;
-        field.placeholder = ph;
-        field.characterLimit = limit;
-        return field;
+        var holder = Prefabs.Node(name, parent, rect);
+        return Prefabs.TextField(holder, name + "Field", rect, placeholder, Art.TEXT_BUTTON, limit: limit);
     }
 
     /// <summary>A check box with its label.</summary>
