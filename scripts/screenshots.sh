@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Regenerates docs/screenshots/: the widget gallery's pages, the scratch canvas, the title, the result screen with its
-# report and block windows, the block list, a whole-game picture and a game turn in two windows, drawn by the real window
+# report and block windows, the block list, a whole-game picture and a game turn in four windows, drawn by the real window
 # (under a private Xvfb when no display is set). Compare them with ../shared/design/components.png.
 # The menu scenes (rankings, profile, settings, how to play) come from scripts/screenshots/menus.sh.
 set -euo pipefail
@@ -33,23 +33,25 @@ done
 bash scripts/screenshots/menus.sh "$game"
 # the whole-game picture the result screen wrote
 cp "$XDG_DATA_HOME/KaiteAtete/profiles/screenshots/minnanoe.png" docs/screenshots/minnanoe.png 2>/dev/null || echo "no whole-game picture was written" >&2
-# two windows on one server: the first starts the embedded server and opens the demo room, the second joins,
-# and the first starts a game (the seed fixes who draws first)
-pair() {
-  local settings=$1 first=$2 second=$3
-  export KAITE_GAME_DEMO="room=$RANDOM;players=2;$settings;seed=1"
-  dotnet "$game" --profile a --server "http://127.0.0.1:$port" --scene 97_GameDemo --script "scripts/screenshots/$first.script" \
-    > "$XDG_DATA_HOME/a.log" 2>&1 &
-  local a=$!
-  sleep 3
-  dotnet "$game" --profile b --server "http://127.0.0.1:$port" --scene 97_GameDemo --script "scripts/screenshots/$second.script" 2>&1 \
-    | grep -E '^screenshot|rror' || true
-  wait "$a" || true
-  grep -E '^screenshot|rror' "$XDG_DATA_HOME/a.log" || true
+# four windows on one server: the first starts the embedded server and opens the demo room, the others join,
+# and the first starts a game (the seed fixes who draws first: the first window)
+game_run() {
+  local settings=$1
+  shift
+  export KAITE_GAME_DEMO="room=$RANDOM;players=$#;$settings;seed=1"
+  local port profile=a pids=()
+  port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
+  for script in "$@"; do
+    dotnet "$game" --profile "$profile" --server "http://127.0.0.1:$port" --scene 97_GameDemo \
+      --script "scripts/screenshots/$script.script" > "$XDG_DATA_HOME/$profile.log" 2>&1 &
+    pids+=($!)
+    if [ "$profile" = a ]; then sleep 3; else sleep 0.5; fi
+    profile=$(echo "$profile" | tr 'a-c' 'b-d')
+  done
+  for pid in "${pids[@]}"; do wait "$pid" || true; done
+  grep -hE '^screenshot|rror' "$XDG_DATA_HOME"/?.log || true
 }
-port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
-pair "mode=2;hint=1" game-writer game-guesser
-port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
-pair "mode=1;hint=0" game-topic game-topic-other
+game_run "mode=2;hint=1" game-writer game-guesser game-cheer game-watch
+game_run "mode=1;hint=0" game-topic game-watch game-watch game-watch
 rm -rf "$XDG_DATA_HOME"
 ls -l docs/screenshots

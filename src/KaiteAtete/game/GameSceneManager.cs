@@ -590,6 +590,8 @@ public sealed class GameSceneManager : Behaviour
     {
         if (!FromPlayerAt(nodeIdx, INSTANTIATE_HUKIDASHI)) return;
         var bubble = GameObject.Instantiate(hukidashi, playersTF);
+        // named by its player, so a watcher (a script, a bot) can wait for a particular player's bubble
+        bubble.name = hukidashi.name + nodeIdx.ToString(CultureInfo.InvariantCulture);
         bubble.position = answerPlayers[nodeIdx].gameObject.position;
         bubble.localScale = Vector3.One;
         var b = GameRandom.Range(0, 30);

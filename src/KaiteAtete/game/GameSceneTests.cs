@@ -297,5 +297,5 @@ public sealed class GameSceneTests : IDisposable
     }
 
     private List<string> Bubbles() =>
-        GameObject.Find("Players").Children.Where(c => c.name == "Hukidashi" && c.activeSelf).Select(c => c.GetChild(0).GetComponent<Text>().text).ToList();
+        GameObject.Find("Players").Children.Where(c => c.name.StartsWith("Hukidashi", StringComparison.Ordinal) && c.activeSelf).Select(c => c.GetChild(0).GetComponent<Text>().text).ToList();
 }

@@ -145,7 +145,7 @@ internal sealed class GameTable : IDisposable
     {
         var texts = new List<string>();
         foreach (var child in p.Host.Find("Players").Children)
-            if ((string)child.name == "Hukidashi" && (bool)child.activeSelf)
+            if (((string)child.name).StartsWith("Hukidashi", StringComparison.Ordinal) && (bool)child.activeSelf)
                 texts.Add((string)Of(p, child.GetChild(0), "KaiteAtete.Platform.UI.Text").text);
         return texts;
     }
