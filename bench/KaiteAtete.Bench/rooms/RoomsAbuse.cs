@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using KaiteAtete.Protocol.Rooms;
 using KaiteAtete.Server.Tests.Rooms;
 
@@ -26,6 +27,38 @@ internal static class RoomsAbuse
             Math.Clamp(RoomsLoad.Arg(own, "--floods", 8), 0, 100),
             Math.Clamp(RoomsLoad.Arg(own, "--malformed", 8), 0, 100));
         return RunAsync(o, serverArgs).GetAwaiter().GetResult();
+    }
+
+    /// <summary>The attacker alone, in a process of its own so its busy loops do not slow the players' side.</summary>
+    [Bench("rooms-attack", "the attacker of rooms-abuse by itself: --port P --seconds S [--idle N] [--never-read N] [--floods N] [--malformed N]")]
+    public static int RunAttacker(string[] args)
+    {
+        var port = RoomsLoad.Arg(args, "--port", 0);
+        if (port == 0) return 2;
+        var o = new Plan(0, Math.Clamp(RoomsLoad.Arg(args, "--seconds", 10), 1, 60), 0,
+            Math.Clamp(RoomsLoad.Arg(args, "--idle", 2000), 0, 4000),
+            Math.Clamp(RoomsLoad.Arg(args, "--never-read", 40), 0, 300),
+            Math.Clamp(RoomsLoad.Arg(args, "--floods", 8), 0, 100),
+            Math.Clamp(RoomsLoad.Arg(args, "--malformed", 8), 0, 100));
+        ThreadPool.SetMinThreads(Environment.ProcessorCount * 2, Environment.ProcessorCount * 2);
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(o.Seconds));
+        var tally = new Tally();
+        Task.WhenAll(Attack(o, port, tally, stop.Token)).GetAwaiter().GetResult();
+        Console.WriteLine($"{tally.Opened} upgrades answered, {tally.Refused} of all tries turned away, {tally.Joined} never-reading joins; " +
+                          $"closes: {string.Join(", ", tally.Causes.OrderBy(k => k.Key).Select(k => $"{k.Key} {k.Value}"))}");
+        return 0;
+    }
+
+    private static Process StartAttacker(Plan plan, int port)
+    {
+        var self = Environment.ProcessPath ?? "dotnet";
+        var psi = new ProcessStartInfo(self) { UseShellExecute = false, RedirectStandardOutput = true };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(RoomsAbuse).Assembly.Location);
+        foreach (var a in new[] { "rooms-attack", "--port", port.ToString(CultureInfo.InvariantCulture), "--seconds", plan.Seconds.ToString(CultureInfo.InvariantCulture),
+                     "--idle", plan.Idle.ToString(CultureInfo.InvariantCulture), "--never-read", plan.NeverRead.ToString(CultureInfo.InvariantCulture),
+                     "--floods", plan.Floods.ToString(CultureInfo.InvariantCulture), "--malformed", plan.Malformed.ToString(CultureInfo.InvariantCulture) })
+            psi.ArgumentList.Add(a);
+        return Process.Start(psi) ?? throw new InvalidOperationException("the attacker did not start");
     }
 
     private sealed record Plan(int Rooms, int Seconds, int After, int Idle, int NeverRead, int Floods, int Malformed);
@@ -67,13 +100,12 @@ internal static class RoomsAbuse
             var quiet = await Phase("quiet", plan.Seconds, server, stats);
             var memoryStart = quiet.LastMemory;
 
-            using var stopAttack = new CancellationTokenSource();
-            var tally = new Tally();
             var logBefore = RoomsLoad.ServerOutputLines;
-            var attackers = Attack(plan, port, tally, stopAttack.Token);
+            using var attacker = StartAttacker(plan, port);
+            var attackReport = attacker.StandardOutput.ReadToEndAsync();
             var attack = await Phase("attack", plan.Seconds, server, stats);
-            await stopAttack.CancelAsync();
-            await Task.WhenAll(attackers);
+            if (!attacker.WaitForExit(TimeSpan.FromSeconds(15))) attacker.Kill(entireProcessTree: true);
+            var tally = (await attackReport).Trim();
             var logLines = RoomsLoad.ServerOutputLines - logBefore;
 
             // the attacker is gone; the players go on while the server lets go of what it held
@@ -87,8 +119,7 @@ internal static class RoomsAbuse
 
             var ratio = quiet.P99 == 0 ? 0 : attack.P99 / (double)quiet.P99;
             var memoryRatio = after.LastMemory / (double)memoryStart;
-            Console.WriteLine($"attacker          {tally.Opened} upgrades answered, {tally.Refused} of all tries turned away, {tally.Joined} never-reading joins; " +
-                              $"closes: {string.Join(", ", tally.Causes.OrderBy(k => k.Key).Select(k => $"{k.Key} {k.Value}"))}");
+            Console.WriteLine($"attacker          {tally}");
             Console.WriteLine($"server log        {logLines} lines during the attack");
             Console.WriteLine($"players' p99      quiet {RoomsLoad.Ms(quiet.P99)}, attack {RoomsLoad.Ms(attack.P99)} ({ratio:F2}x, target <= 1.5x), after {RoomsLoad.Ms(after.P99)}");
             Console.WriteLine($"server memory     start {memoryStart >> 20} MB, attack peak {attack.PeakMemory >> 20} MB, {plan.After} s after {after.LastMemory >> 20} MB ({memoryRatio:F2}x, target <= 1.2x)");

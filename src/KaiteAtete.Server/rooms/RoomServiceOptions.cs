@@ -10,6 +10,9 @@ public sealed class RoomServiceOptions
 {
     public const string Section = "Rooms";
 
+    /// <summary>Bytes the web server reads ahead of a connection: two of the largest frames.</summary>
+    public const long ReadAhead = 2 * RoomLimits.MaxFrameBytes;
+
     /// <summary>Room connections the process takes in all; further ones are refused with a close.</summary>
     public int MaxConnections { get; set; } = 15000;
 
@@ -32,7 +35,7 @@ public sealed class RoomServiceOptions
     public double PingTimeoutSeconds { get; set; } = 5;
 
     /// <summary>Bytes of frames a connection may have waiting before the client counts as too slow.</summary>
-    public int OutboxBytes { get; set; } = 1 << 20;
+    public int OutboxBytes { get; set; } = 512 * 1024;
 
     /// <summary>WebSocket frames of any kind (pings and fragments too) a client may send per second, and its burst.</summary>
     public double FramesPerSecond { get; set; } = 400;
@@ -40,7 +43,7 @@ public sealed class RoomServiceOptions
 
     /// <summary>Bytes a client may send per second, and its burst.</summary>
     public double BytesPerSecond { get; set; } = 256 * 1024;
-    public double ByteBurst { get; set; } = 1 << 20;
+    public double ByteBurst { get; set; } = 256 * 1024;
 
     /// <summary>Entries by name (joins and creates, which tell whether a password is taken) per connection...</summary>
     public double NameTriesPerSecond { get; set; } = 2;

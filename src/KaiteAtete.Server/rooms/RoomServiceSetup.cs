@@ -63,6 +63,9 @@ public static class RoomServiceSetup
         {
             k.Limits.MaxConcurrentUpgradedConnections ??= roomOptions.MaxConnections + 256;
             k.Limits.MaxConcurrentConnections ??= 4096;
+            // what Kestrel reads ahead of us per connection: a client whose reads we hold (over its rate)
+            // would otherwise park a whole megabyte in the server before its connection is cut
+            k.Limits.MaxRequestBufferSize = Math.Min(k.Limits.MaxRequestBufferSize ?? long.MaxValue, RoomServiceOptions.ReadAhead);
         });
         builder.Services.AddSingleton<RoomGateway>();
         builder.Services.AddHostedService<RoomGatewayLifetime>();
