@@ -177,7 +177,7 @@ public sealed class DesktopHost : IDisposable
         try
         {
             if (!Raylib.ExportImage(img, full)) Debug.LogError("screenshot: could not write " + full);
-            else Debug.Log("screenshot: " + full);
+            else Debug.LogNotice("screenshot: " + full);
         }
         finally
         {

@@ -14,8 +14,11 @@ public sealed record DesktopOptions
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
 
+    /// <summary>The game's own diagnostic lines and the frameworks' informational logs on the console.</summary>
+    public bool Verbose { get; init; }
+
     public const string Usage =
-        "usage: KaiteAtete.Desktop [--profile NAME] [--server URL] [--scene NAME] [--screenshot PATH] [--exit-after SECONDS] [--script FILE] [--size WxH]";
+        "usage: KaiteAtete.Desktop [--profile NAME] [--server URL] [--scene NAME] [--screenshot PATH] [--exit-after SECONDS] [--script FILE] [--size WxH] [--verbose]";
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a message naming the bad one.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -41,6 +44,7 @@ public sealed record DesktopOptions
                     o = o with { Server = s.TrimEnd('/') };
                     break;
                 case "--scene": o = o with { Scene = Value() }; break;
+                case "--verbose": o = o with { Verbose = true }; break;
                 case "--screenshot": o = o with { Screenshot = Value() }; break;
                 case "--script": o = o with { Script = Value() }; break;
                 case "--exit-after":

@@ -27,13 +27,17 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// Starts a server on <paramref name="serverUrl"/> with its files under <paramref name="dataFolder"/>/server,
     /// unless the address is not loopback or a server already answers its health check there.
     /// </summary>
-    public static async Task<EmbeddedServer> StartIfNeededAsync(Uri serverUrl, string dataFolder, CancellationToken cancel = default)
+    /// <remarks>With <paramref name="verbose"/> false the server inside the game keeps to warnings, and leaves out the silo's
+    /// start-up notes (garbage collector advice meant for a production host).</remarks>
+    public static async Task<EmbeddedServer> StartIfNeededAsync(Uri serverUrl, string dataFolder, bool verbose = false, CancellationToken cancel = default)
     {
         if (!IsLoopback(serverUrl) || await AnswersAsync(serverUrl, cancel)) return new EmbeddedServer(serverUrl, null);
         var url = serverUrl.GetLeftPart(UriPartial.Authority);
         try
         {
-            var host = await ServerHost.StartAsync(["--urls", url, "--data-dir", Path.Combine(dataFolder, "server")]);
+            string[] args = ["--urls", url, "--data-dir", Path.Combine(dataFolder, "server")];
+            string[] quiet = ["--Logging:LogLevel:Default", "Warning", "--Logging:LogLevel:Orleans.Runtime.Silo", "Error"];
+            var host = await ServerHost.StartAsync(verbose ? args : [.. args, .. quiet]);
             return new EmbeddedServer(serverUrl, host);
         }
         catch (IOException)

@@ -35,6 +35,7 @@ public static class Program
             return 2;
         }
 
+        Debug.Verbose = options.Verbose;
         var dataPath = options.DataPath(DesktopOptions.DefaultDataRoot());
         Directory.CreateDirectory(dataPath);
         Application.persistentDataPath = dataPath;
@@ -52,7 +53,7 @@ public static class Program
 
         // the server starts while the window opens and the first scene runs; requests to it wait until it answers
         var serverUrl = RoomServiceSettings.ServerUrl;
-        var starting = first == GalleryScene.NAME ? null : Task.Run(() => StartLocalServer(serverUrl, dataPath));
+        var starting = first == GalleryScene.NAME ? null : Task.Run(() => StartLocalServer(serverUrl, dataPath, options.Verbose));
         if (starting != null) ServerStartup.Ready = starting;
         Capture.RaylibScreenCapture.Install();
         // copies of the scratch canvas started on one server draw on each other's canvases
@@ -86,13 +87,13 @@ public static class Program
     /// server wait for it. The gallery needs no server and skips this. A server that cannot start leaves the game running;
     /// its scenes then show their network errors.
     /// </summary>
-    private static EmbeddedServer? StartLocalServer(Uri url, string dataPath)
+    private static EmbeddedServer? StartLocalServer(Uri url, string dataPath, bool verbose)
     {
         try
         {
             var started = System.Diagnostics.Stopwatch.StartNew();
-            var server = EmbeddedServer.StartIfNeededAsync(url, dataPath).GetAwaiter().GetResult();
-            if (server.Started) Debug.Log($"server: started in this process at {url} in {started.ElapsedMilliseconds} ms");
+            var server = EmbeddedServer.StartIfNeededAsync(url, dataPath, verbose).GetAwaiter().GetResult();
+            if (server.Started) Debug.LogNotice($"server: started in this process at {url} in {started.ElapsedMilliseconds} ms");
             return server;
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Http.HttpRequestException)

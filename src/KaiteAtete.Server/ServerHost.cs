@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Configuration.Memory;
+
 namespace KaiteAtete.Server;
 
 /// <summary>
@@ -53,9 +55,26 @@ public sealed class ServerHost : IAsyncDisposable
         _ => e.InnerException is { } i && IsAddressInUse(i),
     };
 
+    /// <summary>Frameworks (ASP.NET Core, Orleans, clients and their retries) at Warning; the server's own lines at Information.</summary>
+    private static readonly Dictionary<string, string?> QuietLogging = new()
+    {
+        ["Logging:LogLevel:Default"] = "Information",
+        ["Logging:LogLevel:Microsoft"] = "Warning",
+        ["Logging:LogLevel:Microsoft.AspNetCore"] = "Warning",
+        ["Logging:LogLevel:Microsoft.Hosting.Lifetime"] = "Warning",
+        ["Logging:LogLevel:Orleans"] = "Warning",
+        ["Logging:LogLevel:Microsoft.Orleans"] = "Warning",
+        ["Logging:LogLevel:System.Net.Http"] = "Warning",
+        ["Logging:LogLevel:Polly"] = "Warning",
+        ["Logging:LogLevel:Npgsql"] = "Warning",
+        ["Logging:LogLevel:StackExchange.Redis"] = "Warning",
+    };
+
     private static async Task<ServerHost> TryStartAsync(string[] args, Action<ServerOptions>? configure)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        // the quiet defaults sit under every other source: appsettings.json, the environment and the arguments win
+        builder.Configuration.Sources.Insert(0, new MemoryConfigurationSource { InitialData = QuietLogging });
         builder.Configuration.AddEnvironmentVariables("KAITE_");
         var options = new ServerOptions();
         builder.Configuration.Bind(options);

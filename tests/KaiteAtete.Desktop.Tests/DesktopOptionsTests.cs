@@ -6,7 +6,7 @@ public sealed class DesktopOptionsTests
     public void Options_read_every_switch()
     {
         var o = DesktopOptions.Parse(["--profile", "p2", "--server", "http://127.0.0.1:7351/", "--scene", "98_Gallery",
-            "--screenshot", "a.png", "--exit-after", "1.5", "--script", "s.txt", "--size", "720x1280"]);
+            "--screenshot", "a.png", "--exit-after", "1.5", "--script", "s.txt", "--size", "720x1280", "--verbose"]);
         Assert.Equal("p2", o.Profile);
         Assert.Equal("http://127.0.0.1:7351", o.Server);
         Assert.Equal("98_Gallery", o.Scene);
@@ -14,6 +14,8 @@ public sealed class DesktopOptionsTests
         Assert.Equal(1.5f, o.ExitAfter);
         Assert.Equal("s.txt", o.Script);
         Assert.Equal((720, 1280), (o.Width, o.Height));
+        Assert.True(o.Verbose);
+        Assert.False(DesktopOptions.Parse([]).Verbose);
     }
 
     [Fact]

@@ -114,7 +114,7 @@ internal static class DesktopFrameBench
             for (var i = 0; i < runs; i++)
             {
                 var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-                foreach (var a in new[] { dll, "--scene", GalleryScene.NAME, "--exit-after", "0.05" }) psi.ArgumentList.Add(a);
+                foreach (var a in new[] { dll, "--scene", GalleryScene.NAME, "--exit-after", "0.05", "--verbose" }) psi.ArgumentList.Add(a);
                 psi.Environment["XDG_DATA_HOME"] = data;
                 using var p = Process.Start(psi)!;
                 var stdout = p.StandardOutput.ReadToEndAsync();

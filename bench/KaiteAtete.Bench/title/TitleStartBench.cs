@@ -68,7 +68,7 @@ internal static class TitleStartBench
     private static (double frame, double ready) Measure(string serverUrl, string dataHome)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "KaiteAtete.Desktop.dll"), "--server", serverUrl, "--exit-after", "1" })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "KaiteAtete.Desktop.dll"), "--server", serverUrl, "--exit-after", "1", "--verbose" })
             start.ArgumentList.Add(a);
         start.Environment["XDG_DATA_HOME"] = dataHome;
         double frame = -1, ready = -1;

@@ -10,7 +10,7 @@ internal sealed class DesktopShare(Action<string> writeClipboard, Func<string, b
     {
         var message = string.IsNullOrEmpty(url) ? text : text + " " + url;
         writeClipboard(message);
-        Debug.Log("share: copied to the clipboard: " + message);
+        Debug.LogNotice("share: copied to the clipboard: " + message);
         if (string.IsNullOrEmpty(imagePath)) return;
         if (!File.Exists(imagePath)) { Debug.Log("share: no picture at " + imagePath); return; }
         if (!open(Path.GetFullPath(imagePath))) Debug.Log("share: no image viewer to open " + imagePath);

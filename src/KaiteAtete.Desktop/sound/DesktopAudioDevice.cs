@@ -30,7 +30,7 @@ internal sealed class DesktopAudioDevice : IAudioDevice, IDisposable
             Raylib.InitAudioDevice();
             ready = Raylib.IsAudioDeviceReady();
         }
-        if (!ready) Debug.Log("audio: no sound device; playing silently");
+        if (!ready) Debug.LogNotice("audio: no sound device; playing silently");
     }
 
     /// <summary>

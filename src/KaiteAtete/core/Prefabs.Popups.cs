@@ -6,6 +6,13 @@ namespace KaiteAtete.Core;
 // Popups: the message boxes, the busy overlay and the window with a field and two buttons, each on its scrim.
 public static partial class Prefabs
 {
+    /// <summary>
+    /// The tap rule while a popup is shown, decided here for every popup: its scrim catches the taps, so only the
+    /// popup's own buttons (drawn above the scrim) can be tapped and nothing of the screen beneath fires, even in a
+    /// frame where its owner forgets to stand still. Windows built elsewhere call this on their scrim.
+    /// </summary>
+    public static void BlockTapsBelow(GameObject scrim) => scrim.AddComponent(new BoxCollider2D { blocksTapsBelow = true });
+
     /// <summary>The one-button message box: message card (child 0), close button (child 1), a "!" disc (child 2).</summary>
     public static Alert Alert(GameObject? parent, string name = "Alert")
     {
@@ -35,6 +42,7 @@ public static partial class Prefabs
     {
         var root = Node(name, parent, ScrimRect);
         AddImage(root, Looks.Scrim);
+        BlockTapsBelow(root);
         var card = FrameRect.FromCentre(540, 960, 360, 360);
         AddImage(Node(name + "Card", root, card), Looks.PopupCard);
         AddImage(Node(name + "Pencil", root, FrameRect.FromCentre(540, 880, 96, 96)), Sprite.Icon(Looks.ICON_PENCIL, Art.ACCENT));
@@ -54,6 +62,7 @@ public static partial class Prefabs
     {
         var root = Node(name, parent, ScrimRect);
         AddImage(root, Looks.Scrim);
+        BlockTapsBelow(root);
         var message = Node(name + "Message", root, new FrameRect(card.left, card.top, card.right, card.bottom));
         AddImage(message, Looks.PopupCard);
         AddText(message, "", MESSAGE_SIZE, Art.INK);
@@ -77,6 +86,7 @@ public static partial class Prefabs
         var card = new FrameRect(90, 620, 990, 1240);
         var root = Node(name, parent, ScrimRect);
         AddImage(root, Looks.Scrim);
+        BlockTapsBelow(root);
         var message = Node(name + "Title", root, card);
         AddImage(message, Looks.PopupCard);
         AddText(Node(name + "TitleText", message, FrameRect.FromCentre(540, 816, 800, 64)), title, Art.TEXT_BUTTON, Art.INK);

@@ -10,6 +10,12 @@ public sealed class BoxCollider2D : Component
 
     public bool enabled = true;
 
+    /// <summary>
+    /// A popup's scrim: while it is active, a tap on a point it covers reaches only what is drawn above it (the
+    /// popup's own buttons), never the buttons of the screen beneath.
+    /// </summary>
+    public bool blocksTapsBelow;
+
     public WorldRect bounds
     {
         get

@@ -1,6 +1,11 @@
 namespace KaiteAtete.Platform;
 
-/// <summary>The engine's log. Lines go to the host's sink (console, file) and, while a test listens, to it too.</summary>
+/// <summary>
+/// The engine's log. Lines go to the host's sink (console, file) and, while a test listens, to it too.
+/// <see cref="Log"/> is the game's own diagnostics: a host may keep them off its console (<see cref="Verbose"/>);
+/// <see cref="LogNotice"/> is for what a player or developer running the game needs to see, and warnings and
+/// errors always reach the sink.
+/// </summary>
 public static class Debug
 {
     private static readonly object Gate = new();
@@ -15,15 +20,20 @@ public static class Debug
 
     public static void StopCapture() { lock (Gate) captured = null; }
 
-    public static void Log(object? message) => Write(message?.ToString() ?? "null");
+    /// <summary>Whether diagnostic lines reach the sink; captured lines keep them either way.</summary>
+    public static bool Verbose { get; set; } = true;
 
-    public static void LogWarning(object? message) => Write("[warn] " + message);
+    public static void Log(object? message) => Write(message?.ToString() ?? "null", diagnostic: true);
 
-    public static void LogError(object? message) => Write("[error] " + message);
+    public static void LogNotice(object? message) => Write(message?.ToString() ?? "null", diagnostic: false);
 
-    private static void Write(string line)
+    public static void LogWarning(object? message) => Write("[warn] " + message, diagnostic: false);
+
+    public static void LogError(object? message) => Write("[error] " + message, diagnostic: false);
+
+    private static void Write(string line, bool diagnostic)
     {
         lock (Gate) captured?.Add(line);
-        Sink(line);
+        if (!diagnostic || Verbose) Sink(line);
     }
 }

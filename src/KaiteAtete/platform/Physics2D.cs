@@ -15,7 +15,11 @@ public static class Physics2D
         return hits;
     }
 
-    /// <summary>Same as <see cref="RaycastAll"/> but returns the names only (the tap rule compares names).</summary>
+    /// <summary>
+    /// Whether an object of that name has a collider under the point (the tap rule compares names). Looking from the
+    /// top down, a popup's scrim (<see cref="BoxCollider2D.blocksTapsBelow"/>) ends the search: what lies under a
+    /// shown popup cannot be tapped.
+    /// </summary>
     public static bool AnyNamed(Vector2 point, string name, out GameObject? hit)
     {
         Scratch.Clear();
@@ -28,6 +32,7 @@ public static class Physics2D
                 hit = Scratch[i].gameObject;
                 return true;
             }
+            if (Scratch[i].blocksTapsBelow) break;
         }
         hit = null;
         return false;

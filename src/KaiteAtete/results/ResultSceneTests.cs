@@ -123,8 +123,12 @@ public sealed class ResultSceneTests(RoomServerFixture server) : IClassFixture<R
         Assert.Equal(ResultScene.NAME, host.SceneName);
 
         // out of the room the bubbles stay on this screen, and leaving goes straight to mode selection
+        // the alert is on top: its scrim keeps the report window's close button from firing until it is gone
         host.Tap("ReportWindowCloseBtn");
+        Assert.True(host.IsShown(ResultSceneManager.REPORT_WINDOW));
         host.Tap("AlertCloseBtn");
+        host.Step(20);
+        host.Tap("ReportWindowCloseBtn");
         host.Step(20);
         host.Tap(ResultSceneManager.HUKIDASHI_BTN + "2");
         Assert.Contains(Bubbles(), b => b == ResultScene.PHRASES[1]);

@@ -24,7 +24,8 @@ public sealed class TitleWindowTests(DisplayFixture display)
             // only reached when the tap did not end the program: the script then fails with exit code 1
             "wait-scene 02_SelectMode 20",
         ]);
-        var (code, output) = game.Run(d, "--script", script);
+        // the start-up checks' line is a diagnostic: only a verbose run prints it
+        var (code, output) = game.Run(d, "--script", script, "--verbose");
         Assert.True(code == 0, output);
         Assert.Contains("server: started in this process", output);
         Assert.Contains("title: start-up checks passed", output);

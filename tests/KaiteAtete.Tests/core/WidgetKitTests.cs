@@ -42,6 +42,7 @@ public sealed class WidgetKitTests : IDisposable
             var pager = Prefabs.Pager(root, "Pager", 540, 800);
             var toggle = Prefabs.Switch(root, "Toggle", 540, 900, on: false);
             Prefabs.InputPopup(null, "Popup", "T", "", Icons.KEY, "OK", "NO");
+            Prefabs.Alert(null);
             built = new GameObject("Owner").AddComponent(new Owner { tabs = tabs, pager = pager, toggle = toggle }) as Owner;
         });
         host.LoadScene("core-kit");
@@ -143,5 +144,20 @@ public sealed class WidgetKitTests : IDisposable
         host.WaitFor(() => !popup.shown, "the popup to close", 2);
         Assert.Equal(1, cancelled);
         Assert.Equal(["ねこ"], given);
+    }
+
+    [Fact]
+    public void A_shown_popup_keeps_the_buttons_beneath_from_firing_while_its_own_answer()
+    {
+        // the owner keeps polling the switch under the alert, as a controller that forgot to stand still would
+        var alert = host.Get<Alert>("Alert");
+        alert.Show();
+        host.Step();
+        host.Tap("Toggle");
+        Assert.Empty(owner.events);
+        host.Tap("AlertCloseBtn");
+        host.WaitFor(() => !host.IsShown("Alert"), "the alert to close", 2);
+        host.Tap("Toggle");
+        Assert.Equal(["on"], owner.events);
     }
 }

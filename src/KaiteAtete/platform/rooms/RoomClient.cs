@@ -370,7 +370,11 @@ public sealed class RoomClient
 
     private void OnFailed(Protocol.Rooms.OperationFailed f)
     {
-        Debug.Log($"room service refused {f.Operation}: {f.Code} {f.Message}");
+        // joining a room nobody has opened yet is the usual first step of a shared room, not a fault
+        if (f.Operation == RoomOperation.JoinRoom && f.Code == RoomErrorCode.RoomNotFound)
+            Debug.Log($"room service: no such room yet ({f.Message})");
+        else
+            Debug.Log($"room service refused {f.Operation}: {f.Code} {f.Message}");
         switch (f.Operation)
         {
             case RoomOperation.CreateRoom when State == RoomClientState.Joining:
