@@ -17,6 +17,8 @@ internal sealed class ServerProcess : IDisposable
 
     public string Url { get; }
 
+    public int Pid => process.Id;
+
     public static async Task<ServerProcess> StartAsync(string dataDir, string? postgres)
     {
         int port;

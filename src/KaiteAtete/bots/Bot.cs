@@ -3,7 +3,6 @@ using KaiteAtete.Game;
 using KaiteAtete.Lobby;
 using KaiteAtete.Net;
 using KaiteAtete.Platform;
-using KaiteAtete.Platform.Painting;
 using KaiteAtete.Platform.UI;
 using KaiteAtete.Results;
 
@@ -52,7 +51,7 @@ public sealed class Bot
     private int topicFrame;
     private DateTime gameStartedUtc;
 
-    /// <param name="plan">The room: "name|password|isHost|players|turn|mode|level|hint|maji|rounds|seed|quiet" (one text, so a driver in another load context can hand it over).</param>
+    /// <param name="plan">The room: a <see cref="BotRoom"/> line (one text, so a driver in another load context can hand it over).</param>
     public Bot(HeadlessHost host, string plan)
     {
         this.host = host;
@@ -276,7 +275,6 @@ public sealed class Bot
     {
         Stage = PLAYING;
         var g = Gsm();
-        if (room.quiet) return;
         if (g.phase == GameSceneManager.TERN_START && g.isWriter && g.odaiInput.shown) OwnTopic(g);
         if (g.phase != GameSceneManager.GAME) return;
         if (planTurn != g.turn) Plan(g);
@@ -347,7 +345,7 @@ public sealed class Bot
     }
 
     /// <summary>A stroke of a few to a dozen points, one a frame, inside the canvas.</summary>
-    public List<Vector2> RandomStroke()
+    private List<Vector2> RandomStroke()
     {
         var points = new List<Vector2>();
         var at = CanvasPoint(rng.NextSingle(), rng.NextSingle());
@@ -361,7 +359,7 @@ public sealed class Bot
     }
 
     /// <summary>A world point at fractions (0…1, from the top-left) across the canvas, kept off its edge.</summary>
-    public static Vector2 CanvasPoint(float fx, float fy)
+    private static Vector2 CanvasPoint(float fx, float fy)
     {
         var r = GameScene.CanvasRect;
         var x = r.left + CANVAS_INSET + fx * (r.width - 2 * CANVAS_INSET);
@@ -417,33 +415,4 @@ public sealed class Bot
         // a refused topic leaves the window up: the next try comes a little later
         topicFrame = In(0.5f, 1f);
     }
-
-    // ---- probes for the stroke-latency bench ----
-
-    /// <summary>Presses (down = true) or moves the pointer at a world point: one frame.</summary>
-    public void Pointer(Vector2 world, bool down)
-    {
-        if (down) host.PointerDown(world);
-        else host.PointerMove(world);
-    }
-
-    public void Release(Vector2 world) => host.PointerUp(world);
-
-    /// <summary>True when the canvas texel under a world point is no longer the blank paper.</summary>
-    public bool PaintedAt(Vector2 world)
-    {
-        var surface = host.Get<PaintableSurface>(DrawingCanvas.CANVAS_PLANE);
-        if (!surface.TryWorldToTexel(new Vector3(world, 0), out var texel, out _)) return false;
-        var tex = surface.texture;
-        var i = ((int)texel.Y * tex.width + (int)texel.X) * 4;
-        var paper = Art.SURFACE;
-        return tex.pixels[i] != (byte)(paper.r * 255 + 0.5f) || tex.pixels[i + 1] != (byte)(paper.g * 255 + 0.5f) || tex.pixels[i + 2] != (byte)(paper.b * 255 + 0.5f);
-    }
-
-    public bool IsWriter => Gsm().isWriter;
-
-    public int Phase => Gsm().phase;
-
-    /// <summary>Steps frames without deciding anything.</summary>
-    public void Idle(int frames) => host.Step(frames);
 }

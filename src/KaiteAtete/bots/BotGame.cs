@@ -15,13 +15,13 @@ public sealed class BotGame : IDisposable
     private readonly List<BotClient> bots = new();
     private volatile bool roomReady;
 
-    public BotGame(Uri server, int players, int turn, int mode, int level, bool hint, bool maji, int rounds, int seed, bool realTime, bool quiet = false)
+    public BotGame(Uri server, int players, int turn, int mode, int level, bool hint, bool maji, int rounds, int seed, bool realTime)
     {
         if (players is < 2 or > 4) throw new ArgumentOutOfRangeException(nameof(players), players, "a game has 2 to 4 players");
         var password = "ぼっと" + seed.ToString(System.Globalization.CultureInfo.InvariantCulture);
         for (var i = 0; i < players; i++)
         {
-            var room = new BotRoom(Names[i], password, i == 0, players, turn, mode, level, hint, maji, rounds, seed * 7 + i, quiet);
+            var room = new BotRoom(Names[i], password, i == 0, players, turn, mode, level, hint, maji, rounds, seed * 7 + i);
             bots.Add(new BotClient(server, room, realTime));
         }
     }

@@ -148,6 +148,9 @@ public sealed class GameSceneManager : Behaviour
 
     private readonly List<int> ends = new();
     private bool ending;
+
+    /// <summary>An own topic that came before this client began the turn it belongs to.</summary>
+    private string? earlyOdai;
     private CanvasFrame frame = null!;
     private readonly List<GameObject> circles = new();
 
@@ -358,7 +361,8 @@ public sealed class GameSceneManager : Behaviour
     public IEnumerator StartTurn(int turnNumber)
     {
         phase = TERN_START;
-        nowOdai = OdaiAt(odaiIndex);
+        nowOdai = earlyOdai ?? OdaiAt(odaiIndex);
+        earlyOdai = null;
         timer.InitTimer(Defain.MAX_TIME);
         endpoint.Send(ALL_CLEAR_RPC, RpcMode.AllOwnCopyAtOnce);
         canvasTurnText.text = TurnLabel(turnNumber);
@@ -582,7 +586,20 @@ public sealed class GameSceneManager : Behaviour
         drawingCanvas.AllClear();
     }
 
-    public void SendSelfOdaiRPC(string odai) => nowOdai = Shown(odai);
+    public void SendSelfOdaiRPC(string odai)
+    {
+        // The topic and the writer's "ready" travel apart, so this turn's topic may come after drawing began (a turn
+        // still without one takes it, and guessers get their hint). The next writer may also type while this client
+        // still shows the last turn's end: that one waits for the next turn rather than overwrite the closing topic.
+        var thisTurn = phase == TERN_START || (phase == GAME && nowOdai.Length == 0);
+        if (!thisTurn)
+        {
+            earlyOdai = Shown(odai);
+            return;
+        }
+        nowOdai = Shown(odai);
+        if (phase == GAME && !isWriter) ShowBlackCircle(nowOdai);
+    }
 
     public void DekitaBtnRPC() => Dekita();
 

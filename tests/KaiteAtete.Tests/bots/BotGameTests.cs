@@ -18,8 +18,10 @@ public sealed class BotGameTests(RoomServerFixture server) : IClassFixture<RoomS
         Assert.True(done, "unfinished: " + string.Join(", ", game.Bots.Select(b => b.Room.name + " " + b.Stage + " " + b.Failure)));
         Assert.All(game.Bots, b => Assert.False(b.Failed, b.Failure));
         Assert.All(game.Bots, b => Assert.Equal(rounds, b.Outcomes.Count));
-        Assert.Empty(game.Desyncs());
-        Assert.Empty(game.MissingPictures());
+        var desyncs = game.Desyncs();
+        Assert.True(desyncs.Count == 0, string.Join("\n", desyncs));
+        var missing = game.MissingPictures();
+        Assert.True(missing.Count == 0, string.Join("\n", missing));
         Assert.All(game.Bots[0].Outcomes, o => Assert.Equal(5, BotGame.ProgressTurn(o)));
         // the bots really played: strokes from every writer, guesses and own topics where the room asks for them
         Assert.All(game.Bots, b => Assert.True((int)b.Bot.Strokes > 0 && (int)b.Bot.Guesses > 0));
