@@ -84,9 +84,11 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             return new Glyph(0, 0, 0, 0, 0, 0, 0, 0, a.advance, bucket, a.ascent);
         }
         var (file, data) = FaceFor(codepoint);
-        var ascent = file.AscentFraction * bucket;
+        // the bucket is an em size; raylib wants the face's line height, so the glyph comes out one em tall
+        var ascent = file.AscentEm * bucket;
         var cp = codepoint;
-        var info = Raylib.LoadFontData((byte*)data, file.Data.Length, bucket, &cp, 1, FontType.Default);
+        var rasterSize = Math.Max(1, (int)MathF.Round(bucket * file.LineHeightEm));
+        var info = Raylib.LoadFontData((byte*)data, file.Data.Length, rasterSize, &cp, 1, FontType.Default);
         if (info == null) return new Glyph(0, 0, 0, 0, 0, 0, 0, 0, bucket * 0.5f, bucket, ascent);
         try
         {

@@ -19,6 +19,8 @@ public sealed class FontFile
         var hhea = FindTable(Data, "hhea") ?? throw new InvalidDataException($"font {name} has no hhea table");
         Ascender = BinaryPrimitives.ReadInt16BigEndian(Data.AsSpan(hhea + 4));
         Descender = BinaryPrimitives.ReadInt16BigEndian(Data.AsSpan(hhea + 6));
+        var head = FindTable(Data, "head") ?? throw new InvalidDataException($"font {name} has no head table");
+        UnitsPerEm = Math.Max((ushort)1, BinaryPrimitives.ReadUInt16BigEndian(Data.AsSpan(head + 18)));
         lookup = BuildCmap(Data);
     }
 
@@ -32,8 +34,18 @@ public sealed class FontFile
 
     public int Descender { get; }
 
+    public int UnitsPerEm { get; }
+
     /// <summary>Ascent as a fraction of the line height (the size raylib rasterises at).</summary>
     public float AscentFraction => Ascender / (float)(Ascender - Descender);
+
+    /// <summary>
+    /// Ascent to descent in ems. raylib sizes a font by this line height, while the game's sizes are ems
+    /// (as a type designer or a browser means a font size): 1.4 for the rounded face.
+    /// </summary>
+    public float LineHeightEm => (Ascender - Descender) / (float)UnitsPerEm;
+
+    public float AscentEm => Ascender / (float)UnitsPerEm;
 
     public bool HasGlyph(int codepoint)
     {

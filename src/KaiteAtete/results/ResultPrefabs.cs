@@ -13,8 +13,8 @@ public static class ResultPrefabs
     public const string ICON_MEGAPHONE = "megaphone";
     public const string ICON_BLOCK = "block";
 
-    /// <summary>About how wide a kana or kanji draws, as a share of the font size (the face's line height).</summary>
-    internal const float GLYPH_WIDTH = 0.72f;
+    /// <summary>How wide a kana or kanji draws, as a share of the font size: one em.</summary>
+    internal const float GLYPH_WIDTH = 1f;
 
     private const float PLATE_MARK_ROOM = 64;
 

@@ -12,11 +12,11 @@ public static class TitleFrames
 {
     private static readonly FrameRect ScrimRect = new(-200, -300, Art.FRAME_WIDTH + 200, Art.FRAME_HEIGHT + 300);
 
-    // the renderer's size is a line height, so these read as the design's 30 and 32 px type
-    private const float TERMS_BODY = 38;
-    private const float TERMS_HEADING = 40;
-    /// <summary>Line step of the terms as a multiple of their size: the design's 1.45 of its smaller type.</summary>
-    private const float TERMS_LINE = 1.2f;
+    // a little under the design's 30 and 32 px type, so the terms' hand-broken lines fit the plate
+    private const float TERMS_BODY = 27;
+    private const float TERMS_HEADING = 29;
+    /// <summary>Line step of the terms as a multiple of their size, a little airier than the design's 1.45 for reading.</summary>
+    private const float TERMS_LINE = 1.6f;
     private const float TERMS_LEFT = 140;
     private const float TERMS_RIGHT = 930;
 
@@ -25,9 +25,9 @@ public static class TitleFrames
     {
         var root = Scrim(name, parent);
         var card = Card(root, name + "Card", new FrameRect(60, 150, 1020, 1754), 246, "document");
-        Label(card, name + "Title", KiyakuFrame.TITLE, 540, 340, 64, Art.INK);
-        Label(card, name + "Lead", KiyakuFrame.LEAD, 540, 398, 34, Art.INK2);
-        Label(card, name + "Note", KiyakuFrame.NOTE, 540, 1532, 32, Art.INK2);
+        Label(card, name + "Title", KiyakuFrame.TITLE, 540, 340, 46, Art.INK);
+        Label(card, name + "Lead", KiyakuFrame.LEAD, 540, 398, 25, Art.INK2);
+        Label(card, name + "Note", KiyakuFrame.NOTE, 540, 1532, 24, Art.INK2);
 
         var viewRect = new FrameRect(100, 442, 980, 1482);
         var view = Prefabs.Node(name + "Terms", root, viewRect);
@@ -56,8 +56,8 @@ public static class TitleFrames
     {
         var root = Scrim(name, parent);
         var card = Card(root, name + "Card", new FrameRect(90, 610, 990, 1330), 710, "person");
-        Label(card, name + "Title", PlayerNameInputFrame.TITLE, 540, 806, 54, Art.INK);
-        Label(card, name + "Lead", PlayerNameInputFrame.LEAD, 540, 860, 32, Art.INK2);
+        Label(card, name + "Title", PlayerNameInputFrame.TITLE, 540, 806, 40, Art.INK);
+        Label(card, name + "Lead", PlayerNameInputFrame.LEAD, 540, 860, 24, Art.INK2);
 
         var holder = new GameObject(name + "FieldHolder", root);
         var fieldRect = new FrameRect(150, 910, 930, 1014);
@@ -82,10 +82,10 @@ public static class TitleFrames
 
         var error = Prefabs.Node(PlayerNameInputFrame.ERROR_TEXT, root, FrameRect.FromCentre(540, 1084, 640, 60));
         Prefabs.AddImage(error, new Sprite { shape = SpriteShape.Pill, fill = Art.DANGER_SOFT });
-        Prefabs.AddText(error, "", 36, Art.DANGER_DARK).wrap = false;
+        Prefabs.AddText(error, "", 30, Art.DANGER_DARK).wrap = false;
         var mark = Prefabs.Node(PlayerNameInputFrame.ERROR_TEXT + "Mark", error, FrameRect.FromCentre(262, 1084, 34, 34));
         Prefabs.AddImage(mark, Sprite.Disc(Art.DANGER));
-        Prefabs.AddText(mark, "!", 26, Color.white);
+        Prefabs.AddText(mark, "!", 22, Color.white);
 
         root.AddComponent(new Animator { controller = Motion.Popup(Motion.TO_HIDE) });
         return root.AddComponent<PlayerNameInputFrame>();
@@ -99,12 +99,12 @@ public static class TitleFrames
         Prefabs.AddImage(card, Looks.PopupCard);
         var plate = Prefabs.Node(name + "Plate", card, new FrameRect(130, 790, 950, 1160));
         Prefabs.AddImage(plate, Sprite.Panel(Art.PAPER_DEEP, 28));
-        var body = Prefabs.AddText(Prefabs.Node(name + "Message", plate, new FrameRect(160, 812, 924, 1150)), "", 38, Art.INK, TextAnchor.UpperLeft);
+        var body = Prefabs.AddText(Prefabs.Node(name + "Message", plate, new FrameRect(160, 812, 924, 1150)), "", 28, Art.INK, TextAnchor.UpperLeft);
         // the design's 1.55 line step of 30 px type
         body.lineSpacing = 1.22f;
 
         Prefabs.ImageButton(root, name + "CloseBtn", new FrameRect(320, 1200, 760, 1320), ButtonKind.Primary, Alert.CLOSE_LABEL, Art.TEXT_BUTTON);
-        Prefabs.AddText(Prefabs.Node(name + "Title", root, FrameRect.FromCentre(540, 740, 900, 80)), "", 64, Art.DANGER_DARK).wrap = false;
+        Prefabs.AddText(Prefabs.Node(name + "Title", root, FrameRect.FromCentre(540, 740, 900, 80)), "", 46, Art.DANGER_DARK).wrap = false;
         var disc = Prefabs.Node(name + "Icon", root, FrameRect.FromCentre(540, 640, 100, 100));
         Prefabs.AddImage(disc, Sprite.Disc(Art.DANGER_SOFT));
         ScenePage.Icon(disc, name + "IconMark", "warning", 540, 638, 64, Art.DANGER);

@@ -30,11 +30,11 @@ public static class TitleScene
 
         var tag = Prefabs.Node("TagLine", screen, FrameRect.FromCentre(540, 930, 500, 64));
         Prefabs.AddImage(tag, new Sprite { shape = SpriteShape.Pill, fill = Art.SURFACE, shadow = 0 });
-        Prefabs.AddText(tag, TAG_LINE, 40, Art.INK2).wrap = false;
+        Prefabs.AddText(tag, TAG_LINE, 29, Art.INK2).wrap = false;
 
         var play = Prefabs.ImageButton(screen, "OekakiBtn", new FrameRect(170, 1080, 910, 1248), ButtonKind.Primary, "", Art.TEXT_TOPIC);
         var playLabel = play.gameObject.GetChild(2);
-        Prefabs.AddText(Prefabs.Node("PlayText", playLabel, new FrameRect(430, 1080, 760, 1240)), PLAY, 88, Color.white, TextAnchor.MiddleLeft);
+        Prefabs.AddText(Prefabs.Node("PlayText", playLabel, new FrameRect(430, 1080, 760, 1240)), PLAY, 63, Color.white, TextAnchor.MiddleLeft);
         ScenePage.Icon(playLabel, "PlayIcon", "play", 384, 1160, 84, Color.white);
 
         Tile(screen, "RankingBtn", 100, "crown", Art.GOLD, RANKING);
@@ -42,7 +42,7 @@ public static class TitleScene
         Tile(screen, "SettingBtn", 708, "gear", Art.INK2, SETTING);
 
         var version = Prefabs.Node("VersionText", screen, new FrameRect(620, 1844, 1020, 1892));
-        Prefabs.AddText(version, "", 34, Art.INK2, TextAnchor.MiddleRight).wrap = false;
+        Prefabs.AddText(version, "", 25, Art.INK2, TextAnchor.MiddleRight).wrap = false;
         version.AddComponent<VersionText>();
 
         TitleFrames.Kiyaku(null);
@@ -68,7 +68,7 @@ public static class TitleScene
         button.disabledSprite = button.disabledSprite! with { radius = TILE_RADIUS };
         var face = go.GetChild(2);
         ScenePage.Icon(face, name + "Icon", icon, left + 136, 1390, 112, iconColour);
-        Prefabs.AddText(Prefabs.Node(name + "Label", face, FrameRect.FromCentre(left + 136, 1466, 260, 56)), label, 46, Art.INK).wrap = false;
+        Prefabs.AddText(Prefabs.Node(name + "Label", face, FrameRect.FromCentre(left + 136, 1466, 260, 56)), label, 36, Art.INK).wrap = false;
     }
 
     // ---- the logo ----
@@ -92,7 +92,7 @@ public static class TitleScene
         Prefabs.AddImage(bubble, Looks.Bubble with { radius = 56, shadow = 1 });
         var tail = Prefabs.Node("LogoBubbleTail", bubble, FrameRect.FromCentre(246, 766, 36, 28));
         Prefabs.AddImage(tail, Looks.BubbleTail);
-        Prefabs.AddText(Prefabs.Node("LogoQuestion", bubble, FrameRect.FromCentre(210, 700, 150, 112)), "？", 80, Art.ACCENT);
+        Prefabs.AddText(Prefabs.Node("LogoQuestion", bubble, FrameRect.FromCentre(210, 700, 150, 112)), "？", 58, Art.ACCENT);
         Sparkle(logo, 114, 448, 40, Art.PLAYER[2]);
         Sparkle(logo, 168, 390, 24, Art.GOLD);
         Sparkle(logo, 920, 690, 56, Art.GOLD);
@@ -106,8 +106,7 @@ public static class TitleScene
     private static void LogoChar(GameObject logo, char ch, float cx, float cy, float tilt, Color fill)
     {
         var s = ch.ToString();
-        // the renderer's size is a line height: this draws the design's 176 px characters
-        var size = 236f;
+        var size = 170f;
         var ink = size * 0.13f;
         Copy(logo, "LogoShadow" + s, s, cx, cy + 12, size, tilt, Art.SHADOW.WithAlpha(0.25f), ink);
         for (var i = 0; i < 16; i++)

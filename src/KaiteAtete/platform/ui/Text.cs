@@ -5,7 +5,7 @@ public sealed class Text : Component
 {
     public string text = "";
 
-    /// <summary>Size in reference pixels (the line height of the face).</summary>
+    /// <summary>Size in reference pixels: the em, as a font size means in type (a kana is about one em wide).</summary>
     public float fontSize = 36;
 
     public Color color = Color.black;
