@@ -41,7 +41,7 @@ public sealed class GameSceneManager : Behaviour
     /// <summary>Received texts are shown up to this many characters: the longest any player can type, and then some.</summary>
     public const int MAX_SHOWN_TEXT = 20;
 
-    public const string TURN_SUFFIX = "ターン";
+    public const string TURN_SUFFIX = LobbyPieces.TURN_UNIT;
     public const string HINT_MARK = "●";
     public const string NO_HINT = "?";
     public const string SKIPPED = "スキップしたよ";

@@ -21,7 +21,7 @@ public static class GalleryScene
         public const string BUTTONS = "ボタン";
         public const string BUTTONS_NOTE = "up / pushed（6px沈む・10%暗く）/ disabled";
         public const string PLAY = "あそぶ";
-        public const string SKIP = "スキップ";
+        public const string SKIP = Game.SkipWindow.SKIP_LABEL;
         public const string LEAVE = "退室";
         public const string PHRASE = "ナイス！";
         public const string CHIP = "3/8ターン";
@@ -32,8 +32,8 @@ public static class GalleryScene
         public static readonly string[] MEMBER_NAMES = ["はるか", "ゆうと", "みさき", "こうた"];
         public const string HOST = "ホスト";
         public const string WAITING = "まっています…";
-        public const string ANSWER_PLACEHOLDER = "ひらがなで こたえてね";
-        public const string ANSWER = "こたえる";
+        public const string ANSWER_PLACEHOLDER = Game.GameScene.ANSWER_PLACEHOLDER;
+        public const string ANSWER = Game.GameScene.ANSWER_LABEL;
         public const string ANSWER_TYPED = "ねこ";
         public const string POPUPS = "ポップアップ";
         public const string ALERT_TEXT = Error.GAMESCENE_BACKEND_ERROR;
@@ -43,9 +43,9 @@ public static class GalleryScene
         public static readonly string[] BUBBLE_TEXTS = ["わかった！", "いぬ", "ねこかな？"];
         public static readonly string[] PHRASES = ["ナイス！", "うまい！", "むずかしい", "なにこれ？", "おしい！", "がんばれ", "わかった！", "ありがとう"];
         public const string BANNERS = "バナー";
-        public const string LAST_TURN = "ラストターン！";
+        public const string LAST_TURN = Game.GameScene.LAST_TURN;
         public const string TURN = "3 ターン";
-        public const string TIME_UP = "時間切れ！";
+        public const string TIME_UP = Game.TimeupMsg.TITLE;
         public const string FLAT = "つぎのページ";
         public const string ICONS = "アイコン";
         public const string ICONS_NOTE = "図形だけで描く";
