@@ -85,12 +85,23 @@ public sealed class TitleManager : Behaviour
     protected internal override void Update()
     {
         if (loading.gameObject.activeSelf || alert.gameObject.activeSelf || suspensionAlert.gameObject.activeSelf) return;
+        if (ShowSettingsNotice()) return;
         tm.Sample();
         if (phase != TITLE) return;
         if (oekakiBtn.PlayBtn(tm)) SceneManager.LoadScene(Defain.SELECT_MODE_SCENE);
         else if (rankingBtn.PlayBtn(tm)) SceneManager.LoadScene(Defain.RANKING_SCENE);
         else if (playerBtn.PlayBtn(tm)) SceneManager.LoadScene(Defain.PLAYER_INFO_SCENE);
         else if (settingBtn.PlayBtn(tm)) SceneManager.LoadScene(Defain.SETTING_SCENE);
+    }
+
+    /// <summary>A settings file that could not be read or saved is told once, before the player goes on.</summary>
+    private bool ShowSettingsNotice()
+    {
+        if (Error.SettingsStoreNotice(SettingsStore.TakeNotice()) is not { } text) return false;
+        alert.SetText(text);
+        alert.SetCallback(Callbacks.Nothing);
+        alert.Show();
+        return true;
     }
 
     private IEnumerator StartChack()

@@ -196,6 +196,30 @@ public sealed class TitleSceneTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Settings_that_cannot_be_saved_are_told_at_the_title_once()
+    {
+        string? blocked = null;
+        NewRun(() =>
+        {
+            // a file where the profile's folder was: no write can succeed, not even as root
+            blocked = Path.GetDirectoryName(SettingsStore.FilePath)!;
+            Directory.Delete(blocked, true);
+            File.WriteAllText(blocked, "in the way");
+        });
+        try
+        {
+            Host.WaitFor(() => Host.IsShown("Alert") && AlertText == Error.SETTINGS_CANNOT_WRITE, "the settings notice");
+            Host.Tap("AlertCloseBtn");
+            Host.StepSeconds(1);
+            Assert.NotEqual(Error.SETTINGS_CANNOT_WRITE, Host.IsShown("Alert") ? AlertText : "");
+        }
+        finally
+        {
+            if (blocked is not null) File.Delete(blocked);
+        }
+    }
+
+    [Fact]
     public void With_the_backend_down_at_start_up_the_network_alert_quits_the_app()
     {
         RoomServiceSettings.ServerUrl = DeadAddress();
