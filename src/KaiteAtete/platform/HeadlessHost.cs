@@ -74,8 +74,12 @@ public sealed class HeadlessHost : IDisposable
         Wait.TryUntil(condition, RunOneFrame, FramesFor(maxSeconds), wallLimit);
 
     /// <summary>Steps until the condition holds or throws, naming what was awaited.</summary>
-    public void WaitFor(Func<bool> condition, string what, float maxSeconds = 30f, TimeSpan? wallLimit = null) =>
-        Wait.Until(condition, RunOneFrame, what, FramesFor(maxSeconds), wallLimit);
+    public void WaitFor(Func<bool> condition, string what, float maxSeconds = 30f, TimeSpan? wallLimit = null)
+    {
+        if (!StepUntil(condition, maxSeconds, wallLimit))
+            throw new TimeoutException($"waited {maxSeconds} game seconds (or {(wallLimit ?? Wait.DefaultWallLimit).TotalSeconds:F0} s) for {what} " +
+                                       $"(scene '{SceneManager.ActiveScene.name}', frame {Frame})");
+    }
 
     private static int FramesFor(float seconds) => (int)MathF.Ceiling(seconds / FrameSeconds);
 

@@ -30,7 +30,7 @@ public static class Wait
     {
         var wall = Stopwatch.StartNew();
         if (TryUntil(condition, step, maxFrames, wallLimit)) return;
-        throw new TimeoutException($"waited for {what}: gave up after {maxFrames} frames or {(wallLimit ?? DefaultWallLimit).TotalSeconds:F0} s " +
-                                   $"({wall.Elapsed.TotalSeconds:F1} s went by; scene '{SceneManager.ActiveScene.name}', frame {Time.frameCount})");
+        var frames = maxFrames == int.MaxValue ? "" : $"{maxFrames} frames or ";
+        throw new TimeoutException($"waited for {what}: gave up after {frames}{(wallLimit ?? DefaultWallLimit).TotalSeconds:F0} s ({wall.Elapsed.TotalSeconds:F1} s went by)");
     }
 }

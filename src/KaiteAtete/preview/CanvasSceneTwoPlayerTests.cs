@@ -1,3 +1,4 @@
+using KaiteAtete.Platform;
 using System.Reflection;
 using KaiteAtete.Tests.Net;
 using KaiteAtete.Platform.Players;
@@ -40,13 +41,11 @@ public sealed class CanvasSceneTwoPlayerTests(RoomServerFixture server) : IClass
 
     private static void Until(Func<bool> condition, string what, params IsolatedClient[] copies)
     {
-        var end = Environment.TickCount64 + 10_000;
-        while (!condition())
+        Wait.Until(condition, () =>
         {
-            if (Environment.TickCount64 > end) Assert.Fail("waited 10 s for " + what);
             Thread.Sleep(5);
             foreach (var c in copies) c.Host.Step();
-        }
+        }, what, int.MaxValue, TimeSpan.FromSeconds(10));
     }
 
     [Fact]

@@ -32,14 +32,12 @@ public sealed class ResultSceneTests(RoomServerFixture server) : IClassFixture<R
     /// <summary>Runs frames on the wall clock until the condition holds: the server answers in real time.</summary>
     private void Until(Func<bool> condition, string what)
     {
-        var end = Environment.TickCount64 + 10_000;
-        while (!condition())
-        {
-            if (Environment.TickCount64 > end)
-                Assert.Fail($"waited 10 s for {what}; last log lines: {string.Join(" / ", host.Log.TakeLast(6))}");
-            MainThread.WaitForWork(TimeSpan.FromMilliseconds(5));
-            host.Step();
-        }
+        if (!Wait.TryUntil(condition, () =>
+            {
+                MainThread.WaitForWork(TimeSpan.FromMilliseconds(5));
+                host.Step();
+            }, int.MaxValue, TimeSpan.FromSeconds(10)))
+            Assert.Fail($"waited 10 s for {what}; last log lines: {string.Join(" / ", host.Log.TakeLast(6))}");
     }
 
     /// <summary>In a room of <paramref name="turns"/> turns on the real server, as the game leaves it.</summary>

@@ -1,3 +1,4 @@
+using KaiteAtete.Platform;
 using System.Numerics;
 using KaiteAtete.Tests.Lobby;
 
@@ -82,14 +83,12 @@ internal sealed class GameTable : IDisposable
     public void Until(Func<bool> condition, string what, int timeoutMs = 30_000, int framesPerRound = 1)
     {
         var players = Seated;
-        var end = Environment.TickCount64 + timeoutMs;
-        while (!condition())
+        Wait.Until(condition, () =>
         {
-            if (Environment.TickCount64 > end) Assert.Fail("waited " + timeoutMs / 1000 + " s for " + what);
             Thread.Sleep(1);
             foreach (var p in players)
                 for (var i = 0; i < framesPerRound; i++) p.Host.Step();
-        }
+        }, what, int.MaxValue, TimeSpan.FromMilliseconds(timeoutMs));
     }
 
     /// <summary>Every seated player in the drawing phase of the given turn.</summary>

@@ -1,3 +1,4 @@
+using KaiteAtete.Platform;
 using System.Reflection;
 using KaiteAtete.Platform.Players;
 
@@ -87,13 +88,12 @@ internal sealed class LobbyPlayer : IDisposable
     public static void Until(Func<bool> condition, string what, IEnumerable<LobbyPlayer> players, int timeoutMs = 15_000)
     {
         var all = players.ToArray();
-        var end = Environment.TickCount64 + timeoutMs;
-        while (!condition())
+        Wait.Until(condition, () =>
         {
-            if (Environment.TickCount64 > end) Assert.Fail("waited " + timeoutMs / 1000 + " s for " + what);
+            // each player has a main-thread queue of its own: a short pause lets their replies in
             Thread.Sleep(2);
             foreach (var p in all) p.Host.Step();
-        }
+        }, what, int.MaxValue, TimeSpan.FromMilliseconds(timeoutMs));
     }
 
     public void Dispose()

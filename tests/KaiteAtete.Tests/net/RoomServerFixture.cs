@@ -23,13 +23,11 @@ public sealed class RoomServerFixture : IAsyncLifetime
     /// <summary>Runs the main loop's queue until the condition holds; fails after a few seconds.</summary>
     public static void Pump(Func<bool> until, string what, int timeoutMs = 10000)
     {
-        var end = Environment.TickCount64 + timeoutMs;
-        while (!until())
+        Wait.Until(until, () =>
         {
-            if (Environment.TickCount64 > end) throw new TimeoutException("waiting for " + what);
             MainThread.WaitForWork(TimeSpan.FromMilliseconds(20));
             MainThread.Drain();
-        }
+        }, what, int.MaxValue, TimeSpan.FromMilliseconds(timeoutMs));
     }
 
     /// <summary>Lets whatever is in flight arrive (for checking that something does not happen).</summary>

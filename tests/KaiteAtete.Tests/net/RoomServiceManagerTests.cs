@@ -40,13 +40,11 @@ public sealed class RoomServiceManagerTests : IClassFixture<RoomServerFixture>, 
     /// <summary>Runs frames in real time until the condition holds: other players' events come when they come.</summary>
     private void Until(Func<bool> condition, string what, int timeoutMs = 10000)
     {
-        var end = Environment.TickCount64 + timeoutMs;
-        while (!condition())
+        Wait.Until(condition, () =>
         {
-            if (Environment.TickCount64 > end) throw new TimeoutException("waiting for " + what);
             MainThread.WaitForWork(TimeSpan.FromMilliseconds(10));
             host.Step();
-        }
+        }, what, int.MaxValue, TimeSpan.FromMilliseconds(timeoutMs));
     }
 
     private void Settle(int ms = 300)

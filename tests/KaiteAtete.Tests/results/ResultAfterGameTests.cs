@@ -1,3 +1,4 @@
+using KaiteAtete.Platform;
 using KaiteAtete.Platform.Cloud;
 using KaiteAtete.Tests.Game;
 using KaiteAtete.Tests.Lobby;
@@ -14,12 +15,10 @@ public sealed class ResultAfterGameTests(RoomServerFixture server) : IClassFixtu
     /// <summary>Steps every seated player without pausing, so the 90-second turn clock runs out in moments.</summary>
     private static void FastForward(GameTable table, Func<bool> condition, string what)
     {
-        var end = Environment.TickCount64 + 60_000;
-        while (!condition())
+        Wait.Until(condition, () =>
         {
-            if (Environment.TickCount64 > end) Assert.Fail("waited 60 s for " + what);
             foreach (var p in table.Seated) p.Host.Step(10);
-        }
+        }, what, int.MaxValue, TimeSpan.FromSeconds(60));
     }
 
     /// <summary>Plays the turns: true for a turn someone guesses, false for one whose clock runs out.</summary>
