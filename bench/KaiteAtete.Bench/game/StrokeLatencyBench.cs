@@ -42,6 +42,8 @@ internal static class StrokeLatencyBench
             for (var k = 0; k < strokes; k++)
             {
                 var at = new Vector2(-400 + k * 37 % 800, -380 + k * 53 % 760);
+                // unpaced frames are cheap and many: keep the turn's countdown from ending the game under the bench
+                foreach (var p in players) Gsm(p).timer.timerSecond = 90f;
                 var (f, ms) = OneDab(writer, guesser, at, pace: k % 2 == 0);
                 if (k % 2 == 0) { frames.Add(f); paced.Add(ms); }
                 else unpaced.Add(ms);
