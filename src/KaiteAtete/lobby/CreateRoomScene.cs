@@ -12,7 +12,7 @@ public static class CreateRoomScene
 
     public static class Texts
     {
-        public const string TITLE = "へやをつくる";
+        public const string TITLE = LobbyPieces.CREATE_ROOM;
         public const string AIKOTOBA_PLACEHOLDER = "れい：ねこまつり";
         public const string TURNS = "ターン数";
         public const string MODE = "おだい";

@@ -12,6 +12,7 @@ internal static class LobbyPieces
     public const string ROOM_NAME_LABEL = "へやの名前";
     public const string AIKOTOBA_LABEL = "あいことば";
     public const string TURN_UNIT = "ターン";
+    public const string CREATE_ROOM = "へやをつくる";
     public const string HINT_LABEL = "ヒント";
     public const string MAJI_LABEL = "早押し回答";
 

@@ -13,7 +13,7 @@ public static class RoomListScene
     {
         public const string TITLE = "へやリスト";
         public const string IN_PLAY = "ゲーム中";
-        public const string CREATE = "へやをつくる";
+        public const string CREATE = LobbyPieces.CREATE_ROOM;
         public const string EMPTY = "いま入れるへやは ありません";
         public const string EMPTY_CAPTION = "へやをつくって ともだちをまとう！";
     }

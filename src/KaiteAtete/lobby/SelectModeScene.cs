@@ -18,7 +18,7 @@ public static class SelectModeScene
         public const string FRIENDS_CAPTION = "あいことばで 同じへやに入ろう";
         public const string RANDOM_JOIN = "さんかする";
         public const string RANDOM_JOIN_CAPTION = "あいているへやに入る";
-        public const string CREATE = "へやをつくる";
+        public const string CREATE = LobbyPieces.CREATE_ROOM;
         public const string RANDOM_CREATE_CAPTION = "だれでも入れるへや";
         public const string FRIEND_JOIN = "あいことばで入る";
         public const string FRIEND_JOIN_CAPTION = "ともだちのへやに入る";
@@ -26,7 +26,7 @@ public static class SelectModeScene
         public const string SEARCH = "へやをさがす";
         public const string SEARCH_CAPTION = "リストからえらんで入る";
         public const string WINDOW_TITLE = "あいことばを入力";
-        public const string WINDOW_PLACEHOLDER = "あいことば";
+        public const string WINDOW_PLACEHOLDER = LobbyPieces.AIKOTOBA_LABEL;
         public const string WINDOW_JOIN = "入室する";
     }
 

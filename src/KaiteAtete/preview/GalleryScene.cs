@@ -30,8 +30,8 @@ public static class GalleryScene
         public static readonly string[] COLOUR_NAMES = ["0 トマト", "1 ブルー", "2 ミント", "3 ひまわり"];
         public const string MEMBERS = "メンバーカード";
         public static readonly string[] MEMBER_NAMES = ["はるか", "ゆうと", "みさき", "こうた"];
-        public const string HOST = "ホスト";
-        public const string WAITING = "まっています…";
+        public const string HOST = Lobby.JoinRoomScene.Texts.HOST;
+        public const string WAITING = Lobby.JoinRoomScene.Texts.WAITING;
         public const string ANSWER_PLACEHOLDER = Game.GameScene.ANSWER_PLACEHOLDER;
         public const string ANSWER = Game.GameScene.ANSWER_LABEL;
         public const string ANSWER_TYPED = "ねこ";
