@@ -159,6 +159,7 @@ public sealed class DesktopHost : IDisposable
                 Debug.Log($"first frame: {FirstFrameMs:F0} ms after process start");
             }
             FrameDone?.Invoke(frame, work);
+            script?.AfterFrame(work);
             frame++;
             if (options.ExitAfter is { } after && gameTime >= after) Application.Quit();
             if (options.MaxFrames > 0 && frame >= options.MaxFrames) Application.Quit();

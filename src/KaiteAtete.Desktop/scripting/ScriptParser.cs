@@ -8,12 +8,16 @@ namespace KaiteAtete.Desktop.Scripting;
 /// <code>
 /// wait-scene NAME [SECONDS]   wait until that scene is shown (30 s by default)
 /// wait-shown NAME [SECONDS]   wait until an object of that name is active (30 s by default)
+/// wait-hidden NAME [SECONDS]  wait until no object of that name is active (30 s by default), e.g. a loading overlay
 /// tap NAME                    press and release on an object's centre
 /// drag X1 Y1 X2 Y2 [FRAMES]   design coordinates (top-left origin, y down, reference pixels)
 /// type TEXT                   the rest of the line, through the input layer as typed text
 /// key NAME                    Enter, Backspace, Left, Paste, ToggleKana ...
 /// wait SECONDS
 /// screenshot PATH
+/// dump PATH                   write the scene's name and every active object (with the text it shows) to a file
+/// frames PATH               write the work time of every frame since the last "frames" (ms, one a line) to a file
+/// follow PATH [SECONDS]       wait for a script file to appear (30 s by default), then run its commands next
 /// quit
 /// </code>
 /// </summary>
@@ -47,6 +51,7 @@ public static class ScriptParser
             {
                 case "wait-scene": Need(1, 2, "wait-scene NAME [SECONDS]"); Numbers(1, 2); break;
                 case "wait-shown": Need(1, 2, "wait-shown NAME [SECONDS]"); Numbers(1, 2); break;
+                case "wait-hidden": Need(1, 2, "wait-hidden NAME [SECONDS]"); Numbers(1, 2); break;
                 case "tap": Need(1, 1, "tap NAME"); break;
                 case "drag": Need(4, 5, "drag X1 Y1 X2 Y2 [FRAMES]"); Numbers(0, 5); break;
                 case "type":
@@ -59,6 +64,9 @@ public static class ScriptParser
                     break;
                 case "wait": Need(1, 1, "wait SECONDS"); Numbers(0, 1); break;
                 case "screenshot": if (rest.Length == 0) throw new FormatException($"line {n}: screenshot PATH"); break;
+                case "dump": if (rest.Length == 0) throw new FormatException($"line {n}: dump PATH"); break;
+                case "frames": if (rest.Length == 0) throw new FormatException($"line {n}: frames PATH"); break;
+                case "follow": Need(1, 2, "follow PATH [SECONDS]"); Numbers(1, 2); break;
                 case "quit": Need(0, 0, "quit"); break;
                 default: throw new FormatException($"line {n}: unknown command '{verb}'");
             }

@@ -5,15 +5,21 @@ namespace KaiteAtete.Desktop.Scripting;
 /// <summary>
 /// Plays a window script one step at a time, before each frame, through the same input queue the mouse and
 /// keyboard use. Every command takes at least one frame, so "type" and then "key Enter" arrive in order.
+/// "dump" and "follow" let a program outside drive the window step by step: it reads what the window shows and
+/// writes the next script for it to follow.
 /// </summary>
-public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, Action<string> screenshot)
+public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> script, Action<string> screenshot)
 {
+    private readonly List<ScriptCommand> commands = [.. script];
     private const float FindTimeout = 5f;
     private int index;
     private int frame;
     private float elapsed;
     private bool pressed;
     private Vector2 dragFrom, dragTo;
+    private readonly List<double> frameWork = [];
+    // a frame that wrote a file for the script is not counted in the frame times
+    private bool wroteFile;
 
     /// <summary>Set when a step could not be done; the host quits with it.</summary>
     public string? Failure { get; private set; }
@@ -68,6 +74,11 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, Action<s
                 elapsed += dt;
                 var shownLimit = c.Args.Count > 1 ? c.Number(1) : 30f;
                 return elapsed > shownLimit && Fail($"'{c.Args[0]}' is not shown after {shownLimit} s");
+            case "wait-hidden":
+                if (GameObject.TryFind(c.Args[0]) is not { activeInHierarchy: true }) return true;
+                elapsed += dt;
+                var hiddenLimit = c.Args.Count > 1 ? c.Number(1) : 30f;
+                return elapsed > hiddenLimit && Fail($"'{c.Args[0]}' is still shown after {hiddenLimit} s");
             case "tap":
                 if (!pressed)
                 {
@@ -117,12 +128,72 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands, Action<s
                 return elapsed >= c.Number(0);
             case "screenshot":
                 screenshot(c.Rest.Trim());
+                wroteFile = true;
                 return true;
+            case "dump":
+                WriteAtomically(c.Rest.Trim(), Dump());
+                wroteFile = true;
+                return true;
+            case "frames":
+                WriteAtomically(c.Rest.Trim(), string.Join("\n", frameWork.Select(ms => ms.ToString("F3", System.Globalization.CultureInfo.InvariantCulture))));
+                frameWork.Clear();
+                wroteFile = true;
+                return true;
+            case "follow":
+            {
+                var path = c.Args[0];
+                if (!File.Exists(path))
+                {
+                    elapsed += dt;
+                    var followLimit = c.Args.Count > 1 ? c.Number(1) : 30f;
+                    return elapsed > followLimit && Fail($"no script at '{path}' after {followLimit} s");
+                }
+                IReadOnlyList<ScriptCommand> next;
+                try { next = ScriptParser.Parse(File.ReadAllLines(path)); }
+                catch (FormatException e) { return Fail($"{path}: {e.Message}"); }
+                commands.InsertRange(index + 1, next);
+                wroteFile = true;
+                return true;
+            }
             case "quit":
                 Application.Quit();
                 return true;
             default:
                 return Fail("unknown command");
         }
+    }
+
+    /// <summary>The host tells how long the frame's own work took, for "frames".</summary>
+    public void AfterFrame(double workMs)
+    {
+        if (!wroteFile) frameWork.Add(workMs);
+        wroteFile = false;
+    }
+
+    /// <summary>The active scene's name, then one line per active object: its path, and a tab and its text when it shows one.</summary>
+    public static string Dump()
+    {
+        var sb = new System.Text.StringBuilder();
+        sb.Append("scene ").Append(SceneManager.ActiveScene.name).Append('\n');
+        void Visit(GameObject go)
+        {
+            if (go.destroyed || !go.activeSelf) return;
+            sb.Append(go.Path);
+            string? text = go.TryGetComponent<Platform.UI.InputField>(out var f) ? f.text
+                : go.TryGetComponent<Platform.UI.Text>(out var t) && t.enabled ? t.text : null;
+            if (!string.IsNullOrEmpty(text)) sb.Append('\t').Append(text.Replace("\n", "\\n"));
+            sb.Append('\n');
+            foreach (var ch in go.Children) Visit(ch);
+        }
+        foreach (var root in SceneManager.SearchOrder()) Visit(root);
+        return sb.ToString();
+    }
+
+    // a reader polling for the file never sees half of it
+    private static void WriteAtomically(string path, string text)
+    {
+        var tmp = path + ".tmp";
+        File.WriteAllText(tmp, text);
+        File.Move(tmp, path, overwrite: true);
     }
 }

@@ -26,6 +26,11 @@ public sealed class ScriptParserTests
     [InlineData("type", "line 1: type TEXT")]
     [InlineData("screenshot", "line 1: screenshot PATH")]
     [InlineData("quit now", "line 1: quit")]
+    [InlineData("dump", "line 1: dump PATH")]
+    [InlineData("frames", "line 1: frames PATH")]
+    [InlineData("follow", "line 1: follow PATH [SECONDS]")]
+    [InlineData("follow next.script soon", "line 1: 'soon' is not a number")]
+    [InlineData("wait-hidden", "line 1: wait-hidden NAME [SECONDS]")]
     public void Mistakes_are_reported_with_their_line(string line, string message)
     {
         var e = Assert.Throws<FormatException>(() => ScriptParser.Parse([line]));

@@ -90,6 +90,8 @@ public sealed class ScriptRunnerTests
     [InlineData("tap Missing", "no such object")]
     [InlineData("tap Hidden", "not active")]
     [InlineData("wait-scene 01_Title 0.2", "is shown, not '01_Title'")]
+    [InlineData("wait-hidden Field 0.2", "still shown")]
+    [InlineData("follow /nonexistent/next.script 0.2", "no script at")]
     public void Steps_that_cannot_be_done_fail_naming_their_line(string line, string why)
     {
         using var s = new Scene();
@@ -97,6 +99,28 @@ public sealed class ScriptRunnerTests
         Assert.NotNull(failure);
         Assert.StartsWith("script line 2", failure);
         Assert.Contains(why, failure);
+    }
+
+    [Fact]
+    public void A_followed_script_runs_next_and_a_dump_shows_the_scene_and_the_active_objects_with_their_texts()
+    {
+        using var s = new Scene();
+        var dir = Directory.CreateTempSubdirectory("kaite-script-").FullName;
+        try
+        {
+            var next = Path.Combine(dir, "next.script");
+            var dump = Path.Combine(dir, "dump.txt");
+            File.WriteAllLines(next, ["tap Field", "type ねこ", "dump " + dump]);
+            Assert.Null(s.Play("wait-hidden Hidden", "follow " + next, "key Enter"));
+            var lines = File.ReadAllLines(dump);
+            Assert.Equal("scene script-test", lines[0]);
+            Assert.Contains("Field\tねこ", lines);
+            Assert.Contains("Probe", lines);
+            Assert.DoesNotContain(lines, l => l.StartsWith("Hidden", StringComparison.Ordinal));
+            // the line after "follow" ran after the followed script
+            Assert.Equal(["ねこ"], s.Ended);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
     }
 
     [Fact]
