@@ -169,9 +169,10 @@ public static class GameScene
 
     private static void ToolRow(GameObject screen)
     {
-        var eraser = Prefabs.ImageButton(screen, "Eraser", new FrameRect(60, TOOL_TOP, 336, TOOL_BOTTOM), ButtonKind.Secondary, "　 " + ERASER_LABEL, 40);
-        eraser.gameObject.GetChild(2).localPosition += new Vector3(0, Art.BUTTON_LIP / 2, 0);
-        Icon(eraser.gameObject, "EraserIcon", "eraser", 104, 1508, 48, Art.INK, Art.PLAYER[1]);
+        // the icon and the label as one centred group over the body, above its lip
+        var eraser = Prefabs.ImageButton(screen, "Eraser", new FrameRect(60, TOOL_TOP, 336, TOOL_BOTTOM), ButtonKind.Secondary, ERASER_LABEL, 36);
+        eraser.gameObject.GetChild(2).localPosition += new Vector3(26, Art.BUTTON_LIP / 2, 0);
+        Icon(eraser.gameObject, "EraserIcon", "eraser", 104, 1508, 44, Art.INK, Art.PLAYER[1]);
 
         DoneButton(screen, "DekitaBtn", new FrameRect(360, TOOL_TOP, 720, TOOL_BOTTOM));
         DoneButton(screen, "DekitaBtnLong", new FrameRect(360, TOOL_TOP, 1020, TOOL_BOTTOM));
@@ -425,10 +426,10 @@ public static class GameScene
         var input = Prefabs.Node("OdaiInput", screen, inputCard);
         Prefabs.AddImage(input, Looks.PopupCard);
         Prefabs.AddText(Prefabs.Node("OdaiInputWindowText", input, new FrameRect(110, 592, 970, 732)), "", Art.TEXT_BUTTON_LARGE, Art.INK);
-        var timerChip = Prefabs.Node("OdaiInputTimer", input, FrameRect.FromCentre(560, 544, 220, 64));
+        var timerChip = Prefabs.Node("OdaiInputTimer", input, FrameRect.FromCentre(556, 544, 264, 64));
         Prefabs.AddImage(timerChip, new Sprite { shape = SpriteShape.Pill, fill = Art.ACCENT_SOFT });
         Prefabs.AddText(timerChip, "", 34, Art.ACCENT_DARK);
-        Icon(timerChip, "OdaiInputClock", Looks.ICON_CLOCK, 472, 544, 32, Art.ACCENT_DARK);
+        Icon(timerChip, "OdaiInputClock", Looks.ICON_CLOCK, 454, 544, 32, Art.ACCENT_DARK);
         var fieldRect = new FrameRect(150, 836, 930, 940);
         var holder = Prefabs.Node("OdaiInputFieldHolder", input, fieldRect);
         Prefabs.AddImage(holder, new Sprite { shape = SpriteShape.Pill, fill = Art.SURFACE, border = Art.ACCENT, borderWidth = Art.FOCUS_RING });
