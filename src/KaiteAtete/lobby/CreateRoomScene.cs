@@ -40,7 +40,7 @@ public static class CreateRoomScene
         var hint = LobbyPieces.Tray(pw, "AikotobaHint", FrameRect.FromCentre(540, 652, 896, 92), 24);
         var hintText = LobbyPieces.Label(hint, "AikotobaHintText", "", FrameRect.FromCentre(560, 652, 820, 92), Art.TEXT_CAPTION, Art.INK2);
         hintText.lineSpacing = 1.3f;
-        LobbyPieces.Icon(hint, "AikotobaHintIcon", "chat", 410, 636, 30, Art.ACCENT);
+        LobbyPieces.Icon(hint, "AikotobaHintIcon", "chat", 352, 636, 30, Art.ACCENT);
         LobbyPieces.IconDisc(pw, "AikotobaIcon", "key", 108, 448, 20, Art.ACCENT_SOFT, Art.ACCENT_DARK);
 
         var rules = LobbyPieces.Card(root, "Rules", new FrameRect(60, 740, 1020, 1396), 36);

@@ -86,8 +86,8 @@ internal static class LobbyPieces
         var button = Button(parent, name, rect, kind, label, size, radius);
         var iconSize = size * 0.9f;
         var gap = size * 0.3f;
-        // kana and kanji take about three quarters of the type size across
-        var textWidth = label.Length * size * 0.75f;
+        // kana and kanji are one em across
+        var textWidth = label.Length * size;
         var shift = (iconSize + gap) / 2;
         var labelGo = button.gameObject.GetChild(2);
         labelGo.localPosition += new Vector3(shift, 0, 0);

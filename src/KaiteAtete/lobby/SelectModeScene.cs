@@ -93,7 +93,7 @@ public static class SelectModeScene
         var error = Prefabs.Node("WindowError", window, FrameRect.FromCentre(540, 1070, 560, 96));
         Prefabs.AddImage(error, Sprite.Panel(Art.DANGER_SOFT, 30));
         Prefabs.AddText(error, "", 30, Art.DANGER_DARK).lineSpacing = 1.3f;
-        var bang = Prefabs.Node("WindowErrorMark", error, FrameRect.FromCentre(376, 1070, 34, 34));
+        var bang = Prefabs.Node("WindowErrorMark", error, FrameRect.FromCentre(318, 1070, 34, 34));
         Prefabs.AddImage(bang, Sprite.Disc(Art.DANGER));
         Prefabs.AddText(bang, "!", 26, Color.white);
         LobbyPieces.IconDisc(card, "WindowKey", "key", 540, 720, 52, Art.ACCENT_SOFT, Art.ACCENT_DARK);
