@@ -64,8 +64,9 @@ public sealed class OperationsTests
 
         var seen = await collector.WaitForAsync("kaiteatete.rooms.active", TimeSpan.FromSeconds(30));
         Assert.Contains("kaiteatete.rooms.connections", seen);
-        seen = await collector.WaitForAsync("kaiteatete.backend.requests", TimeSpan.FromSeconds(30));
-        Assert.Contains("/api/classes/{className}/count", seen);
+        // the counter is shared by every server of this test process, so wait for this request's own route
+        seen = await collector.WaitForAsync("/api/classes/{className}/count", TimeSpan.FromSeconds(30));
+        Assert.Contains("kaiteatete.backend.requests", seen);
         Assert.Equal("/v1/metrics", collector.LastPath);
     }
 
