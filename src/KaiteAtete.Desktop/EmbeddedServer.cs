@@ -28,7 +28,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// unless the address is not loopback or a server already answers its health check there.
     /// </summary>
     /// <remarks>With <paramref name="verbose"/> false the server inside the game keeps to warnings, and leaves out the silo's
-    /// start-up notes (garbage collector advice meant for a production host).</remarks>
+    /// start-up and watchdog notes (advice meant for a production host).</remarks>
     public static async Task<EmbeddedServer> StartIfNeededAsync(Uri serverUrl, string dataFolder, bool verbose = false, CancellationToken cancel = default)
     {
         if (!IsLoopback(serverUrl) || await AnswersAsync(serverUrl, cancel)) return new EmbeddedServer(serverUrl, null);
@@ -36,7 +36,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
         try
         {
             string[] args = ["--urls", url, "--data-dir", Path.Combine(dataFolder, "server")];
-            string[] quiet = ["--Logging:LogLevel:Default", "Warning", "--Logging:LogLevel:Orleans.Runtime.Silo", "Error"];
+            // the silo's start-up advice and its watchdog's timing notes are for whoever runs a server host
+            string[] quiet = ["--Logging:LogLevel:Default", "Warning", "--Logging:LogLevel:Orleans.Runtime.Silo", "Error",
+                              "--Logging:LogLevel:Orleans.Runtime.Watchdog", "Error"];
             var host = await ServerHost.StartAsync(verbose ? args : [.. args, .. quiet]);
             return new EmbeddedServer(serverUrl, host);
         }
