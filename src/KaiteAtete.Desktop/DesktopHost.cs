@@ -22,6 +22,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The window's title.</summary>
     public const string WindowTitle = "かいてあてて";
 
+    /// <summary>The window's title: the game's name, and the profile's when one is given.</summary>
+    public static string TitleFor(string? profile) => profile == null ? WindowTitle : $"{WindowTitle} — {profile}";
+
     private readonly DesktopHostOptions options;
     private Renderer? renderer;
     private FontTextRasterizer? textRasterizer;
@@ -66,7 +69,7 @@ public sealed class DesktopHost : IDisposable
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Width, options.Height, WindowTitle);
+        Raylib.InitWindow(options.Width, options.Height, TitleFor(options.Profile));
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("could not open a window (is an X server or Wayland compositor running?)");
@@ -74,6 +77,7 @@ public sealed class DesktopHost : IDisposable
         }
         try
         {
+            WindowIcon.Apply();
             // Esc belongs to the game (it ends text editing); only the close button ends the program
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(180, 320);

@@ -14,6 +14,9 @@ public sealed record DesktopHostOptions
     /// <summary>Stop after this many frames (0: no limit).</summary>
     public int MaxFrames { get; init; }
 
+    /// <summary>Shown after the game's name in the window title, so that copies with other profiles tell apart.</summary>
+    public string? Profile { get; init; }
+
     /// <summary>Open the sound device (off for tests that only look).</summary>
     public bool Audio { get; init; } = true;
 }

@@ -65,6 +65,7 @@ public static class Program
             Height = options.Height,
             Script = script,
             Screenshot = options.Screenshot,
+            Profile = options.Profile,
             ExitAfter = options.Screenshot != null ? options.ExitAfter ?? 1f : options.ExitAfter,
         });
         try

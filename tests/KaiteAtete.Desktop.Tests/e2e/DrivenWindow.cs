@@ -42,7 +42,8 @@ internal sealed class DrivenWindow : IDisposable
         File.WriteAllText(first, $"follow {Path.Combine(inbox, "step0.script")} {FollowSeconds}\n");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = work };
         psi.ArgumentList.Add(typeof(Program).Assembly.Location);
-        foreach (var a in (string[])["--profile", profile, "--server", server, "--script", first, .. options]) psi.ArgumentList.Add(a);
+        // --verbose: the game's own log lines, for a failure's message and the timings read from them
+        foreach (var a in (string[])["--profile", profile, "--server", server, "--script", first, "--verbose", .. options]) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         psi.Environment["XDG_DATA_HOME"] = dataHome;
         var p = Process.Start(psi)!;
