@@ -7,8 +7,12 @@ public sealed class FourWindowGameTests(DisplayFixture display)
     [SkippableFact]
     public void Four_new_players_meet_by_password_play_four_turns_to_the_result_play_again_and_leave_to_the_title()
     {
-        using var game = new FourWindowGame(display.Require());
+        var d = display.Require();
+        using var game = new FourWindowGame(d);
         game.StartAndRegister();
+        // four windows on one desktop tell apart by their titles
+        foreach (var w in game.Windows)
+            if (WindowNames(d, w.Profile) is { } names) Assert.Equal([DesktopHost.TitleFor(w.Profile)], names);
         game.MeetInPasswordRoom();
         var all = game.Windows;
 
@@ -111,5 +115,18 @@ public sealed class FourWindowGameTests(DisplayFixture display)
                     $"{w.Profile} shows {string.Join(", ", shown)} after:\n{string.Join("\n", game.Log)}");
             Assert.Equal(0, w.Quit());
         }
+    }
+
+    /// <summary>The titles of the windows whose title holds the text, by xdotool; null where it is not installed.</summary>
+    private static string[]? WindowNames(string display, string text)
+    {
+        var exe = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
+        if (exe == null) return null;
+        var psi = new System.Diagnostics.ProcessStartInfo(exe, ["search", "--name", text, "getwindowname", "%@"]) { RedirectStandardOutput = true, UseShellExecute = false };
+        psi.Environment["DISPLAY"] = display;
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
     }
 }
