@@ -183,6 +183,12 @@ internal sealed class FourWindowGame : IDisposable
 
     public void Dispose()
     {
+        // KAITE_E2E_LOGS: a folder to keep each window's console in
+        if (Environment.GetEnvironmentVariable("KAITE_E2E_LOGS") is { Length: > 0 } logs)
+        {
+            Directory.CreateDirectory(logs);
+            foreach (var w in Windows) File.WriteAllText(Path.Combine(logs, w.Profile + ".log"), w.Output);
+        }
         foreach (var w in Windows) w.Dispose();
         if (server is { HasExited: false })
         {
