@@ -83,6 +83,18 @@ dotnet build KaiteAtete.slnx -c Release -nologo -v q
 set +e
 dotnet test KaiteAtete.slnx -c Release --no-build -nologo --logger "trx;LogFilePrefix=run" --results-directory "$SCRATCH/results" "$@"
 rc=$?
+if [ $rc -ne 0 ] && [ $# -eq 0 ]; then
+  # A few failures get one more run on their own: one that passes then is reported as flaky, not hidden.
+  mapfile -t failed < <(python3 "$ROOT_DIR/scripts/trx-summary.py" --failed "$SCRATCH/results")
+  if [ ${#failed[@]} -gt 0 ] && [ ${#failed[@]} -le 8 ]; then
+    filter=$(printf 'FullyQualifiedName~%s|' "${failed[@]}")
+    echo "running ${#failed[@]} failed test(s) once more"
+    dotnet test KaiteAtete.slnx -c Release --no-build -nologo --logger "trx;LogFilePrefix=retry" \
+      --results-directory "$SCRATCH/retry" --filter "${filter%|}" >"$SCRATCH/retry.log" 2>&1
+    python3 "$ROOT_DIR/scripts/trx-summary.py" "$SCRATCH/results" "$SCRATCH/retry"
+    exit $?
+  fi
+fi
 set -e
 python3 "$ROOT_DIR/scripts/trx-summary.py" "$SCRATCH/results" 2>/dev/null || true
 exit $rc
