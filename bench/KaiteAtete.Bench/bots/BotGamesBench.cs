@@ -38,7 +38,7 @@ internal static class BotGamesBench
             var after = Memory(self);
             var count = games * players;
             Console.WriteLine($"bot-games: {games} rooms x {players} bots ({count} players), {turns} turns, {rounds} game(s) a room; set up in {clock.Elapsed.TotalSeconds:F1} s");
-            Console.WriteLine($"  runner memory per player once set up: {(after.WorkingSet - before.WorkingSet) / count / (1024.0 * 1024):F1} MB working set, {(after.Managed - before.Managed) / count / (1024.0 * 1024):F1} MB managed heap");
+            Console.WriteLine($"  runner memory per player at the mode selection: {(after.WorkingSet - before.WorkingSet) / count / (1024.0 * 1024):F1} MB working set, {(after.Managed - before.Managed) / count / (1024.0 * 1024):F1} MB managed heap");
 
             var sampler = new ServerSampler(serverProcess, self);
             sampler.Start();

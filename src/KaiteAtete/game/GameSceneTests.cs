@@ -296,6 +296,35 @@ public sealed class GameSceneTests : IDisposable
         Assert.Equal([1, 2, 0, 1], sent);
     }
 
+    [Theory]
+    [InlineData(GameSceneManager.SHOW_START_TEXT, "", false)]
+    [InlineData(GameSceneManager.TERN_START, "", true)]
+    [InlineData(GameSceneManager.GAME, "ねこ", false)]
+    [InlineData(GameSceneManager.GAME, "", true)]
+    [InlineData(GameSceneManager.CORRECT, "ねこ", false)]
+    public void A_topic_belongs_to_this_turn_or_waits_for_the_next(int phase, string topicBefore, bool thisTurn)
+    {
+        // own topics and the order of arrival: a turn's topic may come after drawing began there, and the next
+        // writer's while a slower client still shows the last turn's end, which must keep the closing turn's topic
+        var gsm = Gsm;
+        host.WaitFor(() => gsm.phase == GameSceneManager.TERN_START, "the first turn's start");
+        gsm.StopAllCoroutines();
+        gsm.isHintMode = true;
+        gsm.phase = phase;
+        gsm.nowOdai = topicBefore;
+        gsm.SendSelfOdaiRPC("いぬ");
+        Assert.Equal(thisTurn ? "いぬ" : topicBefore, gsm.nowOdai);
+        // late in the drawing phase the guesser's hint follows the topic
+        if (phase == GameSceneManager.GAME && thisTurn) Assert.Equal("●●", gsm.answerTextSet.odai.text);
+
+        gsm.StartCoroutine(gsm.StartTurn(2));
+        Assert.Equal(thisTurn ? "ねこ" : "いぬ", gsm.nowOdai);
+        // an early topic is used once: the turn after starts from the list again
+        gsm.StopAllCoroutines();
+        gsm.StartCoroutine(gsm.StartTurn(3));
+        Assert.Equal("ねこ", gsm.nowOdai);
+    }
+
     private List<string> Bubbles() =>
         GameObject.Find("Players").Children.Where(c => c.name.StartsWith("Hukidashi", StringComparison.Ordinal) && c.activeSelf).Select(c => c.GetChild(0).GetComponent<Text>().text).ToList();
 }
