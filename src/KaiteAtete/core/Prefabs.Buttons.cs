@@ -99,6 +99,7 @@ public static partial class Prefabs
         else AddImage(Node("Mark", root, FrameRect.FromCentre(cx, cy, r * 1.1f, r * 1.1f)), Sprite.Icon(icon, colour));
         var button = root.AddComponent<ImageButton>();
         button.disabledSprite = up with { fill = Art.DISABLED, border = Art.DISABLED_LIP, shadow = 0 };
+        root.AddComponent<MarkGreys>();
         return button;
     }
 

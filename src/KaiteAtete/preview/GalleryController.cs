@@ -387,8 +387,8 @@ public sealed class GalleryController : Behaviour
     {
         var tile = Prefabs.Node(name + "Tile", p, new FrameRect(left, 1600, left + 468, 1720));
         Prefabs.AddImage(tile, Looks.Card with { radius = 36 });
-        Label(tile, label, left + 32, 1600, left + 320, 1720, Art.TEXT_BODY_LARGE, Art.INK, TextAnchor.MiddleLeft).wrap = false;
-        live.Add(Prefabs.Switch(tile, name, left + 384, 1660, on));
+        Label(tile, label, left + 28, 1600, left + 320, 1720, Art.TEXT_BODY, Art.INK, TextAnchor.MiddleLeft).wrap = false;
+        live.Add(Prefabs.Switch(tile, name, left + 396, 1660, on));
     }
 
     // ---- helpers ----

@@ -98,6 +98,9 @@ public sealed class WidgetKitTests : IDisposable
         Assert.Equal(["page1"], owner.events);
         Assert.Equal("2/2", host.TextOf("PagerNum"));
         Assert.False(host.Get<ImageButton>("PagerRightBtn").enable);
+        host.Step();
+        Assert.Equal(Art.DISABLED_TEXT, host.Find("PagerRightBtn").GetChild(2).GetComponent<Image>().sprite!.fill);
+        Assert.Equal(Art.ACCENT_DARK, host.Find("PagerLeftBtn").GetChild(2).GetComponent<Image>().sprite!.fill);
         // a list that shrinks under the shown page brings the pager back onto its last page
         owner.pager.pageCount = 1;
         Assert.Equal("1/1", host.TextOf("PagerNum"));
