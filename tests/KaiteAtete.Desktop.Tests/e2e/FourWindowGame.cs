@@ -143,6 +143,14 @@ internal sealed class FourWindowGame : IDisposable
         foreach (var g in guessers) g.WaitFor(s => s.Shown("InputField") && !s.Shown("WaitAnswerMsg"), "the answer bar");
     }
 
+    /// <summary>Every window at once waits for the condition (a banner or a bubble lasts under two seconds); their states then.</summary>
+    public static ScreenState[] AllSee(IReadOnlyList<DrivenWindow> windows, Func<ScreenState, bool> condition, string what)
+    {
+        var states = new ScreenState[windows.Count];
+        Parallel.For(0, windows.Count, new ParallelOptions { MaxDegreeOfParallelism = windows.Count }, i => states[i] = windows[i].WaitFor(condition, what));
+        return states;
+    }
+
     public static ScreenState Guess(DrivenWindow g, string text) => g.Do("tap InputField", "type " + text, "key Enter");
 
     /// <summary>Every window shows every player's points as expected.</summary>

@@ -24,7 +24,7 @@ public sealed class FourWindowGameTests(DisplayFixture display)
         FourWindowGame.OpenGuessing(writer, guessers);
         var wrong = topic == "はずれ" ? "まちがい" : "はずれ";
         FourWindowGame.Guess(guessers[0], wrong);
-        Assert.All(all, w => w.WaitFor(s => s.Text("HukidashiText") == wrong, "the wrong guess's bubble"));
+        FourWindowGame.AllSee(all, s => s.Texts("HukidashiText").Contains(wrong), "the wrong guess's bubble");
         FourWindowGame.Guess(guessers[1], topic);
         game.Scored(writer, guessers[1]);
         var banner = guessers[2].WaitFor(s => s.Shown("CorrectMsg"), "the correct banner");
@@ -95,7 +95,9 @@ public sealed class FourWindowGameTests(DisplayFixture display)
         var (writer, _, left) = game.TurnStarted(game.Windows, 1);
         FourWindowGame.Draw(writer);
         writer.Kill();
-        Assert.All(left, w => w.WaitFor(s => s.Shown("WriterExitMsg"), "the banner of the writer who left"));
+        // the leaver's card is gone; the others stay
+        foreach (var s in FourWindowGame.AllSee(left, s => s.Shown("WriterExitMsg"), "the banner of the writer who left"))
+            Assert.Equal(left.Select(game.Name).Order(), s.CardPoints().Keys.Order());
 
         for (var turn = 2; turn <= FourWindowGame.TURNS; turn++)
         {

@@ -26,6 +26,9 @@ internal sealed class ScreenState
     /// <summary>The text the first active object of that name shows, or null.</summary>
     public string? Text(string name) => objects.FirstOrDefault(o => Named(o.path, name) && o.text != null).text;
 
+    /// <summary>The texts of every active object of that name, e.g. all the speech bubbles shown.</summary>
+    public IEnumerable<string> Texts(string name) => objects.Where(o => Named(o.path, name) && o.text != null).Select(o => o.text!);
+
     /// <summary>The game screen's cards: each player's name with the points under it.</summary>
     public Dictionary<string, string> CardPoints()
     {
