@@ -41,6 +41,27 @@ public sealed class OverlayTests : IDisposable
     }
 
     [Fact]
+    public void Loading_takes_taps_at_once_but_appears_only_when_the_wait_lasts()
+    {
+        var loading = host.Get<Loading>("Loading");
+        loading.Show();
+        host.Step();
+        Assert.True(host.IsShown("Loading"));
+        Assert.Equal(0f, loading.gameObject.worldAlpha);
+        host.StepSeconds(Loading.SHOW_DELAY + Loading.FADE_IN + 0.1f);
+        Assert.Equal(1f, loading.gameObject.worldAlpha);
+        // shown again while up, it does not blink out
+        loading.Show();
+        host.Step();
+        Assert.Equal(1f, loading.gameObject.worldAlpha);
+        // a second wait starts invisible again
+        loading.Hide();
+        loading.Show();
+        host.Step();
+        Assert.Equal(0f, loading.gameObject.alpha);
+    }
+
+    [Fact]
     public void A_banner_plays_once_marks_its_end_and_stays_shown_also_when_shown_again()
     {
         var banner = host.Get<HideObj>("LastTurnMsg");
