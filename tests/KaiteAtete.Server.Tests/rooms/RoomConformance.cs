@@ -50,7 +50,10 @@ public abstract class RoomConformance<TFixture>(TFixture server) where TFixture 
 
         await watcher.SendAsync(new JoinLobby());
         var lobby = await watcher.NextAsync<LobbyJoined>();
-        var listed = Assert.Single(lobby.Rooms, r => r.Properties[RoomSchema.RoomName].Str == "ひみつ");
+        // across hosts the watcher's host may learn of the new room just after the list went out: then it comes
+        // as the first change instead
+        var listed = lobby.Rooms.SingleOrDefault(r => r.Properties[RoomSchema.RoomName].Str == "ひみつ")
+            ?? await NextListingNamed(watcher, "ひみつ");
         Assert.StartsWith("#", listed.Id);
         Assert.NotEqual(pw, listed.Id);
         Assert.Equal(RoomSchema.MaskedAikotoba, listed.Properties[RoomSchema.Aikotoba].Str);
@@ -474,6 +477,15 @@ public abstract class RoomConformance<TFixture>(TFixture server) where TFixture 
         RpcEvent x => x.Seq,
         _ => 0,
     };
+
+    private static async Task<ListingInfo> NextListingNamed(WireClient c, string roomName)
+    {
+        while (true)
+        {
+            var changed = await c.NextAsync<RoomListChanged>();
+            if (changed.Rooms.FirstOrDefault(r => r.Properties.TryGetValue(RoomSchema.RoomName, out var n) && n.Str == roomName) is { } l) return l;
+        }
+    }
 
     private static async Task<ListingInfo> NextListingOf(WireClient c, string id)
     {
