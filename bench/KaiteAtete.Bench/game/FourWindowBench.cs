@@ -8,7 +8,9 @@ namespace KaiteAtete.Bench.Game;
 /// Four real windows play a four-turn game against the server in its own process, as the end-to-end test plays it
 /// (each turn drawn, opened with done and guessed). Per window: process start to the interactive title, the game
 /// scene's frame work (median, p99) over the whole game, resident memory at the last turn; and the server's CPU and
-/// memory over the game. Targets per window: median ≤ 3 ms, p99 ≤ 6 ms, ≤ 250 MB.
+/// memory over the game. Targets per window: median ≤ 3 ms, p99 ≤ 6 ms, ≤ 250 MB resident. Resident memory counts
+/// every shared library whole (under Xvfb the software GL driver alone is some 55 MB), so the proportional share,
+/// which splits them between the processes, is printed beside it.
 /// </summary>
 internal static class FourWindowBench
 {
@@ -31,6 +33,7 @@ internal static class FourWindowBench
         var wall = System.Diagnostics.Stopwatch.StartNew();
         foreach (var w in game.Windows) w.FrameTimes();
         var memory = new long[4];
+        var shared = new long?[4];
         for (var turn = 1; turn <= FourWindowGame.TURNS; turn++)
         {
             var (writer, topic, guessers) = game.TurnStarted(game.Windows, turn);
@@ -39,7 +42,12 @@ internal static class FourWindowBench
             FourWindowGame.Guess(guessers[turn % guessers.Count], topic);
             game.Scored(writer, guessers[turn % guessers.Count]);
             if (turn < FourWindowGame.TURNS) game.WaitForPoints(game.Windows);
-            else for (var i = 0; i < 4; i++) memory[i] = game.Windows[i].ResidentBytes;
+            else
+                for (var i = 0; i < 4; i++)
+                {
+                    memory[i] = game.Windows[i].ResidentBytes;
+                    shared[i] = game.Windows[i].ProportionalBytes;
+                }
         }
         var frames = game.Windows.Select(w => w.FrameTimes()).ToList();
         var serverAfter = game.ServerUsage()!.Value;
@@ -53,7 +61,7 @@ internal static class FourWindowBench
             double median = Pct(f, 50), p99 = Pct(f, 99), mb = memory[i] / 1048576.0;
             ok &= median <= 3 && p99 <= 6 && mb <= 250;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  window {i + 1}: title interactive {title[i],5:F0} ms | game frame work median {median:F2} ms, p99 {p99:F2} ms over {f.Count} frames | resident {mb:F0} MB"));
+                $"  window {i + 1}: title interactive {title[i],5:F0} ms | game frame work median {median:F2} ms, p99 {p99:F2} ms over {f.Count} frames | resident {mb:F0} MB, proportional {(shared[i] is { } pss ? (pss / 1048576.0).ToString("F0", CultureInfo.InvariantCulture) : "?")} MB"));
         }
         var cpu = (serverAfter.cpuMs - serverBefore.cpuMs) / 1000.0;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -91,6 +91,21 @@ internal sealed class DrivenWindow : IDisposable
         }
     }
 
+    /// <summary>
+    /// The window's proportional share of memory (Linux; shared libraries split between the processes that map them),
+    /// or null where the system does not tell.
+    /// </summary>
+    public long? ProportionalBytes
+    {
+        get
+        {
+            var rollup = $"/proc/{process.Id}/smaps_rollup";
+            if (!File.Exists(rollup)) return null;
+            var line = File.ReadLines(rollup).FirstOrDefault(l => l.StartsWith("Pss:", StringComparison.Ordinal));
+            return line == null ? null : long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture) * 1024;
+        }
+    }
+
     /// <summary>Runs the lines, then returns what the window shows; fails when the window ends or takes longer than the bound.</summary>
     public ScreenState Do(TimeSpan bound, params string[] lines)
     {
