@@ -89,6 +89,7 @@ public sealed class ServerHost : IAsyncDisposable
         if (builder.Configuration["otlp-endpoint"] is { Length: > 0 } otlp) options.OtlpEndpoint = otlp;
         if (builder.Configuration["log-format"] is { Length: > 0 } logFormat) options.LogFormat = logFormat;
         configure?.Invoke(options);
+        options.ExtraServices?.Invoke(builder.Services);
         Directory.CreateDirectory(options.DataDir);
         builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         builder.Services.AddSingleton(options);

@@ -69,4 +69,7 @@ public sealed class ServerOptions
 
     /// <summary>Frames a room connection may have waiting before the client counts as too slow and is cut off.</summary>
     public int RoomOutboxFrames { get; set; } = Protocol.Rooms.RoomLimits.OutboxFrames;
+
+    /// <summary>Services a host adds before the server is built (tests put faults into the cluster with it); never read from settings.</summary>
+    public Action<Microsoft.Extensions.DependencyInjection.IServiceCollection>? ExtraServices { get; set; }
 }

@@ -32,4 +32,27 @@ public sealed class RoomClusterFailureTests(RoomClusterFixture server) : IClassF
 
         Assert.Equal("ghost1", (await host.NextAsync<PlayerLeft>(60000)).UserId);
     }
+
+    [SkippableFact]
+    public async Task An_entry_the_cluster_rejects_is_answered_with_a_refusal_and_the_connection_goes_on()
+    {
+        server.Require();
+        await using var rejecting = await server.StartAnother(s => s.AddSingleton<IOutgoingGrainCallFilter, RejectedEntries>());
+        await using var host = await WireClient.ConnectAsync(server.A, "あかね");
+        var (pw, _) = await Rooms.Meet(host);
+        await using var guest = await WireClient.ConnectAsync(RoomServerFixture.Ws(rejecting), "みどり");
+
+        // joining while the room's player is there, then creating it once its last player has left
+        await guest.SendAsync(new JoinRoom { Name = pw, PlayerProperties = Rooms.Player() });
+        Assert.Equal(RoomOperation.JoinRoom, (await guest.NextAsync<OperationFailed>()).Operation);
+        await host.SendAsync(new LeaveRoom());
+        await host.NextAsync<RoomLeft>();
+        await guest.SendAsync(Rooms.Create(pw));
+        Assert.Equal(RoomOperation.CreateRoom, (await guest.NextAsync<OperationFailed>()).Operation);
+
+        // still answering, and not inside any room
+        await guest.SendAsync(new JoinLobby());
+        await guest.NextAsync<LobbyJoined>();
+        Assert.DoesNotContain(guest.Seen, m => m is RoomJoined);
+    }
 }

@@ -1,3 +1,5 @@
+using Microsoft.Extensions.DependencyInjection;
+
 namespace KaiteAtete.Server.Tests.Rooms;
 
 /// <summary>Two server processes' worth of hosts forming one Orleans cluster over Redis (KAITE_TEST_REDIS).</summary>
@@ -7,7 +9,8 @@ public sealed class RoomClusterFixture : RoomServerFixture
     private string redis = "";
 
     /// <summary>One more silo in the same cluster, for a test that takes it down; the test disposes it.</summary>
-    public Task<ServerHost> StartAnother() => Start(o => { o.RedisConnection = redis; o.ClusterId = cluster; });
+    public Task<ServerHost> StartAnother(Action<IServiceCollection>? services = null) =>
+        Start(o => { o.RedisConnection = redis; o.ClusterId = cluster; o.ExtraServices = services; });
 
     public override async Task InitializeAsync()
     {
