@@ -11,9 +11,12 @@ namespace KaiteAtete.Protocol.Rooms;
 [Union(5, typeof(LeaveRoom))]
 [Union(6, typeof(SetPlayerProperties))]
 [Union(7, typeof(SetRoomProperties))]
-[Union(8, typeof(SendRpc))]
+[Union(SendRpcCode, typeof(SendRpc))]
 public abstract class ClientMessage
 {
     /// <summary>The union codes above; a frame with another code is an unknown operation.</summary>
     public const int MaxCode = 8;
+
+    /// <summary>The code of a <see cref="SendRpc"/>, the frame the room service reads most.</summary>
+    public const int SendRpcCode = 8;
 }

@@ -59,6 +59,21 @@ public static class RoomWire
     /// </summary>
     public static byte[] EncodeRpcEvent(long seq, string senderId, string name, ReadOnlySpan<byte> encodedArgs)
     {
+        var writer = StartRpcEvent(seq, senderId);
+        writer.Write(name);
+        return FinishRpcEvent(ref writer, encodedArgs);
+    }
+
+    /// <summary>The same frame, the call's name given as the UTF-8 it came in (checked valid by <see cref="TryReadCall"/>).</summary>
+    public static byte[] EncodeRpcEvent(long seq, string senderId, ReadOnlySpan<byte> nameUtf8, ReadOnlySpan<byte> encodedArgs)
+    {
+        var writer = StartRpcEvent(seq, senderId);
+        writer.WriteString(nameUtf8);
+        return FinishRpcEvent(ref writer, encodedArgs);
+    }
+
+    private static MessagePackWriter StartRpcEvent(long seq, string senderId)
+    {
         var buffer = Scratch ??= new ArrayBufferWriter<byte>(256);
         buffer.ResetWrittenCount();
         var writer = new MessagePackWriter(buffer);
@@ -67,9 +82,83 @@ public static class RoomWire
         writer.WriteArrayHeader(4);
         writer.Write(seq);
         writer.Write(senderId);
-        writer.Write(name);
+        return writer;
+    }
+
+    private static byte[] FinishRpcEvent(ref MessagePackWriter writer, ReadOnlySpan<byte> encodedArgs)
+    {
         writer.WriteRaw(encodedArgs);
         writer.Flush();
-        return buffer.WrittenSpan.ToArray();
+        return Scratch!.WrittenSpan.ToArray();
+    }
+
+    /// <summary>
+    /// Reads a <see cref="SendRpc"/> frame of the usual shape (a stroke's) without building the message: its
+    /// name as the UTF-8 that came, its mode, and its arguments written to <paramref name="args"/> byte for
+    /// byte as <see cref="EncodeArgs"/> writes the decoded ones. False for anything else (string arguments,
+    /// another layout, a value out of bounds, a malformed frame): such a frame is decoded the usual way, so
+    /// every answer stays what it was. <paramref name="args"/> may hold part of a call after a false.
+    /// </summary>
+    public static bool TryReadCall(ReadOnlyMemory<byte> frame, IBufferWriter<byte> args, out ReadOnlyMemory<byte> name, out RpcMode mode)
+    {
+        name = default;
+        mode = default;
+        try
+        {
+            var reader = new MessagePackReader(frame);
+            if (reader.NextMessagePackType != MessagePackType.Array || reader.ReadArrayHeader() != 2) return false;
+            if (reader.NextMessagePackType != MessagePackType.Integer || reader.ReadInt32() != ClientMessage.SendRpcCode) return false;
+            if (reader.NextMessagePackType != MessagePackType.Array || reader.ReadArrayHeader() != 3) return false;
+            if (reader.NextMessagePackType != MessagePackType.String || reader.ReadStringSequence() is not { IsSingleSegment: true } text) return false;
+            name = text.First;
+            if (!System.Text.Unicode.Utf8.IsValid(name.Span)) return false;
+            var chars = System.Text.Encoding.UTF8.GetCharCount(name.Span);
+            if (chars == 0 || chars > RoomLimits.MaxRpcNameLength) return false;
+            if (reader.NextMessagePackType != MessagePackType.Integer) return false;
+            var m = reader.ReadInt32();
+            if (m is not ((int)RpcMode.AllOwnCopyAtOnce or (int)RpcMode.AllViaServer)) return false;
+            mode = (RpcMode)m;
+            if (reader.NextMessagePackType != MessagePackType.Array) return false;
+            var count = reader.ReadArrayHeader();
+            if (count > RoomLimits.MaxRpcArgs) return false;
+            var writer = new MessagePackWriter(args);
+            writer.WriteArrayHeader(count);
+            for (var i = 0; i < count; i++)
+            {
+                if (reader.NextMessagePackType != MessagePackType.Array) return false;
+                var n = reader.ReadArrayHeader();
+                if (reader.NextMessagePackType != MessagePackType.Integer) return false;
+                var kind = (RpcArgKind)reader.ReadByte();
+                switch (kind)
+                {
+                    case RpcArgKind.Vector3 when n == 4:
+                        writer.WriteArrayHeader(4);
+                        writer.Write((byte)kind);
+                        writer.Write(reader.ReadSingle());
+                        writer.Write(reader.ReadSingle());
+                        writer.Write(reader.ReadSingle());
+                        break;
+                    case RpcArgKind.Int when n == 2:
+                        writer.WriteArrayHeader(2);
+                        writer.Write((byte)kind);
+                        writer.Write(reader.ReadInt32());
+                        break;
+                    case RpcArgKind.Bool when n == 2:
+                        writer.WriteArrayHeader(2);
+                        writer.Write((byte)kind);
+                        writer.Write(reader.ReadBoolean());
+                        break;
+                    default:
+                        return false;
+                }
+            }
+            if (!reader.End) return false;
+            writer.Flush();
+            return true;
+        }
+        catch (Exception e) when (e is MessagePackSerializationException or EndOfStreamException or OverflowException)
+        {
+            return false;
+        }
     }
 }

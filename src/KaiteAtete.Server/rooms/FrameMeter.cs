@@ -29,6 +29,8 @@ public sealed class FrameMeter(Stream inner, RoomServiceOptions options) : Strea
     public long LastHeard => Volatile.Read(ref lastHeard);
     private long lastHeard = System.Diagnostics.Stopwatch.GetTimestamp();
 
+    // pooled: every read of every connection that has to wait would otherwise leave a box behind
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder<>))]
     public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
     {
         if (Volatile.Read(ref tripped) != 0) return await Stall(cancellationToken);

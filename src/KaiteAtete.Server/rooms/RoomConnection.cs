@@ -50,6 +50,8 @@ public sealed partial class RoomConnection
     // an emptied batch kept for the next drain, so a drain copies nothing; touched only under sendOrder
     private List<byte[]>? spare = [];
     private readonly object sendOrder = new();
+    // a relayed call's arguments, read from the frame; the reads are one at a time
+    private readonly System.Buffers.ArrayBufferWriter<byte> callArgs = new(256);
 
     public RoomConnection(WebSocket socket, FrameMeter? meter, Action abortTransport, RoomGateway gateway, ILogger log, IPAddress address)
     {
@@ -302,6 +304,7 @@ public sealed partial class RoomConnection
             Fail(RoomOperation.Unknown, RoomErrorCode.UnknownOperation, $"unknown operation {code}");
             return;
         }
+        if (code == ClientMessage.SendRpcCode && welcomed && RelayRead(frame)) return;
         ClientMessage message;
         try
         {
@@ -327,6 +330,26 @@ public sealed partial class RoomConnection
             Fault(message.GetType().Name, e);
             Fail(OperationOf(message), RoomErrorCode.Unknown, "the room service could not do that");
         }
+    }
+
+    /// <summary>
+    /// A stroke's call read straight from its frame into a buffer of this connection, so relaying it
+    /// builds no message; false for a call of another shape, which is decoded and checked as any frame.
+    /// </summary>
+    private bool RelayRead(ReadOnlyMemory<byte> frame)
+    {
+        callArgs.ResetWrittenCount();
+        if (!RoomWire.TryReadCall(frame, callArgs, out var name, out var mode)) return false;
+        try
+        {
+            Relay(name.Span, null, mode, callArgs.WrittenSpan);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            Fault(nameof(SendRpc), e);
+            Fail(RoomOperation.SendRpc, RoomErrorCode.Unknown, "the room service could not do that");
+        }
+        return true;
     }
 
     private async Task Dispatch(ClientMessage message, ReadOnlyMemory<byte> frame)
@@ -554,17 +577,22 @@ public sealed partial class RoomConnection
         if (rpc.Args is null) { Fail(op, RoomErrorCode.BadArgument, "arguments missing"); return; }
         if (rpc.Args.Length > RoomLimits.MaxRpcArgs) { Fail(op, RoomErrorCode.BadArgument, "too many arguments"); return; }
         if (rpc.Mode is not (RpcMode.AllOwnCopyAtOnce or RpcMode.AllViaServer)) { Fail(op, RoomErrorCode.BadArgument, "unknown delivery mode"); return; }
-        string? name;
+        Relay(System.Text.Encoding.UTF8.GetBytes(rpc.Name), rpc.Name, rpc.Mode, RoomWire.EncodeArgs(rpc.Args));
+    }
+
+    /// <summary>A checked call into the room: straight to a room of this silo's players, else through its grain.</summary>
+    private void Relay(ReadOnlySpan<byte> nameUtf8, string? name, RpcMode mode, ReadOnlySpan<byte> args)
+    {
+        string? roomName;
         long n;
         lock (gate)
         {
-            name = order is not null && order.Next >= 0 && leaveSeq < 0 ? room : null;
+            roomName = order is not null && order.Next >= 0 && leaveSeq < 0 ? room : null;
             n = ++relayCount;
         }
-        if (name is null) { Fail(op, RoomErrorCode.WrongState, "not in a room"); return; }
-        var args = RoomWire.EncodeArgs(rpc.Args);
-        if (gateway.FindHere(name) is { } here && here.TryRelayHere(UserId, n, rpc.Name, rpc.Mode, args)) return;
-        _ = RoomRef(name).Relay(UserId, n, rpc.Name, (byte)rpc.Mode, args);
+        if (roomName is null) { Fail(RoomOperation.SendRpc, RoomErrorCode.WrongState, "not in a room"); return; }
+        if (gateway.FindHere(roomName) is { } here && here.TryRelayHere(UserId, n, nameUtf8, mode, args)) return;
+        _ = RoomRef(roomName).Relay(UserId, n, name ?? System.Text.Encoding.UTF8.GetString(nameUtf8), (byte)mode, args.ToArray());
     }
 
     internal void OnRoomSkip(string roomName, long seq)
@@ -630,10 +658,16 @@ public sealed partial class RoomConnection
     {
         try
         {
-            await foreach (var frame in outbox.Reader.ReadAllAsync(stop.Token))
+            // no token on the wait: a cancellable one costs an allocation per wait; a shutdown completes the outbox,
+            // which ends the wait, and the stop is looked at before each frame
+            var frames = outbox.Reader;
+            while (!stop.IsCancellationRequested && await frames.WaitToReadAsync())
             {
-                await socket.SendAsync(frame, WebSocketMessageType.Binary, true, CancellationToken.None);
-                Interlocked.Add(ref outboxBytes, -frame.Length);
+                while (!stop.IsCancellationRequested && frames.TryRead(out var frame))
+                {
+                    await socket.SendAsync(frame, WebSocketMessageType.Binary, true, CancellationToken.None);
+                    Interlocked.Add(ref outboxBytes, -frame.Length);
+                }
             }
         }
         catch (OperationCanceledException) { }

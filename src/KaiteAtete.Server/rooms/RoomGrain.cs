@@ -169,7 +169,7 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
     /// must go through the grain instead (a member elsewhere, an earlier call still on its way, no such room),
     /// so the order a member sees and the cluster's path stay as they are.
     /// </summary>
-    internal bool TryRelayHere(string userId, long n, string name, RpcMode mode, byte[] encodedArgs)
+    internal bool TryRelayHere(string userId, long n, ReadOnlySpan<byte> nameUtf8, RpcMode mode, ReadOnlySpan<byte> encodedArgs)
     {
         lock (turn)
         {
@@ -179,20 +179,25 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
                 if (members[i].GatewayId != local.Id) return false;
             if (!intake.TryGetValue(userId, out var queue)) intake[userId] = queue = new RelayIntake();
             if (!queue.TryTake(n)) return false;
-            RelayOne(room, sender, name, mode, encodedArgs);
+            if (Admit(room, sender, mode, out var result))
+                Broadcast(room, result, RoomWire.EncodeRpcEvent(result.Seq, sender.UserId, nameUtf8, encodedArgs), skipExcluded: true);
             return true;
         }
     }
 
     private void RelayOne(RoomRules room, RoomMember sender, string name, RpcMode mode, byte[] encodedArgs)
     {
-        var result = room.Relay(sender.UserId, mode);
-        if (!result.Ok)
-        {
-            Refuse(sender, RoomOperation.SendRpc, result.Error!.Value, result.Message);
-            return;
-        }
-        Broadcast(room, result, RoomWire.EncodeRpcEvent(result.Seq, sender.UserId, name, encodedArgs), skipExcluded: true);
+        if (Admit(room, sender, mode, out var result))
+            Broadcast(room, result, RoomWire.EncodeRpcEvent(result.Seq, sender.UserId, name, encodedArgs), skipExcluded: true);
+    }
+
+    /// <summary>The room's word on a sender's call: its number, or a refusal sent back to the sender.</summary>
+    private bool Admit(RoomRules room, RoomMember sender, RpcMode mode, out RuleResult result)
+    {
+        result = room.Relay(sender.UserId, mode);
+        if (result.Ok) return true;
+        Refuse(sender, RoomOperation.SendRpc, result.Error!.Value, result.Message);
+        return false;
     }
 
     private void Refuse(RoomMember to, RoomOperation op, RoomErrorCode code, string message)

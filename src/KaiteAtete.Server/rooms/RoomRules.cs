@@ -36,7 +36,13 @@ public sealed class RoomRules
 
     public bool HasPassword => Properties.TryGetValue(RoomSchema.Aikotoba, out var p) && p.ToString() != "";
 
-    public RoomMember? Find(string userId) => members.Find(m => m.UserId == userId);
+    public RoomMember? Find(string userId)
+    {
+        // a loop, not a predicate: this runs for every relayed call
+        foreach (var m in members)
+            if (m.UserId == userId) return m;
+        return null;
+    }
 
     /// <summary>Checks the options of a room about to be created; null when they are fine.</summary>
     public static string? CheckOptions(CreateRoom options)

@@ -35,6 +35,11 @@ public sealed class SequenceReorder(Action<byte[]> emit)
 
     public void Skip(long seq)
     {
+        if (next >= 0 && seq == next && pending.Count == 0)
+        {
+            next++;
+            return;
+        }
         if (next >= 0 && seq < next) return;
         pending[seq] = null;
         Flush();

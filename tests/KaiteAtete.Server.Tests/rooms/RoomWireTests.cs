@@ -39,4 +39,67 @@ public sealed class RoomWireTests
         var frame = RoomWire.Encode(new LeaveRoom()).Append((byte)0).ToArray();
         Assert.Throws<MessagePackSerializationException>(() => RoomWire.DecodeClient(frame));
     }
+
+    [Theory]
+    [InlineData("stroke", true)]
+    [InlineData("no arguments", true)]
+    [InlineData("wide integers", true)]
+    [InlineData("vector of doubles", true)]
+    [InlineData("string argument", false)]
+    [InlineData("nil name", false)]
+    [InlineData("name not UTF-8", false)]
+    [InlineData("name too long", false)]
+    [InlineData("unknown mode", false)]
+    [InlineData("too many arguments", false)]
+    [InlineData("short vector", false)]
+    [InlineData("a fourth field", false)]
+    [InlineData("trailing byte", false)]
+    public void A_call_read_straight_from_its_frame_relays_exactly_what_the_decoded_call_would(string shape, bool straight)
+    {
+        var frame = CallFrame(shape);
+        var args = new System.Buffers.ArrayBufferWriter<byte>();
+        Assert.Equal(straight, RoomWire.TryReadCall(frame, args, out var name, out var mode));
+        if (!straight) return;
+        var call = Assert.IsType<SendRpc>(RoomWire.DecodeClient(frame));
+        Assert.Equal(call.Mode, mode);
+        Assert.Equal(RoomWire.EncodeArgs(call.Args), args.WrittenSpan.ToArray());
+        Assert.Equal(RoomWire.EncodeRpcEvent(5, "u", call.Name, RoomWire.EncodeArgs(call.Args)), RoomWire.EncodeRpcEvent(5, "u", name.Span, args.WrittenSpan));
+    }
+
+    /// <summary>A SendRpc frame written by hand, so shapes a serialiser would never make can be tried.</summary>
+    private static byte[] CallFrame(string shape)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        var w = new MessagePackWriter(buffer);
+        w.WriteArrayHeader(2);
+        w.Write(ClientMessage.SendRpcCode);
+        w.WriteArrayHeader(shape == "a fourth field" ? 4 : 3);
+        switch (shape)
+        {
+            case "nil name": w.WriteNil(); break;
+            case "name not UTF-8": w.WriteString([0x53, 0xff, 0x6b]); break;
+            case "name too long": w.Write(new string('a', RoomLimits.MaxRpcNameLength + 1)); break;
+            default: w.Write("Stroke"); break;
+        }
+        w.Write(shape == "unknown mode" ? 2 : 1);
+        var count = shape switch { "no arguments" => 0, "too many arguments" => RoomLimits.MaxRpcArgs + 1, _ => 3 };
+        w.WriteArrayHeader(count);
+        for (var i = 0; i < count; i++)
+        {
+            if (i == 0 && shape == "string argument") { w.WriteArrayHeader(2); w.Write((byte)RpcArgKind.String); w.Write("ねこ"); continue; }
+            if (i == 0 && shape == "short vector") { w.WriteArrayHeader(3); w.Write((byte)RpcArgKind.Vector3); w.Write(1f); w.Write(2f); continue; }
+            if (i == 0 && shape == "vector of doubles") { w.WriteArrayHeader(4); w.Write((byte)RpcArgKind.Vector3); w.Write(0.1); w.Write(-2.5); w.Write(1e3); continue; }
+            if (i == 0 && shape == "wide integers") { w.WriteArrayHeader(2); w.WriteUInt16((ushort)RpcArgKind.Int); w.WriteInt64(-3); continue; }
+            switch (i % 3)
+            {
+                case 0: w.WriteArrayHeader(4); w.Write((byte)RpcArgKind.Vector3); w.Write(0.25f); w.Write(0.5f); w.Write(0f); break;
+                case 1: w.WriteArrayHeader(2); w.Write((byte)RpcArgKind.Int); w.Write(123456); break;
+                default: w.WriteArrayHeader(2); w.Write((byte)RpcArgKind.Bool); w.Write(true); break;
+            }
+        }
+        if (shape == "a fourth field") w.Write(0);
+        if (shape == "trailing byte") w.WriteNil();
+        w.Flush();
+        return buffer.WrittenSpan.ToArray();
+    }
 }
