@@ -24,7 +24,7 @@ public static class ServerMetrics
         "kaiteatete.rooms.relayed", "{message}", "Room messages delivered to connections (one per receiver).");
 
     private static readonly Histogram<double> RelayLatency = Meter.CreateHistogram<double>(
-        "kaiteatete.rooms.relay.duration", "ms", "From a message's arrival at this host to its hand-over to the receivers' outboxes.");
+        "kaiteatete.rooms.relay.duration", "ms", "From a message's arrival to its hand-over to the receivers' outboxes, for rooms relayed within this host.");
 
     private static readonly Counter<long> OutboxDrops = Meter.CreateCounter<long>(
         "kaiteatete.rooms.outbox.drops", "{connection}", "Connections cut off because their outbox was full.");

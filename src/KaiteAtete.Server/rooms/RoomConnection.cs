@@ -591,7 +591,13 @@ public sealed partial class RoomConnection
             n = ++relayCount;
         }
         if (roomName is null) { Fail(RoomOperation.SendRpc, RoomErrorCode.WrongState, "not in a room"); return; }
-        if (gateway.FindHere(roomName) is { } here && here.TryRelayHere(UserId, n, nameUtf8, mode, args)) return;
+        // the clock is read only while someone listens to the relay-time histogram
+        var started = ServerMetrics.MeasuresRelayLatency ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        if (gateway.FindHere(roomName) is { } here && here.TryRelayHere(UserId, n, nameUtf8, mode, args))
+        {
+            if (started != 0) ServerMetrics.RelayTook(started);
+            return;
+        }
         _ = RoomRef(roomName).Relay(UserId, n, name ?? System.Text.Encoding.UTF8.GetString(nameUtf8), (byte)mode, args.ToArray());
     }
 

@@ -61,9 +61,13 @@ public sealed class OperationsTests
         await using var player = await Rooms.WireClient.ConnectAsync(new UriBuilder(b.Http.BaseAddress!) { Scheme = "ws" }.Uri, "はかる");
         await player.SendAsync(Rooms.Rooms.Create(Rooms.Rooms.NewPassword()));
         await player.NextAsync<Protocol.Rooms.RoomJoined>();
+        await player.SendAsync(new Protocol.Rooms.SendRpc { Name = "DrowRPC", Mode = Protocol.Rooms.RpcMode.AllViaServer });
+        await player.NextAsync<Protocol.Rooms.RpcEvent>();
 
         var seen = await collector.WaitForAsync("kaiteatete.rooms.active", TimeSpan.FromSeconds(30));
         Assert.Contains("kaiteatete.rooms.connections", seen);
+        seen = await collector.WaitForAsync("kaiteatete.rooms.relay.duration", TimeSpan.FromSeconds(30));
+        Assert.Contains("kaiteatete.rooms.relayed", seen);
         // the counter is shared by every server of this test process, so wait for this request's own route
         seen = await collector.WaitForAsync("/api/classes/{className}/count", TimeSpan.FromSeconds(30));
         Assert.Contains("kaiteatete.backend.requests", seen);
