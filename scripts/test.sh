@@ -80,6 +80,8 @@ if [ -z "${DISPLAY:-}" ] && have Xvfb; then
 fi
 
 dotnet build KaiteAtete.slnx -c Release -nologo -v q
+# the house style (.editorconfig): `dotnet format whitespace KaiteAtete.slnx` fixes what this finds
+dotnet format whitespace KaiteAtete.slnx --verify-no-changes
 set +e
 dotnet test KaiteAtete.slnx -c Release --no-build -nologo --logger "trx;LogFilePrefix=run" --results-directory "$SCRATCH/results" "$@"
 rc=$?

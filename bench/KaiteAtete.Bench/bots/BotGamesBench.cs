@@ -71,7 +71,8 @@ internal static class BotGamesBench
                                       $"pictures {(pictures.Count == 0 ? "ok" : "MISSING")}; {Correct(last)}");
                     foreach (var line in desyncs.Concat(pictures).Concat(broken)) Console.WriteLine("      " + line);
                 }
-            }) { IsBackground = true }).ToList();
+            })
+            { IsBackground = true }).ToList();
             foreach (var t in runners) t.Start();
             foreach (var t in runners) t.Join();
             var played = clock.Elapsed - start;

@@ -71,7 +71,8 @@ public sealed class BotGame : IDisposable
                 Coordinate(b);
                 b.Act();
             }
-        }, 256 * 1024) { IsBackground = true, Name = "bot " + b.Room.name }).ToList();
+        }, 256 * 1024)
+        { IsBackground = true, Name = "bot " + b.Room.name }).ToList();
         foreach (var t in threads) t.Start();
         foreach (var t in threads) t.Join();
         return Finished;

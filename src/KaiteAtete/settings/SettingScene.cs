@@ -37,9 +37,11 @@ public static class SettingScene
         where T : ImageButton, new()
     {
         var rect = new FrameRect(left, 176, left + 468, 564);
-        Sprite Body(string state, bool pushedLook) =>
-            (pushedLook ? Looks.ButtonPushed(ButtonKind.Secondary, rect.height) : Looks.ButtonUp(ButtonKind.Secondary, rect.height))
-            with { name = $"{name}-{state}-{(pushedLook ? "pushed" : "up")}".ToLowerInvariant(), radius = 44 };
+        Sprite Body(string state, bool pushedLook)
+        {
+            var look = pushedLook ? Looks.ButtonPushed(ButtonKind.Secondary, rect.height) : Looks.ButtonUp(ButtonKind.Secondary, rect.height);
+            return look with { name = $"{name}-{state}-{(pushedLook ? "pushed" : "up")}".ToLowerInvariant(), radius = 44 };
+        }
         var on = new[] { Body("on", false), Body("on", true) };
         var off = new[] { Body("off", false), Body("off", true) };
         Sprite[] sprites = onFirst ? [on[0], on[1], off[0], off[1]] : [off[0], off[1], on[0], on[1]];
