@@ -373,7 +373,7 @@ public static class GameScene
         title.shadowColor = Art.INK;
         title.shadowOffset = new Vector2(0, -6);
         BadgeAndName(root, "PlayerNode", 440, 990, 56, Art.TEXT_BUTTON_LARGE, TextAnchor.MiddleLeft);
-        var odai = Prefabs.Node("CorrectMsgText", root, new FrameRect(500, 1040, 940, 1140));
+        var odai = Prefabs.Node("CorrectMsgText", root, new FrameRect(500, 1040, 500 + CorrectMsg.TOPIC_WIDTH, 1140));
         Prefabs.AddText(odai, "", Art.TEXT_TOPIC, Art.ACCENT_DARK, TextAnchor.MiddleLeft).wrap = false;
         Chip(odai, "CorrectMsgChip", 420, 1090);
         Color[] confetti = [Art.PLAYER[0], Art.GOLD, Art.PLAYER[1], Art.PLAYER[2], Art.PLAYER[3], Art.PLAYER[0], Art.PLAYER[2], Art.PLAYER[1]];

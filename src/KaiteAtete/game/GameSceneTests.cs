@@ -128,6 +128,19 @@ public sealed class GameSceneTests : IDisposable
         Assert.Equal(shown, Gsm.answerTextSet.odai.text);
     }
 
+    [Theory]
+    [InlineData("ねこ", Art.TEXT_TOPIC)]
+    [InlineData("はんばーがー", Art.TEXT_TOPIC)]
+    [InlineData("あいすくりーむ", CorrectMsg.TOPIC_WIDTH / 7)]
+    [InlineData("ぷらねたりうむかん", CorrectMsg.TOPIC_WIDTH / 9)]
+    public void The_correct_banner_sets_a_long_topic_smaller_so_it_stays_on_its_card(string topic, float size)
+    {
+        var banner = host.Get<CorrectMsg>("CorrectMsg");
+        banner.Show("はるか", 0, "ねこ");
+        banner.Show("はるか", 0, topic);
+        Assert.Equal(size, banner.odai.fontSize, 3);
+    }
+
     [Fact]
     public void Nothing_with_a_collider_lies_over_the_canvas_so_the_pen_meets_it_first()
     {
