@@ -57,6 +57,15 @@ public static class ScenePage
         return go;
     }
 
+    /// <summary>An icon on a soft disc of radius <paramref name="r"/>, as section titles and popups wear them.</summary>
+    public static GameObject IconDisc(GameObject parent, string name, string icon, float cx, float cy, float r, Color disc, Color colour)
+    {
+        var go = Prefabs.Node(name, parent, FrameRect.FromCentre(cx, cy, 2 * r, 2 * r));
+        Prefabs.AddImage(go, Sprite.Disc(disc));
+        Icon(go, name + "Glyph", icon, cx, cy, r * 1.1f, colour);
+        return go;
+    }
+
     public static Scrollbar ScrollBar(GameObject parent, FrameRect rect, string name = "Scrollbar Vertical")
     {
         var bar = Prefabs.Node(name, parent, rect);

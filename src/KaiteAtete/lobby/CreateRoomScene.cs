@@ -41,7 +41,7 @@ public static class CreateRoomScene
         var hintText = LobbyPieces.Label(hint, "AikotobaHintText", "", FrameRect.FromCentre(560, 652, 820, 92), Art.TEXT_CAPTION, Art.INK2);
         hintText.lineSpacing = 1.3f;
         LobbyPieces.Icon(hint, "AikotobaHintIcon", "chat", 352, 636, 30, Art.ACCENT);
-        LobbyPieces.IconDisc(pw, "AikotobaIcon", "key", 108, 448, 20, Art.ACCENT_SOFT, Art.ACCENT_DARK);
+        ScenePage.IconDisc(pw, "AikotobaIcon", "key", 108, 448, 20, Art.ACCENT_SOFT, Art.ACCENT_DARK);
 
         var rules = LobbyPieces.Card(root, "Rules", new FrameRect(60, 740, 1020, 1396), 36);
         LobbyPieces.Chip(rules, "RulesChip", LobbyPieces.RULES_CHIP, 92, 790);
@@ -94,7 +94,7 @@ public static class CreateRoomScene
         var note = Prefabs.Node("JoinErrorMsg", root, rect);
         Prefabs.AddImage(note, Looks.Banner(Art.PAPER_DEEP) with { radius = 48 });
         LobbyPieces.Label(note, TimeupMsg.TEXT_CHILD, "", rect, Art.TEXT_BODY, Art.INK);
-        LobbyPieces.IconDisc(note, "JoinErrorIcon", "search", 232, 960, 50, Art.SURFACE, Art.INK);
+        ScenePage.IconDisc(note, "JoinErrorIcon", "search", 232, 960, 50, Art.SURFACE, Art.INK);
         LobbyPieces.Label(note, "JoinErrorTitle", Texts.NOTE_TITLE, new FrameRect(310, 900, 940, 960), 38, Art.INK, TextAnchor.MiddleLeft);
         LobbyPieces.Label(note, "JoinErrorCaption", Texts.NOTE_CAPTION, new FrameRect(310, 966, 940, 1010), 30, Art.INK2, TextAnchor.MiddleLeft);
         note.AddComponent(new Animator { controller = Motion.Banner() });

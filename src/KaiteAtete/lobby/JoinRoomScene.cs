@@ -84,7 +84,7 @@ public static class JoinRoomScene
         LobbyPieces.Label(card, "RoomNameLabel", LobbyPieces.ROOM_NAME_LABEL, new FrameRect(132, 198, 600, 238), Art.TEXT_CAPTION, Art.INK2, TextAnchor.MiddleLeft);
         LobbyPieces.Label(card, "RoomNameText", "", new FrameRect(92, 250, 990, 320), 60, Art.INK, TextAnchor.MiddleLeft);
         Prefabs.AddImage(Prefabs.Node("RoomDivider", card, new FrameRect(92, 339, 988, 342)), Sprite.Panel(Art.LINE, 1));
-        LobbyPieces.IconDisc(card, "Key", "key", 116, 392, 26, Art.ACCENT_SOFT, Art.ACCENT_DARK);
+        ScenePage.IconDisc(card, "Key", "key", 116, 392, 26, Art.ACCENT_SOFT, Art.ACCENT_DARK);
         var group = Prefabs.Node("Aikotoba", card, new FrameRect(150, 360, 760, 424));
         LobbyPieces.Label(group, "AikotobaLabel", LobbyPieces.AIKOTOBA_LABEL, new FrameRect(156, 372, 310, 412), Art.TEXT_CAPTION, Art.INK2, TextAnchor.MiddleLeft);
         var chip = Prefabs.Node("AikotobaChip", group, new FrameRect(318, 366, 560, 418));

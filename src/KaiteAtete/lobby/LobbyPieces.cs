@@ -30,15 +30,6 @@ internal static class LobbyPieces
     public static GameObject Icon(GameObject parent, string name, string icon, float cx, float cy, float size, Color colour) =>
         ScenePage.Icon(parent, name, icon, cx, cy, size, colour);
 
-    /// <summary>An icon on a soft disc, as the section titles carry them.</summary>
-    public static GameObject IconDisc(GameObject parent, string name, string icon, float cx, float cy, float r, Color disc, Color colour)
-    {
-        var go = Prefabs.Node(name, parent, FrameRect.FromCentre(cx, cy, 2 * r, 2 * r));
-        Prefabs.AddImage(go, Sprite.Disc(disc));
-        Icon(go, name + "Icon", icon, cx, cy, r * 1.1f, colour);
-        return go;
-    }
-
     public static GameObject Card(GameObject parent, string name, FrameRect rect, float radius = 40)
     {
         var go = Prefabs.Node(name, parent, rect);

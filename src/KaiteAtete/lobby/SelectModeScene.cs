@@ -41,7 +41,7 @@ public static class SelectModeScene
             ("FriendJoinRoomBtn", "key", Texts.FRIEND_JOIN, Texts.FRIEND_JOIN_CAPTION),
             ("FriendCreateRoomBtn", "plus", Texts.CREATE, Texts.FRIEND_CREATE_CAPTION));
         var search = LobbyPieces.Button(root, "SearchBtn", new FrameRect(60, 1240, 1020, 1440), ButtonKind.Secondary, "", radius: 48);
-        LobbyPieces.IconDisc(search.gameObject, "SearchIcon", "list", 148, 1336, 52, Art.ACCENT_SOFT, Art.ACCENT_DARK);
+        ScenePage.IconDisc(search.gameObject, "SearchIcon", "list", 148, 1336, 52, Art.ACCENT_SOFT, Art.ACCENT_DARK);
         LobbyPieces.Label(search.gameObject, "SearchTitle", Texts.SEARCH, new FrameRect(228, 1270, 900, 1340), Art.TEXT_BUTTON_LARGE, Art.INK, TextAnchor.MiddleLeft);
         LobbyPieces.Label(search.gameObject, "SearchCaption", Texts.SEARCH_CAPTION, new FrameRect(228, 1346, 900, 1392), Art.TEXT_CAPTION, Art.INK2, TextAnchor.MiddleLeft);
         LobbyPieces.Icon(search.gameObject, "SearchChevron", "chevron", 960, 1336, 40, Art.INK3);
@@ -60,7 +60,7 @@ public static class SelectModeScene
         params (string name, string icon, string label, string caption)[] tiles)
     {
         var card = LobbyPieces.Card(root, name, new FrameRect(60, top, 1020, top + 500));
-        LobbyPieces.IconDisc(card, name + "Icon", icon, 140, top + 82, 48, Art.ACCENT_SOFT, Art.ACCENT_DARK);
+        ScenePage.IconDisc(card, name + "Icon", icon, 140, top + 82, 48, Art.ACCENT_SOFT, Art.ACCENT_DARK);
         LobbyPieces.Label(card, name + "Title", title, new FrameRect(212, top + 40, 1000, top + 104), 52, Art.INK, TextAnchor.MiddleLeft);
         LobbyPieces.Label(card, name + "Caption", caption, new FrameRect(212, top + 106, 1000, top + 142), Art.TEXT_CAPTION, Art.INK2, TextAnchor.MiddleLeft);
         for (var i = 0; i < tiles.Length; i++)
@@ -72,7 +72,7 @@ public static class SelectModeScene
             var cx = (rect.left + rect.right) / 2;
             var ink = i == 0 ? Color.white : Art.ACCENT_DARK;
             if (i == 0) LobbyPieces.Icon(tile, t.name + "Icon", t.icon, cx, rect.top + rect.height * 0.27f, 76, ink);
-            else LobbyPieces.IconDisc(tile, t.name + "Icon", t.icon, cx, rect.top + rect.height * 0.27f, 46, Art.ACCENT_SOFT, ink);
+            else ScenePage.IconDisc(tile, t.name + "Icon", t.icon, cx, rect.top + rect.height * 0.27f, 46, Art.ACCENT_SOFT, ink);
             LobbyPieces.Label(tile, t.name + "Label", t.label, FrameRect.FromCentre(cx, rect.top + rect.height * 0.56f, rect.width, 60), Art.TEXT_BUTTON_LARGE, Looks.Label(kind));
             LobbyPieces.Label(tile, t.name + "Caption", t.caption, FrameRect.FromCentre(cx, rect.top + rect.height * 0.78f, rect.width, 36), 26,
                 i == 0 ? Color.white : Art.INK2);
@@ -96,7 +96,7 @@ public static class SelectModeScene
         var bang = Prefabs.Node("WindowErrorMark", error, FrameRect.FromCentre(318, 1070, 34, 34));
         Prefabs.AddImage(bang, Sprite.Disc(Art.DANGER));
         Prefabs.AddText(bang, "!", 26, Color.white);
-        LobbyPieces.IconDisc(card, "WindowKey", "key", 540, 720, 52, Art.ACCENT_SOFT, Art.ACCENT_DARK);
+        ScenePage.IconDisc(card, "WindowKey", "key", 540, 720, 52, Art.ACCENT_SOFT, Art.ACCENT_DARK);
         window.AddComponent(new Animator { controller = Motion.Popup() });
         return window.AddComponent<RoomNameInputWindow>();
     }

@@ -55,7 +55,7 @@ public static class BlockUsersScene
         row.AddComponent<BoxCollider2D>();
         var cy = top + ROW_H / 2;
         Prefabs.AddText(Prefabs.Node(row.name + "Name", row, new FrameRect(180, top, 820, top + ROW_H)), "", 40, Art.INK, TextAnchor.MiddleLeft).wrap = false;
-        ResultPrefabs.IconDisc(row, row.name + "Icon", 122, cy, ResultPrefabs.ICON_BLOCK, Art.PAPER_DEEP, Art.INK3, 34);
+        ScenePage.IconDisc(row, row.name + "Icon", ResultPrefabs.ICON_BLOCK, 122, cy, 34, Art.PAPER_DEEP, Art.INK3);
         Prefabs.AddText(Prefabs.Node(row.name + "Hint", row, new FrameRect(760, top, 984, top + ROW_H)), ROW_HINT, Art.TEXT_TAG, Art.INK2, TextAnchor.MiddleRight);
         row.AddComponent<BlockUserNode>();
     }

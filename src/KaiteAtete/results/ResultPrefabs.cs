@@ -28,7 +28,7 @@ public static class ResultPrefabs
         Prefabs.AddImage(root, Looks.Scrim);
         var back = Prefabs.Node(name + "Card", root, card);
         Prefabs.AddImage(back, Looks.PopupCard);
-        IconDisc(back, name + "Icon", 540, 566, ICON_MEGAPHONE, Art.DANGER_SOFT, Art.DANGER);
+        ScenePage.IconDisc(back, name + "Icon", ICON_MEGAPHONE, 540, 566, 52, Art.DANGER_SOFT, Art.DANGER);
         Prefabs.AddText(Prefabs.Node(name + "Title", back, FrameRect.FromCentre(540, 660, 800, 60)), Results.ReportWindow.TITLE, Art.TEXT_BUTTON, Art.INK);
         Prefabs.AddText(Prefabs.Node(name + "ReasonLabel", back, new FrameRect(150, 880, 930, 924)), Results.ReportWindow.REASON_LABEL,
             Art.TEXT_CAPTION, Art.INK2, TextAnchor.MiddleLeft);
@@ -47,15 +47,6 @@ public static class ResultPrefabs
     }
 
     // ---- parts ----
-
-    /// <summary>A soft disc with an icon in it, as the popups wear on top.</summary>
-    public static GameObject IconDisc(GameObject parent, string name, float x, float y, string icon, Color disc, Color colour, float radius = 52)
-    {
-        var go = Prefabs.Node(name, parent, FrameRect.FromCentre(x, y, 2 * radius, 2 * radius));
-        Prefabs.AddImage(go, Sprite.Disc(disc));
-        Prefabs.AddImage(Prefabs.Node(name + "Glyph", go, FrameRect.FromCentre(x, y, radius * 1.1f, radius * 1.1f)), Sprite.Icon(icon, colour));
-        return go;
-    }
 
     /// <summary>The round "×" in a popup's corner: up picture (child 0), pushed picture (child 1), the cross (child 2).</summary>
     public static ImageButton CloseButton(GameObject parent, string name, float x, float y, float radius = 34)

@@ -243,7 +243,7 @@ public static class ResultScene
     {
         var row = Prefabs.FlatButton(panel, name, new FrameRect(556, top, 1004, top + 104), "", Art.TEXT_BUTTON);
         row.GetComponent<Image>().sprite = Sprite.Panel(Art.SURFACE, 28);
-        ResultPrefabs.IconDisc(row.gameObject, name + "Icon", 614, top + 52, icon, disc, ink, 30);
+        ScenePage.IconDisc(row.gameObject, name + "Icon", icon, 614, top + 52, 30, disc, ink);
         Prefabs.AddText(Prefabs.Node(name + "Text", row.gameObject, new FrameRect(664, top, 940, top + 104)), label, 40, ink, TextAnchor.MiddleLeft);
         ScenePage.Icon(row.gameObject, name + "Chevron", "chevron", 966, top + 52, 30, Art.INK3);
     }
@@ -255,7 +255,7 @@ public static class ResultScene
         Prefabs.AddImage(root, Looks.Scrim);
         var back = Prefabs.Node("UserBlockAlertCard", root, card);
         Prefabs.AddImage(back, Looks.PopupCard);
-        ResultPrefabs.IconDisc(back, "UserBlockAlertIcon", 540, 656, ResultPrefabs.ICON_BLOCK, Art.ACCENT_SOFT, Art.ACCENT_DARK);
+        ScenePage.IconDisc(back, "UserBlockAlertIcon", ResultPrefabs.ICON_BLOCK, 540, 656, 52, Art.ACCENT_SOFT, Art.ACCENT_DARK);
         Prefabs.AddText(Prefabs.Node("UserBlockAlertTitle", back, FrameRect.FromCentre(540, 750, 800, 60)), UserBlockAlert.TITLE, Art.TEXT_BUTTON, Art.INK);
 
         Prefabs.PlayerNode(root, "UserBlockAlertPlayerNode", 250, 800, 580, 140);
