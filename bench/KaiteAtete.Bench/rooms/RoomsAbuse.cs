@@ -10,14 +10,18 @@ namespace KaiteAtete.Bench.Rooms;
 /// then with an attacker from 127.0.0.2 (clients that never read, frame floods, idle sockets and malformed
 /// reconnects), then quiet again. Prints the players' p99 in each phase and the server's memory and CPU.
 /// Bounded in rooms, attackers and seconds; everything goes to 127.0.0.1.
+/// The attacker runs on cores of its own, as from other machines (see <see cref="CoreSplit"/>); with
+/// --shared-cores it competes with the server for them. --control aims the attacker at a second server,
+/// so the players' figures show what the attack costs the machine rather than the server.
 /// </summary>
 internal static class RoomsAbuse
 {
-    [Bench("rooms-abuse", "players beside an attacker: --rooms 100 --seconds 10 --after 60 [--idle 2000] [--never-read 40] [--floods 8] [--malformed 8] [--server-args ARG...]")]
+    [Bench("rooms-abuse", "players beside an attacker: --rooms 100 --seconds 10 --after 60 [--idle 2000] [--never-read 40] [--floods 8] [--malformed 8] [--shared-cores] [--control] [--server-args ARG...]")]
     public static int Run(string[] args)
     {
-        if (Environment.GetEnvironmentVariable(RoomsLoad.ChildVariable) != "1") return RoomsLoad.RunAsChild("rooms-abuse", args);
         var (own, serverArgs) = RoomsLoad.SplitServerArgs(args);
+        var cores = own.Contains("--shared-cores") ? null : CoreSplit.Plan();
+        if (Environment.GetEnvironmentVariable(RoomsLoad.ChildVariable) != "1") return RoomsLoad.RunAsChild("rooms-abuse", args, cores?.Defended);
         var o = new Plan(
             Math.Clamp(RoomsLoad.Arg(own, "--rooms", 100), 1, 500),
             Math.Clamp(RoomsLoad.Arg(own, "--seconds", 10), 2, 60),
@@ -26,7 +30,7 @@ internal static class RoomsAbuse
             Math.Clamp(RoomsLoad.Arg(own, "--never-read", 40), 0, 300),
             Math.Clamp(RoomsLoad.Arg(own, "--floods", 8), 0, 100),
             Math.Clamp(RoomsLoad.Arg(own, "--malformed", 8), 0, 100));
-        return RunAsync(o, serverArgs).GetAwaiter().GetResult();
+        return RunAsync(o, serverArgs, cores, own.Contains("--control")).GetAwaiter().GetResult();
     }
 
     /// <summary>The attacker alone, in a process of its own so its busy loops do not slow the players' side.</summary>
@@ -49,10 +53,11 @@ internal static class RoomsAbuse
         return 0;
     }
 
-    private static Process StartAttacker(Plan plan, int port)
+    private static Process StartAttacker(Plan plan, int port, string? cores)
     {
         var self = Environment.ProcessPath ?? "dotnet";
-        var psi = new ProcessStartInfo(self) { UseShellExecute = false, RedirectStandardOutput = true };
+        var psi = CoreSplit.On(cores, self);
+        psi.RedirectStandardOutput = true;
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(RoomsAbuse).Assembly.Location);
         foreach (var a in new[] { "rooms-attack", "--port", port.ToString(CultureInfo.InvariantCulture), "--seconds", plan.Seconds.ToString(CultureInfo.InvariantCulture),
                      "--idle", plan.Idle.ToString(CultureInfo.InvariantCulture), "--never-read", plan.NeverRead.ToString(CultureInfo.InvariantCulture),
@@ -75,7 +80,7 @@ internal static class RoomsAbuse
         }
     }
 
-    private static async Task<int> RunAsync(Plan plan, string[] serverArgs)
+    private static async Task<int> RunAsync(Plan plan, string[] serverArgs, (string Defended, string Attacker)? cores, bool control)
     {
         ThreadPool.SetMinThreads(Environment.ProcessorCount * 4, Environment.ProcessorCount * 4);
         var port = RoomsLoad.FreePort();
@@ -85,10 +90,16 @@ internal static class RoomsAbuse
         // one; entries by name are not this attack, and the players' 400 set-up joins come from one address
         string[] guards = ["--Rooms:LimitLoopback", "true", "--Rooms:MaxConnectionsPerAddress", "1000",
             "--Rooms:AddressNameTriesPerSecond", "100000", "--Rooms:AddressNameTryBurst", "100000", .. serverArgs];
-        using var server = RoomsLoad.StartServer(url, dataDir, guards);
+        using var server = RoomsLoad.StartServer(url, dataDir, guards, cores?.Defended);
+        // the control's decoy takes the attack on the attacker's cores, so only the machine is shared
+        var decoyPort = control ? RoomsLoad.FreePort() : port;
+        using var decoy = control ? RoomsLoad.StartServer($"http://127.0.0.1:{decoyPort}", dataDir + "-decoy", guards, cores?.Attacker) : null;
         try
         {
             await RoomsLoad.WaitHealthy(url, server);
+            if (decoy is not null) await RoomsLoad.WaitHealthy($"http://127.0.0.1:{decoyPort}", decoy);
+            Console.WriteLine(cores is { } c ? $"cores: server and players {c.Defended}; attacker {c.Attacker}" : "cores: shared by all");
+            if (control) Console.WriteLine("control: the attack goes to a second server; the players' figures are the machine's share");
             var stats = new RoomsLoadStats();
             var clients = await RoomsLoad.SetUp(new Uri($"ws://127.0.0.1:{port}/rooms"), plan.Rooms, stats);
             Console.WriteLine($"{plan.Rooms} rooms of players ({clients.Count} clients) at 60 strokes/s; attacker from {AttackClient.Source}: " +
@@ -101,7 +112,7 @@ internal static class RoomsAbuse
             var memoryStart = quiet.LastMemory;
 
             var logBefore = RoomsLoad.ServerOutputLines;
-            using var attacker = StartAttacker(plan, port);
+            using var attacker = StartAttacker(plan, decoyPort, cores?.Attacker);
             var attackReport = attacker.StandardOutput.ReadToEndAsync();
             var attack = await Phase("attack", plan.Seconds, server, stats);
             if (!attacker.WaitForExit(TimeSpan.FromSeconds(15))) attacker.Kill(entireProcessTree: true);
@@ -129,9 +140,14 @@ internal static class RoomsAbuse
         }
         finally
         {
-            if (!server.HasExited) server.Kill(entireProcessTree: true);
-            await server.WaitForExitAsync();
-            try { Directory.Delete(dataDir, true); } catch (IOException) { }
+            foreach (var p in new[] { server, decoy })
+            {
+                if (p is null) continue;
+                if (!p.HasExited) p.Kill(entireProcessTree: true);
+                await p.WaitForExitAsync();
+            }
+            foreach (var d in new[] { dataDir, dataDir + "-decoy" })
+                try { if (Directory.Exists(d)) Directory.Delete(d, true); } catch (IOException) { }
         }
     }
 

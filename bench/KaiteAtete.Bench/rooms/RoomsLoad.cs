@@ -42,10 +42,10 @@ internal static class RoomsLoad
     /// Runs the generator again in a process of its own with the server GC, so 4,000 clients' garbage
     /// does not stall the receivers and count as the server's latency.
     /// </summary>
-    internal static int RunAsChild(string command, string[] args)
+    internal static int RunAsChild(string command, string[] args, string? cores = null)
     {
         var self = Environment.ProcessPath ?? "dotnet";
-        var psi = new ProcessStartInfo(self) { UseShellExecute = false };
+        var psi = CoreSplit.On(cores, self);
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(RoomsLoad).Assembly.Location);
         psi.ArgumentList.Add(command);
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -223,16 +223,13 @@ internal static class RoomsLoad
         return clients;
     }
 
-    internal static Process StartServer(string url, string dataDir, string[] serverArgs)
+    internal static Process StartServer(string url, string dataDir, string[] serverArgs, string? cores = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "KaiteAtete.Server.dll");
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            ArgumentList = { dll, "--urls", url, "--data-dir", dataDir, "--Logging:LogLevel:Default", "Warning" },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
+        var psi = CoreSplit.On(cores, "dotnet");
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        foreach (var a in new[] { dll, "--urls", url, "--data-dir", dataDir, "--Logging:LogLevel:Default", "Warning" }) psi.ArgumentList.Add(a);
         // the generator's own GC settings are not the server's
         foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("DOTNET_GC", StringComparison.OrdinalIgnoreCase) || k.Equals("DOTNET_gcServer", StringComparison.OrdinalIgnoreCase)
                 || k.Equals("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS", StringComparison.OrdinalIgnoreCase)).ToList())

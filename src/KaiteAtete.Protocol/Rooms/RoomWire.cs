@@ -93,11 +93,11 @@ public static class RoomWire
     }
 
     /// <summary>
-    /// Reads a <see cref="SendRpc"/> frame of the usual shape (a stroke's) without building the message: its
-    /// name as the UTF-8 that came, its mode, and its arguments written to <paramref name="args"/> byte for
-    /// byte as <see cref="EncodeArgs"/> writes the decoded ones. False for anything else (string arguments,
-    /// another layout, a value out of bounds, a malformed frame): such a frame is decoded the usual way, so
-    /// every answer stays what it was. <paramref name="args"/> may hold part of a call after a false.
+    /// Reads a <see cref="SendRpc"/> frame without building the message: its name as the UTF-8 that came, its
+    /// mode, and its arguments written to <paramref name="args"/> byte for byte as <see cref="EncodeArgs"/>
+    /// writes the decoded ones. False for anything it cannot vouch for (another layout, a value out of bounds,
+    /// a nil or invalid text, a malformed frame): such a frame is decoded the usual way, so every answer stays
+    /// what it was. <paramref name="args"/> may hold part of a call after a false.
     /// </summary>
     public static bool TryReadCall(ReadOnlyMemory<byte> frame, IBufferWriter<byte> args, out ReadOnlyMemory<byte> name, out RpcMode mode)
     {
@@ -148,6 +148,20 @@ public static class RoomWire
                         writer.Write((byte)kind);
                         writer.Write(reader.ReadBoolean());
                         break;
+                    case RpcArgKind.String when n == 2:
+                        writer.WriteArrayHeader(2);
+                        writer.Write((byte)kind);
+                        if (!CopyText(ref reader, ref writer)) return false;
+                        break;
+                    case RpcArgKind.StringArray when n == 2:
+                        if (reader.NextMessagePackType != MessagePackType.Array) return false;
+                        var texts = reader.ReadArrayHeader();
+                        writer.WriteArrayHeader(2);
+                        writer.Write((byte)kind);
+                        writer.WriteArrayHeader(texts);
+                        for (var t = 0; t < texts; t++)
+                            if (!CopyText(ref reader, ref writer)) return false;
+                        break;
                     default:
                         return false;
                 }
@@ -160,5 +174,18 @@ public static class RoomWire
         {
             return false;
         }
+    }
+
+    /// <summary>
+    /// A text argument copied as its UTF-8, under the header the serialiser would give it. Only valid UTF-8
+    /// comes through unchanged when decoded and written again; a nil reads as "" there, so both go the usual way.
+    /// </summary>
+    private static bool CopyText(ref MessagePackReader reader, ref MessagePackWriter writer)
+    {
+        if (reader.NextMessagePackType != MessagePackType.String || reader.ReadStringSequence() is not { IsSingleSegment: true } text) return false;
+        var utf8 = text.FirstSpan;
+        if (!System.Text.Unicode.Utf8.IsValid(utf8)) return false;
+        writer.WriteString(utf8);
+        return true;
     }
 }

@@ -15,6 +15,7 @@ public sealed class ClientAddresses(RoomServiceOptions options)
         public int Connections;
         public long LastSeen = Stopwatch.GetTimestamp();
         public readonly TokenBucket NameTries = new(o.AddressNameTriesPerSecond, o.AddressNameTryBurst);
+        public readonly TokenBucket Refusals = new(o.AddressRefusalsPerSecond, o.AddressRefusalBurst);
     }
 
     private static readonly TimeSpan ForgetAfter = TimeSpan.FromSeconds(60);
@@ -25,19 +26,23 @@ public sealed class ClientAddresses(RoomServiceOptions options)
 
     public int Total { get { lock (gate) return total; } }
 
-    /// <summary>Counts a new connection in; null when it may stay, else why not.</summary>
-    public string? Admit(IPAddress address)
+    /// <summary>
+    /// Counts a new connection in, or says why not. An address over its cap is told so over the socket a few
+    /// times; one that keeps knocking after that is turned away at the door.
+    /// </summary>
+    public Admission Admit(IPAddress address)
     {
         lock (gate)
         {
             Prune();
-            if (total >= options.MaxConnections) return "the server is full";
+            if (total >= options.MaxConnections) return Admission.Refused("the server is full");
             if (!entries.TryGetValue(address, out var e)) entries[address] = e = new Entry(options);
             e.LastSeen = Stopwatch.GetTimestamp();
-            if (e.Connections >= options.MaxConnectionsPerAddress && Limited(address)) return "too many connections from your address";
+            if (e.Connections >= options.MaxConnectionsPerAddress && Limited(address))
+                return e.Refusals.TryTake() ? Admission.Refused("too many connections from your address") : Admission.TurnedAway;
             e.Connections++;
             total++;
-            return null;
+            return Admission.In;
         }
     }
 
@@ -68,4 +73,13 @@ public sealed class ClientAddresses(RoomServiceOptions options)
         foreach (var (a, e) in entries)
             if (e.Connections == 0 && Stopwatch.GetElapsedTime(e.LastSeen) > ForgetAfter) entries.Remove(a);
     }
+}
+
+/// <summary>What <see cref="ClientAddresses.Admit"/> decided: in, refused over the socket with a cause, or turned away at the door.</summary>
+public readonly record struct Admission(string? Refusal, bool AtTheDoor)
+{
+    public static readonly Admission In = new(null, false);
+    public static readonly Admission TurnedAway = new("too many connections from your address", true);
+
+    public static Admission Refused(string why) => new(why, false);
 }

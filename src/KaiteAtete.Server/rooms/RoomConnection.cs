@@ -251,41 +251,53 @@ public sealed partial class RoomConnection
 
     private async Task ReadLoop(CancellationToken aborted)
     {
-        // Frames are small; a connection holds a small buffer and grows it only for the rare large frame.
+        // Frames are small; a connection holds a small buffer and borrows a larger one only for the rare
+        // large frame, giving it back once the frame is handled.
         const int small = 2048;
-        var buffer = new byte[small];
+        var own = new byte[small];
         while (!stop.IsCancellationRequested && !aborted.IsCancellationRequested)
         {
-            if (buffer.Length > small) buffer = new byte[small];
-            var count = 0;
-            ValueWebSocketReceiveResult r;
-            do
+            var buffer = own;
+            try
             {
-                if (count == buffer.Length)
+                var count = 0;
+                ValueWebSocketReceiveResult r;
+                do
                 {
-                    if (buffer.Length >= RoomLimits.MaxFrameBytes)
+                    if (count == Math.Min(buffer.Length, RoomLimits.MaxFrameBytes))
                     {
-                        Shutdown(DisconnectCause.FrameTooLarge, "frame too large");
-                        return;
+                        if (buffer.Length >= RoomLimits.MaxFrameBytes)
+                        {
+                            Shutdown(DisconnectCause.FrameTooLarge, "frame too large");
+                            return;
+                        }
+                        var larger = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 4, RoomLimits.MaxFrameBytes));
+                        buffer.AsSpan(0, count).CopyTo(larger);
+                        if (buffer != own) System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+                        buffer = larger;
                     }
-                    Array.Resize(ref buffer, Math.Min(buffer.Length * 4, RoomLimits.MaxFrameBytes));
-                }
-                r = await socket.ReceiveAsync(buffer.AsMemory(count), aborted);
-                count += r.Count;
-                if (r.MessageType == WebSocketMessageType.Close) return;
-            } while (!r.EndOfMessage);
+                    r = await socket.ReceiveAsync(buffer.AsMemory(count, Math.Min(buffer.Length, RoomLimits.MaxFrameBytes) - count), aborted);
+                    count += r.Count;
+                    if (r.MessageType == WebSocketMessageType.Close) return;
+                } while (!r.EndOfMessage);
 
-            if (r.MessageType != WebSocketMessageType.Binary)
-            {
-                Shutdown(DisconnectCause.MalformedFrame, "text frames are not spoken here");
-                return;
+                if (r.MessageType != WebSocketMessageType.Binary)
+                {
+                    Shutdown(DisconnectCause.MalformedFrame, "text frames are not spoken here");
+                    return;
+                }
+                if (!rate.TryTake())
+                {
+                    Shutdown(DisconnectCause.RateLimited, "too many messages");
+                    return;
+                }
+                // nothing keeps the frame's bytes once it is handled, so the buffer can be read into again
+                await Handle(buffer.AsMemory(0, count));
             }
-            if (!rate.TryTake())
+            finally
             {
-                Shutdown(DisconnectCause.RateLimited, "too many messages");
-                return;
+                if (buffer != own) System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
             }
-            await Handle(buffer.AsMemory(0, count));
         }
     }
 
@@ -667,11 +679,11 @@ public sealed partial class RoomConnection
             // no token on the wait: a cancellable one costs an allocation per wait; a shutdown completes the outbox,
             // which ends the wait, and the stop is looked at before each frame
             var frames = outbox.Reader;
-            while (!stop.IsCancellationRequested && await frames.WaitToReadAsync())
+            while (!stop.IsCancellationRequested && await frames.WaitToReadAsync().ConfigureAwait(false))
             {
                 while (!stop.IsCancellationRequested && frames.TryRead(out var frame))
                 {
-                    await socket.SendAsync(frame, WebSocketMessageType.Binary, true, CancellationToken.None);
+                    await socket.SendAsync(frame, WebSocketMessageType.Binary, true, CancellationToken.None).ConfigureAwait(false);
                     Interlocked.Add(ref outboxBytes, -frame.Length);
                 }
             }

@@ -23,6 +23,12 @@ public sealed class RoomGateway(IGrainFactory grains, ServerOptions options, Roo
     private Task? keeper;
     private static readonly TimeSpan ResubscribeEvery = TimeSpan.FromSeconds(2);
     private long nextConnectionId;
+    private long turnedAway;
+
+    /// <summary>Connections opened or turned away at the door since the start: how busy the door is.</summary>
+    public long Churn => Volatile.Read(ref nextConnectionId) + Volatile.Read(ref turnedAway);
+
+    internal void TurnedAway() => Interlocked.Increment(ref turnedAway);
 
     public string Id { get; } = Guid.NewGuid().ToString("N");
     public SiloAddress Silo => silo.SiloAddress;

@@ -53,6 +53,16 @@ public sealed class RoomServiceOptions
     public double AddressNameTriesPerSecond { get; set; } = 5;
     public double AddressNameTryBurst { get; set; } = 20;
 
+    /// <summary>
+    /// Refusals with a cause an address over its cap is sent per second, and their burst; beyond them its
+    /// further tries are answered before the upgrade (HTTP 429), which costs the server far less.
+    /// </summary>
+    public double AddressRefusalsPerSecond { get; set; } = 1;
+    public double AddressRefusalBurst { get; set; } = 5;
+
+    /// <summary>Whether the heap is compacted once after a surge of connections has passed (see SurgeRelief).</summary>
+    public bool CompactAfterSurge { get; set; } = true;
+
     /// <summary>Seconds the clients of a stopping server get to take their closing message and close.</summary>
     public double StopGraceSeconds { get; set; } = 1.5;
 

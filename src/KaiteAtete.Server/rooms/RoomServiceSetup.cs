@@ -63,12 +63,18 @@ public static class RoomServiceSetup
         {
             k.Limits.MaxConcurrentUpgradedConnections ??= roomOptions.MaxConnections + 256;
             k.Limits.MaxConcurrentConnections ??= 4096;
-            // what Kestrel reads ahead of us per connection: a client whose reads we hold (over its rate)
-            // would otherwise park a whole megabyte in the server before its connection is cut
             k.Limits.MaxRequestBufferSize = Math.Min(k.Limits.MaxRequestBufferSize ?? long.MaxValue, RoomServiceOptions.ReadAhead);
+        });
+        // What the socket transport reads ahead of us per connection. This, not the request buffer limit above,
+        // bounds a socket's input pipe: a client whose reads we hold (over its rate) would otherwise park a
+        // whole megabyte in pinned blocks before its connection is cut.
+        builder.WebHost.UseSockets(o =>
+        {
+            o.MaxReadBufferSize = Math.Min(o.MaxReadBufferSize ?? long.MaxValue, RoomServiceOptions.ReadAhead);
         });
         builder.Services.AddSingleton<RoomGateway>();
         builder.Services.AddHostedService<RoomGatewayLifetime>();
+        builder.Services.AddHostedService<SurgeRelief>();
     }
 
     public static void Map(WebApplication app)
@@ -81,7 +87,18 @@ public static class RoomServiceSetup
                 return;
             }
             var address = context.Connection.RemoteIpAddress ?? IPAddress.None;
-            var refusal = gateway.IsStopping ? "server stopping" : gateway.Addresses.Admit(address);
+            var admission = gateway.IsStopping ? Admission.Refused("server stopping") : gateway.Addresses.Admit(address);
+            if (admission.AtTheDoor)
+            {
+                gateway.TurnedAway();
+                // an address that keeps knocking past its cap is turned away before the upgrade: an HTTP answer
+                // costs a fraction of a WebSocket refusal, and nothing of it outlives the request
+                context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+                context.Response.Headers.RetryAfter = "5";
+                context.Response.Headers.Connection = "close";
+                return;
+            }
+            var refusal = admission.Refusal;
             try
             {
                 FrameMeter? meter = null;

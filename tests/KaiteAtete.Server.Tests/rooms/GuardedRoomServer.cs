@@ -9,11 +9,14 @@ public sealed class GuardedRoomServer : RoomServerFixture
 {
     public const int PerAddress = 8;
     public const int OutboxBytes = 128 * 1024;
+    public const int RefusalBurst = 3;
 
     public override async Task InitializeAsync() => Hosts.Add(await StartWith(
         "--Rooms:HelloDeadlineSeconds", "0.5",
         "--Rooms:LimitLoopback", "true",
         "--Rooms:MaxConnectionsPerAddress", PerAddress.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        "--Rooms:AddressRefusalBurst", RefusalBurst.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        "--Rooms:AddressRefusalsPerSecond", "0.2",
         "--Rooms:OutboxBytes", OutboxBytes.ToString(System.Globalization.CultureInfo.InvariantCulture),
         "--Rooms:PingIntervalSeconds", "60",
         "--Rooms:PingTimeoutSeconds", "60",

@@ -21,9 +21,25 @@ public sealed class RawWebSocket : IAsyncDisposable
     public NetworkStream Stream { get; }
 
     /// <summary>Opens /rooms and reads the server's answer to the upgrade.</summary>
-    public static async Task<RawWebSocket> OpenAsync(Uri server, int receiveBuffer = 0)
+    public static async Task<RawWebSocket> OpenAsync(Uri server, int receiveBuffer = 0, System.Net.IPAddress? from = null)
     {
-        var tcp = new TcpClient();
+        var (tcp, stream, head) = await UpgradeAsync(server, receiveBuffer, from);
+        Assert.StartsWith("HTTP/1.1 101", head);
+        return new RawWebSocket(tcp, stream);
+    }
+
+    /// <summary>The head of the server's answer to an upgrade of /rooms; the connection is closed after.</summary>
+    public static async Task<string> AnswerToUpgradeAsync(Uri server, System.Net.IPAddress? from = null)
+    {
+        var (tcp, _, head) = await UpgradeAsync(server, 0, from);
+        tcp.Dispose();
+        return head;
+    }
+
+    private static async Task<(TcpClient, NetworkStream, string)> UpgradeAsync(Uri server, int receiveBuffer, System.Net.IPAddress? from)
+    {
+        // another loopback address stands for another machine, with limits of its own
+        var tcp = from is null ? new TcpClient() : new TcpClient(new System.Net.IPEndPoint(from, 0));
         if (receiveBuffer > 0) tcp.ReceiveBufferSize = receiveBuffer;
         await tcp.ConnectAsync(server.Host, server.Port);
         var stream = tcp.GetStream();
@@ -37,8 +53,7 @@ public sealed class RawWebSocket : IAsyncDisposable
             if (await stream.ReadAsync(one) == 0) throw new IOException("closed during the handshake");
             head.Append((char)one[0]);
         }
-        Assert.StartsWith("HTTP/1.1 101", head.ToString());
-        return new RawWebSocket(tcp, stream);
+        return (tcp, stream, head.ToString());
     }
 
     public Task SendAsync(ClientMessage m) => Stream.WriteAsync(ClientFrame.Of(ClientFrame.Binary, true, RoomWire.Encode(m))).AsTask();

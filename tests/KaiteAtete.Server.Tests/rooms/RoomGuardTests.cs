@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using KaiteAtete.Protocol.Rooms;
 using MessagePack;
 
@@ -38,6 +39,13 @@ public sealed class RoomGuardTests(GuardedRoomServer server) : IClassFixture<Gua
             var admitted = false;
             for (var attempt = 0; attempt < 50 && !admitted; attempt++)
             {
+                // the place is freed a moment after the close; tries meanwhile are refused, at the door once the
+                // address has had its refusals with a cause
+                if (await RawWebSocket.AnswerToUpgradeAsync(server.A) is var head && head.StartsWith("HTTP/1.1 429", StringComparison.Ordinal))
+                {
+                    await Task.Delay(50);
+                    continue;
+                }
                 await using var again = await WireClient.OpenAsync(server.A);
                 await again.SendAsync(new Hello { Nickname = "また" });
                 admitted = await again.NextAsync<ServerMessage>() is Welcome;
@@ -49,6 +57,41 @@ public sealed class RoomGuardTests(GuardedRoomServer server) : IClassFixture<Gua
         {
             foreach (var c in open) await c.DisposeAsync();
         }
+    }
+
+    [Fact]
+    public async Task An_address_that_keeps_knocking_past_its_cap_is_turned_away_before_the_upgrade()
+    {
+        var from = System.Net.IPAddress.Parse("127.0.0.3");
+        var open = new List<RawWebSocket>();
+        try
+        {
+            while (open.Count < GuardedRoomServer.PerAddress)
+            {
+                var c = await RawWebSocket.OpenAsync(server.A, from: from);
+                open.Add(c);
+                await c.SendAsync(new Hello { Nickname = "いっぱい" });
+                Assert.IsType<Welcome>(RoomWire.DecodeServer((await c.ReadFrameAsync(CancellationToken.None))!.Value.Payload));
+            }
+            var answers = new List<string>();
+            for (var i = 0; i < GuardedRoomServer.RefusalBurst + 3; i++) answers.Add((await RawWebSocket.AnswerToUpgradeAsync(server.A, from))[..12]);
+            // the first tries are told why over the socket, the rest are answered before any upgrade
+            Assert.Equal(Enumerable.Repeat("HTTP/1.1 101", GuardedRoomServer.RefusalBurst).Concat(Enumerable.Repeat("HTTP/1.1 429", 3)), answers);
+            // another address is not touched by it
+            Assert.StartsWith("HTTP/1.1 101", await RawWebSocket.AnswerToUpgradeAsync(server.A, System.Net.IPAddress.Parse("127.0.0.4")));
+        }
+        finally
+        {
+            foreach (var c in open) await c.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public void What_the_web_server_reads_ahead_of_a_connection_is_bounded_at_the_socket()
+    {
+        // the request buffer limit does not reach an upgraded socket's input; the transport's own limit does
+        var sockets = server.HostA.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions>>().Value;
+        Assert.InRange(sockets.MaxReadBufferSize ?? long.MaxValue, 1, KaiteAtete.Server.Rooms.RoomServiceOptions.ReadAhead);
     }
 
     public static TheoryData<string> Floods => ["pings", "empty fragments"];

@@ -45,7 +45,14 @@ public sealed class RoomWireTests
     [InlineData("no arguments", true)]
     [InlineData("wide integers", true)]
     [InlineData("vector of doubles", true)]
-    [InlineData("string argument", false)]
+    [InlineData("string argument", true)]
+    [InlineData("long string argument", true)]
+    [InlineData("string under a wide header", true)]
+    [InlineData("string array", true)]
+    [InlineData("empty string array", true)]
+    [InlineData("nil string", false)]
+    [InlineData("string not UTF-8", false)]
+    [InlineData("nil in a string array", false)]
     [InlineData("nil name", false)]
     [InlineData("name not UTF-8", false)]
     [InlineData("name too long", false)]
@@ -86,7 +93,23 @@ public sealed class RoomWireTests
         w.WriteArrayHeader(count);
         for (var i = 0; i < count; i++)
         {
-            if (i == 0 && shape == "string argument") { w.WriteArrayHeader(2); w.Write((byte)RpcArgKind.String); w.Write("ねこ"); continue; }
+            if (i == 0 && shape.Contains("string", StringComparison.Ordinal))
+            {
+                w.WriteArrayHeader(2);
+                w.Write((byte)(shape.Contains("array", StringComparison.Ordinal) ? RpcArgKind.StringArray : RpcArgKind.String));
+                switch (shape)
+                {
+                    case "string argument": w.Write("ねこ"); break;
+                    case "long string argument": w.Write(new string('x', 48 * 1024)); break;
+                    case "string under a wide header": w.WriteRaw([0xda, 0x00, 0x03, 0x61, 0x62, 0x63]); break;
+                    case "nil string": w.WriteNil(); break;
+                    case "string not UTF-8": w.WriteString([0x61, 0xc0, 0xaf]); break;
+                    case "string array": w.WriteArrayHeader(3); w.Write("いぬ"); w.Write(""); w.Write("とり"); break;
+                    case "empty string array": w.WriteArrayHeader(0); break;
+                    default: w.WriteArrayHeader(2); w.Write("a"); w.WriteNil(); break;
+                }
+                continue;
+            }
             if (i == 0 && shape == "short vector") { w.WriteArrayHeader(3); w.Write((byte)RpcArgKind.Vector3); w.Write(1f); w.Write(2f); continue; }
             if (i == 0 && shape == "vector of doubles") { w.WriteArrayHeader(4); w.Write((byte)RpcArgKind.Vector3); w.Write(0.1); w.Write(-2.5); w.Write(1e3); continue; }
             if (i == 0 && shape == "wide integers") { w.WriteArrayHeader(2); w.WriteUInt16((ushort)RpcArgKind.Int); w.WriteInt64(-3); continue; }

@@ -1,0 +1,89 @@
+using System.Diagnostics;
+
+namespace KaiteAtete.Server.Rooms;
+
+/// <summary>
+/// Gives memory back once a surge of connections is over. A flood of sockets (an attack, or everyone
+/// coming back after an outage) leaves the heap grown for objects long dead, and a server that is quiet
+/// afterwards allocates too little to make the collector shrink it on its own. When the churn has been
+/// calm for a while and the heap is well above where it stood before the surge, it is compacted once.
+/// </summary>
+public sealed class SurgeRelief(RoomGateway gateway, RoomServiceOptions options, ILogger<SurgeRelief> log) : BackgroundService
+{
+    private static readonly TimeSpan Tick = TimeSpan.FromSeconds(5);
+
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        if (!options.CompactAfterSurge) return;
+        using var timer = new PeriodicTimer(Tick);
+        var watch = new SurgeWatch();
+        var lastChurn = gateway.Churn;
+        while (await NextTick(timer, stoppingToken))
+        {
+            var churn = gateway.Churn;
+            var grown = Committed();
+            if (watch.Next(churn - lastChurn, grown)) Compact(grown);
+            lastChurn = churn;
+        }
+    }
+
+    private static async Task<bool> NextTick(PeriodicTimer timer, CancellationToken stop)
+    {
+        try { return await timer.WaitForNextTickAsync(stop); }
+        catch (OperationCanceledException) { return false; }
+    }
+
+    private void Compact(long grown)
+    {
+        var clock = Stopwatch.StartNew();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        log.LogInformation("connection surge over: heap compacted, {Before} MB committed -> {After} MB in {Ms} ms",
+            grown >> 20, Committed() >> 20, clock.ElapsedMilliseconds);
+    }
+
+    private static long Committed() => GC.GetGCMemoryInfo().TotalCommittedBytes;
+}
+
+/// <summary>
+/// When a surge is over: fed each tick's churn (connections opened or turned away) and the heap's committed
+/// bytes, it answers true once, on the calm tick after a surge that left the heap grown by enough to matter.
+/// </summary>
+public sealed class SurgeWatch
+{
+    // churn in one tick that counts as a surge, and little enough to count as calm
+    public const long SurgeChurn = 200;
+    public const long CalmChurn = 50;
+    public const int CalmTicks = 2;
+    // growth below this is left to the collector
+    public const long WorthCompacting = 32L << 20;
+
+    private long before = -1;
+    private bool surging;
+    private int calm;
+
+    public bool Next(long churn, long committed)
+    {
+        if (churn >= SurgeChurn)
+        {
+            if (before < 0) before = committed;
+            surging = true;
+            calm = 0;
+            return false;
+        }
+        if (!surging)
+        {
+            before = committed;
+            return false;
+        }
+        if (churn >= CalmChurn)
+        {
+            calm = 0;
+            return false;
+        }
+        if (++calm < CalmTicks) return false;
+        surging = false;
+        var worth = committed - before >= WorthCompacting;
+        before = -1;
+        return worth;
+    }
+}
