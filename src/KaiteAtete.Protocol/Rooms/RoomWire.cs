@@ -72,6 +72,19 @@ public static class RoomWire
         return FinishRpcEvent(ref writer, encodedArgs);
     }
 
+    /// <summary>
+    /// The same frame written into this thread's scratch buffer, for a caller that copies it where it wants it;
+    /// the span is good until the thread's next encoding.
+    /// </summary>
+    public static ReadOnlySpan<byte> WriteRpcEvent(long seq, string senderId, ReadOnlySpan<byte> nameUtf8, ReadOnlySpan<byte> encodedArgs)
+    {
+        var writer = StartRpcEvent(seq, senderId);
+        writer.WriteString(nameUtf8);
+        writer.WriteRaw(encodedArgs);
+        writer.Flush();
+        return Scratch!.WrittenSpan;
+    }
+
     private static MessagePackWriter StartRpcEvent(long seq, string senderId)
     {
         var buffer = Scratch ??= new ArrayBufferWriter<byte>(256);

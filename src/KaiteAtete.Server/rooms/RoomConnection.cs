@@ -20,7 +20,7 @@ public sealed partial class RoomConnection
     private readonly WebSocket socket;
     private readonly RoomGateway gateway;
     private readonly ILogger log;
-    private readonly Channel<byte[]> outbox;
+    private readonly Channel<Outgoing> outbox;
     private readonly CancellationTokenSource stop = new();
     private readonly TokenBucket rate = new(RoomLimits.MessagesPerSecond, RoomLimits.MessageBurst);
     private readonly TokenBucket nameTries;
@@ -46,9 +46,9 @@ public sealed partial class RoomConnection
     private IRoomGrain? roomGrain;
     private string roomGrainName = "";
     // Room frames made ready under the gate, written out after it, so no send runs while the gate is held.
-    private List<byte[]> ready = [];
+    private List<Outgoing> ready = [];
     // an emptied batch kept for the next drain, so a drain copies nothing; touched only under sendOrder
-    private List<byte[]>? spare = [];
+    private List<Outgoing>? spare = [];
     private readonly object sendOrder = new();
     // a relayed call's arguments, read from the frame; the reads are one at a time
     private readonly System.Buffers.ArrayBufferWriter<byte> callArgs = new(256);
@@ -62,7 +62,7 @@ public sealed partial class RoomConnection
         this.log = log;
         this.address = address;
         nameTries = new TokenBucket(gateway.Options.NameTriesPerSecond, gateway.Options.NameTryBurst);
-        outbox = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(gateway.OutboxFrames)
+        outbox = Channel.CreateBounded<Outgoing>(new BoundedChannelOptions(gateway.OutboxFrames)
         {
             SingleReader = true,
             SingleWriter = false,
@@ -172,17 +172,19 @@ public sealed partial class RoomConnection
     /// Queues a frame; a client whose outbox is full, in frames or in bytes, is cut off rather than
     /// skipped over. One frame into an empty outbox always fits, however large.
     /// </summary>
-    internal void Enqueue(byte[] frame)
+    internal void Enqueue(Outgoing frame)
     {
         var before = Interlocked.Add(ref outboxBytes, frame.Length) - frame.Length;
         if (before > 0 && before + frame.Length > gateway.Options.OutboxByteLimit)
         {
             Interlocked.Add(ref outboxBytes, -frame.Length);
+            frame.Release();
             TooSlow();
             return;
         }
         if (outbox.Writer.TryWrite(frame)) return;
         Interlocked.Add(ref outboxBytes, -frame.Length);
+        frame.Release();
         TooSlow();
     }
 
@@ -208,25 +210,30 @@ public sealed partial class RoomConnection
         stop.Cancel();
     }
 
-    internal void OnRoomFrame(string roomName, long seq, byte[] frame)
+    /// <summary>A frame of the room, which this connection now holds (and lets go of once sent or dropped).</summary>
+    internal void OnRoomFrame(string roomName, long seq, Outgoing frame)
     {
         lock (gate)
         {
-            if (order is null || room != roomName) return;
+            if (order is null || room != roomName)
+            {
+                frame.Release();
+                return;
+            }
             order.Add(seq, frame);
             EndLeaveIfDone();
         }
         Drain();
     }
 
-    private void Stage(byte[] frame) => ready.Add(frame);
+    private void Stage(Outgoing frame) => ready.Add(frame);
 
     /// <summary>Writes the staged frames in the order they were staged, whichever thread staged them.</summary>
     private void Drain()
     {
         lock (sendOrder)
         {
-            List<byte[]> batch;
+            List<Outgoing> batch;
             lock (gate)
             {
                 if (ready.Count == 0) return;
@@ -683,7 +690,9 @@ public sealed partial class RoomConnection
             {
                 while (!stop.IsCancellationRequested && frames.TryRead(out var frame))
                 {
-                    await socket.SendAsync(frame, WebSocketMessageType.Binary, true, CancellationToken.None).ConfigureAwait(false);
+                    // the socket has copied the frame once the send is done: a shared one may go back then
+                    await socket.SendAsync(frame.Memory, WebSocketMessageType.Binary, true, CancellationToken.None).ConfigureAwait(false);
+                    frame.Release();
                     Interlocked.Add(ref outboxBytes, -frame.Length);
                 }
             }
@@ -728,7 +737,7 @@ public sealed partial class RoomConnection
 
     private void DropQueued()
     {
-        while (outbox.Reader.TryRead(out _)) { }
+        while (outbox.Reader.TryRead(out var frame)) frame.Release();
         Interlocked.Exchange(ref outboxBytes, 0);
     }
 

@@ -179,9 +179,13 @@ public sealed class RoomGateway(IGrainFactory grains, ServerOptions options, Roo
     }
 
     /// <summary>The same for one connection of this process, called straight from a room on this silo.</summary>
-    internal void DeliverOne(string room, long seq, byte[] frame, long connectionId)
+    internal void DeliverOne(string room, long seq, Outgoing frame, long connectionId)
     {
-        if (!connections.TryGetValue(connectionId, out var c)) return;
+        if (!connections.TryGetValue(connectionId, out var c))
+        {
+            frame.Release();
+            return;
+        }
         c.OnRoomFrame(room, seq, frame);
         ServerMetrics.Delivered(1);
     }

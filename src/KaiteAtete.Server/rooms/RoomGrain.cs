@@ -180,7 +180,7 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
             if (!intake.TryGetValue(userId, out var queue)) intake[userId] = queue = new RelayIntake();
             if (!queue.TryTake(n)) return false;
             if (Admit(room, sender, mode, out var result))
-                Broadcast(room, result, RoomWire.EncodeRpcEvent(result.Seq, sender.UserId, nameUtf8, encodedArgs), skipExcluded: true);
+                Broadcast(room, result, SharedFrame.Copy(RoomWire.WriteRpcEvent(result.Seq, sender.UserId, nameUtf8, encodedArgs)), skipExcluded: true);
             return true;
         }
     }
@@ -207,21 +207,22 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
     }
 
     /// <summary>One call per gateway, naming its connections; the frame is encoded once for all.</summary>
-    private void Broadcast(RoomRules room, RuleResult result, byte[] frame, bool skipExcluded = false)
+    private void Broadcast(RoomRules room, RuleResult result, Outgoing frame, bool skipExcluded = false)
     {
         var members = room.Members;
         Span<bool> done = stackalloc bool[members.Count];
-        // Members on this silo's own gateway are handed their frames directly, without a message hop.
+        // Members on this silo's own gateway are handed their frames directly, without a message hop; each
+        // holds the frame until it is sent.
         for (var i = 0; i < members.Count; i++)
         {
             var m = members[i];
             if (m.GatewayId != local.Id) continue;
             done[i] = true;
-            if (m.UserId != result.Excluded) local.DeliverOne(room.Name, result.Seq, frame, m.ConnectionId);
+            if (m.UserId != result.Excluded) local.DeliverOne(room.Name, result.Seq, frame.Hold(), m.ConnectionId);
             else if (skipExcluded) _ = local.Skip(room.Name, result.Seq, m.ConnectionId);
         }
         // The others: one call per gateway, naming its connections; the frame is encoded once for all.
-        var payload = new Immutable<byte[]>(frame);
+        Immutable<byte[]>? payload = null;
         for (var i = 0; i < members.Count; i++)
         {
             if (done[i]) continue;
@@ -235,15 +236,18 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
                 else if (skipExcluded) SkipFor(room, members[j], result.Seq);
             }
             if (ids.Count == 0 || !gateways.TryGetValue(gatewayId, out var gateway)) continue;
+            payload ??= new Immutable<byte[]>(frame.ToArray());
             try
             {
-                _ = gateway.Deliver(room.Name, result.Seq, payload, ids.ToArray());
+                _ = gateway.Deliver(room.Name, result.Seq, payload.Value, ids.ToArray());
             }
             catch (Exception e)
             {
                 log.LogWarning(e, "room {Room}: delivery to gateway {Gateway} failed", room.Name, gatewayId);
             }
         }
+        // the room's own hold, taken when the frame was made
+        frame.Release();
     }
 
     /// <summary>

@@ -3,11 +3,12 @@ namespace KaiteAtete.Server.Rooms;
 /// <summary>
 /// Puts one room's frames for one connection back into the room's order. A number that is not meant for
 /// the connection (its own at-once call, its own join or leave) is filled with <see cref="Skip"/>.
-/// Until the first number is known (the join's reply is on its way) everything is held.
+/// Until the first number is known (the join's reply is on its way) everything is held. A frame that comes
+/// too late to be delivered is released.
 /// </summary>
-public sealed class SequenceReorder(Action<byte[]> emit)
+public sealed class SequenceReorder(Action<Outgoing> emit)
 {
-    private readonly SortedDictionary<long, byte[]?> pending = [];
+    private readonly SortedDictionary<long, Outgoing?> pending = [];
     private long next = -1;
 
     public int Pending => pending.Count;
@@ -16,11 +17,16 @@ public sealed class SequenceReorder(Action<byte[]> emit)
     public void Start(long first)
     {
         next = first;
-        while (pending.Count > 0 && pending.First().Key < next) pending.Remove(pending.First().Key);
+        while (pending.Count > 0 && pending.First().Key < next)
+        {
+            var (seq, early) = pending.First();
+            early?.Release();
+            pending.Remove(seq);
+        }
         Flush();
     }
 
-    public void Add(long seq, byte[] frame)
+    public void Add(long seq, Outgoing frame)
     {
         if (next >= 0 && seq == next && pending.Count == 0)
         {
@@ -28,7 +34,12 @@ public sealed class SequenceReorder(Action<byte[]> emit)
             emit(frame);
             return;
         }
-        if (next >= 0 && seq < next) return;
+        if (next >= 0 && seq < next)
+        {
+            frame.Release();
+            return;
+        }
+        if (pending.TryGetValue(seq, out var earlier)) earlier?.Release();
         pending[seq] = frame;
         Flush();
     }
@@ -54,7 +65,7 @@ public sealed class SequenceReorder(Action<byte[]> emit)
         while (pending.Remove(next, out var frame))
         {
             next++;
-            if (frame is not null) emit(frame);
+            if (frame is { } f) emit(f);
         }
     }
 }

@@ -10,7 +10,7 @@ public sealed class SequenceReorderTests
     public void Frames_that_arrive_out_of_order_come_out_in_order_with_skipped_numbers_filled()
     {
         var got = new List<int>();
-        var r = new SequenceReorder(f => got.Add(f[0]));
+        var r = new SequenceReorder(f => got.Add(f.Span[0]));
         r.Start(5);
         r.Add(7, F(7));
         r.Add(8, F(8));
@@ -27,7 +27,7 @@ public sealed class SequenceReorderTests
     public void Frames_before_the_start_wait_and_older_ones_are_dropped()
     {
         var got = new List<int>();
-        var r = new SequenceReorder(f => got.Add(f[0]));
+        var r = new SequenceReorder(f => got.Add(f.Span[0]));
         r.Add(3, F(3));
         r.Add(4, F(4));
         Assert.Empty(got);
