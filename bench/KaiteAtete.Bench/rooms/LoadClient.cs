@@ -21,10 +21,28 @@ internal sealed class LoadClient(int index, RoomsLoadStats stats)
     public int Index { get; } = index;
     public string UserId { get; private set; } = "";
 
-    public async Task ConnectAsync(Uri rooms)
+    /// <summary>Connects; from <paramref name="from"/> (another loopback address) when given, as from a machine of its own.</summary>
+    public async Task ConnectAsync(Uri rooms, System.Net.IPAddress? from = null)
     {
         socket.Options.KeepAliveInterval = TimeSpan.Zero;
-        await socket.ConnectAsync(rooms, CancellationToken.None);
+        if (from is null)
+        {
+            await socket.ConnectAsync(rooms, CancellationToken.None);
+        }
+        else
+        {
+            var handler = new SocketsHttpHandler
+            {
+                ConnectCallback = async (context, cancel) =>
+                {
+                    var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+                    s.Bind(new System.Net.IPEndPoint(from, 0));
+                    await s.ConnectAsync(context.DnsEndPoint, cancel);
+                    return new System.Net.Sockets.NetworkStream(s, ownsSocket: true);
+                },
+            };
+            await socket.ConnectAsync(rooms, new HttpMessageInvoker(handler), CancellationToken.None);
+        }
         reader = ReadLoop();
         var welcome = Expect(m => m is Welcome);
         await SendAsync(new Hello { Nickname = "ろーど" + Index });

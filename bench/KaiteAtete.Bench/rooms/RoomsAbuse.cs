@@ -86,10 +86,9 @@ internal static class RoomsAbuse
         var port = RoomsLoad.FreePort();
         var url = $"http://127.0.0.1:{port}";
         var dataDir = Path.Combine(Path.GetTempPath(), "kaite-abuse-" + Guid.NewGuid().ToString("N")[..8]);
-        // the per-address connection cap holds for the attacker's loopback address as it would for a remote
-        // one; entries by name are not this attack, and the players' 400 set-up joins come from one address
-        string[] guards = ["--Rooms:LimitLoopback", "true", "--Rooms:MaxConnectionsPerAddress", "1000",
-            "--Rooms:AddressNameTriesPerSecond", "100000", "--Rooms:AddressNameTryBurst", "100000", .. serverArgs];
+        // the limits per address hold for loopback addresses as they would for remote ones; the cap per
+        // address is four times the default, so more of the attack gets in than a deployed server would let
+        string[] guards = ["--Rooms:LimitLoopback", "true", "--Rooms:MaxConnectionsPerAddress", "1000", .. serverArgs];
         using var server = RoomsLoad.StartServer(url, dataDir, guards, cores?.Defended);
         // the control's decoy takes the attack on the attacker's cores, so only the machine is shared
         var decoyPort = control ? RoomsLoad.FreePort() : port;
@@ -101,7 +100,8 @@ internal static class RoomsAbuse
             Console.WriteLine(cores is { } c ? $"cores: server and players {c.Defended}; attacker {c.Attacker}" : "cores: shared by all");
             if (control) Console.WriteLine("control: the attack goes to a second server; the players' figures are the machine's share");
             var stats = new RoomsLoadStats();
-            var clients = await RoomsLoad.SetUp(new Uri($"ws://127.0.0.1:{port}/rooms"), plan.Rooms, stats);
+            // the players come as from machines of their own, a room to an address; the attacker from 127.0.0.2
+            var clients = await RoomsLoad.SetUp(new Uri($"ws://127.0.0.1:{port}/rooms"), plan.Rooms, stats, roomPerAddress: true);
             Console.WriteLine($"{plan.Rooms} rooms of players ({clients.Count} clients) at 60 strokes/s; attacker from {AttackClient.Source}: " +
                               $"{plan.Idle} idle, {plan.NeverRead} never reading, {plan.Floods} flooding, {plan.Malformed} reconnecting with garbage");
             using var stopPlayers = new CancellationTokenSource();

@@ -202,7 +202,8 @@ internal static class RoomsLoad
         }
     }
 
-    internal static async Task<List<LoadClient>> SetUp(Uri rooms, int roomCount, RoomsLoadStats stats)
+    /// <summary>Rooms of four; with <paramref name="roomPerAddress"/> each room's players come from a loopback address of their own (127.0.1.x and on).</summary>
+    internal static async Task<List<LoadClient>> SetUp(Uri rooms, int roomCount, RoomsLoadStats stats, bool roomPerAddress = false)
     {
         var clients = Enumerable.Range(0, roomCount * 4).Select(i => new LoadClient(i, stats)).ToList();
         using var gate = new SemaphoreSlim(64);
@@ -214,7 +215,8 @@ internal static class RoomsLoad
             {
                 var pw = $"load{tag}x{r}";
                 var group = clients.Skip(r * 4).Take(4).ToList();
-                foreach (var c in group) await c.ConnectAsync(rooms);
+                var from = roomPerAddress ? new System.Net.IPAddress([127, (byte)(1 + r / 250), (byte)(1 + r % 250), 1]) : null;
+                foreach (var c in group) await c.ConnectAsync(rooms, from);
                 await group[0].CreateAsync(pw);
                 for (var g = 1; g < 4; g++) await group[g].JoinAsync(pw);
             }

@@ -16,6 +16,7 @@ public sealed class ClientAddresses(RoomServiceOptions options)
         public long LastSeen = Stopwatch.GetTimestamp();
         public readonly TokenBucket NameTries = new(o.AddressNameTriesPerSecond, o.AddressNameTryBurst);
         public readonly TokenBucket Refusals = new(o.AddressRefusalsPerSecond, o.AddressRefusalBurst);
+        public readonly TokenBucket Connects = new(o.AddressConnectsPerSecond, o.AddressConnectBurst);
     }
 
     private static readonly TimeSpan ForgetAfter = TimeSpan.FromSeconds(60);
@@ -28,7 +29,8 @@ public sealed class ClientAddresses(RoomServiceOptions options)
 
     /// <summary>
     /// Counts a new connection in, or says why not. An address over its cap is told so over the socket a few
-    /// times; one that keeps knocking after that is turned away at the door.
+    /// times; one that keeps knocking after that, or opens connections faster than its pace, is turned away
+    /// at the door.
     /// </summary>
     public Admission Admit(IPAddress address)
     {
@@ -38,8 +40,13 @@ public sealed class ClientAddresses(RoomServiceOptions options)
             if (total >= options.MaxConnections) return Admission.Refused("the server is full");
             if (!entries.TryGetValue(address, out var e)) entries[address] = e = new Entry(options);
             e.LastSeen = Stopwatch.GetTimestamp();
-            if (e.Connections >= options.MaxConnectionsPerAddress && Limited(address))
-                return e.Refusals.TryTake() ? Admission.Refused("too many connections from your address") : Admission.TurnedAway;
+            if (Limited(address))
+            {
+                if (e.Connections >= options.MaxConnectionsPerAddress)
+                    return e.Refusals.TryTake() ? Admission.Refused("too many connections from your address") : Admission.TurnedAway;
+                // hundreds of sockets at once from one address are no players arriving: they come in at a pace
+                if (!e.Connects.TryTake()) return Admission.TurnedAway;
+            }
             e.Connections++;
             total++;
             return Admission.In;

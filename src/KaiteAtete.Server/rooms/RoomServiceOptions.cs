@@ -53,6 +53,10 @@ public sealed class RoomServiceOptions
     public double AddressNameTriesPerSecond { get; set; } = 5;
     public double AddressNameTryBurst { get; set; } = 20;
 
+    /// <summary>New room connections one address may open per second, and their burst; faster ones are answered before the upgrade (HTTP 429).</summary>
+    public double AddressConnectsPerSecond { get; set; } = 20;
+    public double AddressConnectBurst { get; set; } = 60;
+
     /// <summary>
     /// Refusals with a cause an address over its cap is sent per second, and their burst; beyond them its
     /// further tries are answered before the upgrade (HTTP 429), which costs the server far less.
