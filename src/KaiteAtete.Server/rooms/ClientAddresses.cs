@@ -17,6 +17,7 @@ public sealed class ClientAddresses(RoomServiceOptions options)
         public readonly TokenBucket NameTries = new(o.AddressNameTriesPerSecond, o.AddressNameTryBurst);
         public readonly TokenBucket Refusals = new(o.AddressRefusalsPerSecond, o.AddressRefusalBurst);
         public readonly TokenBucket Connects = new(o.AddressConnectsPerSecond, o.AddressConnectBurst);
+        public readonly TokenBucket DoorAnswers = new(o.AddressDoorAnswersPerSecond, o.AddressDoorAnswerBurst);
     }
 
     private static readonly TimeSpan ForgetAfter = TimeSpan.FromSeconds(60);
@@ -43,13 +44,33 @@ public sealed class ClientAddresses(RoomServiceOptions options)
             if (Limited(address))
             {
                 if (e.Connections >= options.MaxConnectionsPerAddress)
-                    return e.Refusals.TryTake() ? Admission.Refused("too many connections from your address") : Admission.TurnedAway;
+                    return e.Refusals.TryTake() ? Admission.Refused("too many connections from your address") : TurnAway(e);
                 // hundreds of sockets at once from one address are no players arriving: they come in at a pace
-                if (!e.Connects.TryTake()) return Admission.TurnedAway;
+                if (!e.Connects.TryTake()) return TurnAway(e);
             }
             e.Connections++;
             total++;
             return Admission.In;
+        }
+    }
+
+    private static Admission TurnAway(Entry e)
+    {
+        e.DoorAnswers.TryTake();
+        return Admission.TurnedAway;
+    }
+
+    /// <summary>
+    /// Whether the address is flooding the door: it would be turned away now, and it has had all the answers
+    /// at the door it gets for a while. Its sockets are then let go as they arrive, before any HTTP is read.
+    /// </summary>
+    public bool IsFlooding(IPAddress address)
+    {
+        if (!Limited(address)) return false;
+        lock (gate)
+        {
+            if (!entries.TryGetValue(address, out var e) || e.DoorAnswers.HasToken()) return false;
+            return e.Connections >= options.MaxConnectionsPerAddress ? !e.Refusals.HasToken() : !e.Connects.HasToken();
         }
     }
 

@@ -44,30 +44,33 @@ public readonly struct Outgoing
 }
 
 /// <summary>
-/// A pooled buffer for a frame that the room hands to several of its players at once, so a relayed stroke
-/// costs no allocation. It starts with one holder (the room, while it hands it out).
+/// A pooled buffer for a frame that the room hands to several of its players at once, so a relayed call
+/// costs no allocation. It starts with one holder (the room, while it hands it out). Small frames (strokes)
+/// use the buffer the object keeps; a larger one borrows from the shared array pool until the last release.
 /// </summary>
 public sealed class SharedFrame
 {
-    /// <summary>Frames up to this size are pooled; a larger one is a plain array.</summary>
+    /// <summary>Frames up to this size use the object's own buffer.</summary>
     public const int Capacity = 512;
 
     private const int Kept = 4096;
     private static readonly Stack<SharedFrame> Pool = new();
+    private readonly byte[] small = new byte[Capacity];
+    private byte[]? large;
     private int holders;
 
-    private SharedFrame() => Buffer = new byte[Capacity];
+    private SharedFrame() { }
 
-    internal byte[] Buffer { get; }
+    internal byte[] Buffer => large ?? small;
     internal int Length { get; private set; }
 
-    /// <summary>A frame holding a copy of <paramref name="bytes"/>, or a plain array when too large to pool.</summary>
+    /// <summary>A frame holding a copy of <paramref name="bytes"/>.</summary>
     public static Outgoing Copy(ReadOnlySpan<byte> bytes)
     {
-        if (bytes.Length > Capacity) return bytes.ToArray();
         SharedFrame? f = null;
         lock (Pool) Pool.TryPop(out f);
         f ??= new SharedFrame();
+        if (bytes.Length > Capacity) f.large = System.Buffers.ArrayPool<byte>.Shared.Rent(bytes.Length);
         bytes.CopyTo(f.Buffer);
         f.Length = bytes.Length;
         Volatile.Write(ref f.holders, 1);
@@ -82,6 +85,11 @@ public sealed class SharedFrame
         if (left > 0) return;
         // a release too many would hand a buffer that is still being sent to the next frame: it is never pooled then
         if (left < 0) return;
+        if (large is { } borrowed)
+        {
+            large = null;
+            System.Buffers.ArrayPool<byte>.Shared.Return(borrowed);
+        }
         lock (Pool)
             if (Pool.Count < Kept) Pool.Push(this);
     }

@@ -58,6 +58,13 @@ public sealed class RoomServiceOptions
     public double AddressConnectBurst { get; set; } = 60;
 
     /// <summary>
+    /// Answers at the door (HTTP 429) an address gets per second, and their burst; one that keeps knocking
+    /// beyond them has its sockets closed as they arrive, before any HTTP is read.
+    /// </summary>
+    public double AddressDoorAnswersPerSecond { get; set; } = 20;
+    public double AddressDoorAnswerBurst { get; set; } = 40;
+
+    /// <summary>
     /// Refusals with a cause an address over its cap is sent per second, and their burst; beyond them its
     /// further tries are answered before the upgrade (HTTP 429), which costs the server far less.
     /// </summary>

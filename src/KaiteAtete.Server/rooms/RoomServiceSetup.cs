@@ -63,6 +63,14 @@ public static class RoomServiceSetup
         {
             k.Limits.MaxConcurrentUpgradedConnections ??= roomOptions.MaxConnections + 256;
             k.Limits.MaxConcurrentConnections ??= 4096;
+            // an address flooding the door is let go at the socket: nothing is parsed or answered for it
+            k.ConfigureEndpointDefaults(listen => listen.Use(next => connection =>
+            {
+                var addresses = listen.ApplicationServices.GetRequiredService<RoomGateway>().Addresses;
+                if (connection.RemoteEndPoint is not IPEndPoint from || !addresses.IsFlooding(from.Address)) return next(connection);
+                listen.ApplicationServices.GetRequiredService<RoomGateway>().TurnedAway();
+                return Task.CompletedTask;
+            }));
             k.Limits.MaxRequestBufferSize = Math.Min(k.Limits.MaxRequestBufferSize ?? long.MaxValue, RoomServiceOptions.ReadAhead);
         });
         // What the socket transport reads ahead of us per connection. This, not the request buffer limit above,

@@ -14,6 +14,13 @@ public sealed class TokenBucket(double perSecond, double burst)
     /// <summary>Takes <paramref name="amount"/> tokens now; false (taking none) when fewer are left.</summary>
     public bool TryTakeMany(double amount) => TryTake(Stopwatch.GetTimestamp(), amount);
 
+    /// <summary>Whether a token could be taken now, taking none.</summary>
+    public bool HasToken()
+    {
+        var elapsed = (Stopwatch.GetTimestamp() - last) / (double)Stopwatch.Frequency;
+        return Math.Min(capacity, tokens + elapsed * perSecond) >= 1;
+    }
+
     /// <summary>Takes a token at the given <see cref="Stopwatch"/> time; false when the bucket is empty.</summary>
     public bool TryTake(long now, double amount = 1)
     {

@@ -30,6 +30,19 @@ public sealed class ClientAddressesTests
     }
 
     [Fact]
+    public void An_address_that_floods_the_door_is_let_go_at_the_socket_and_others_are_not()
+    {
+        var addresses = new ClientAddresses(new RoomServiceOptions
+        {
+            AddressConnectsPerSecond = 0.001, AddressConnectBurst = 1, AddressDoorAnswersPerSecond = 0.001, AddressDoorAnswerBurst = 2,
+        });
+        Assert.Equal(["in", "door", "door"], Enumerable.Range(0, 3).Select(_ => Say(addresses.Admit(Far))));
+        Assert.True(addresses.IsFlooding(Far));
+        Assert.False(addresses.IsFlooding(Other));
+        Assert.False(addresses.IsFlooding(IPAddress.Loopback));
+    }
+
+    [Fact]
     public void Loopback_is_not_limited_per_address_unless_asked()
     {
         var addresses = new ClientAddresses(new RoomServiceOptions { MaxConnectionsPerAddress = 1, AddressConnectBurst = 1, AddressConnectsPerSecond = 0.001 });

@@ -17,7 +17,10 @@ public sealed class SharedFrameTests(RoomServerFixture server) : IClassFixture<R
         Assert.Equal(new byte[] { 1, 2, 3 }, second.Span.ToArray());
         second.Release();
         other.Release();
-        Assert.False(SharedFrame.Copy(new byte[SharedFrame.Capacity + 1]).IsShared);
+        var big = SharedFrame.Copy(Enumerable.Range(0, 48 * 1024).Select(i => (byte)i).ToArray());
+        Assert.Equal(48 * 1024, big.Length);
+        Assert.Equal(unchecked((byte)(48 * 1024 - 1)), big.Span[^1]);
+        big.Release();
     }
 
     [Fact]
@@ -46,7 +49,8 @@ public sealed class SharedFrameTests(RoomServerFixture server) : IClassFixture<R
                     {
                         Name = "Stroke",
                         Mode = RpcMode.AllOwnCopyAtOnce,
-                        Args = [RpcArg.Of(r), RpcArg.Of(i), RpcArg.Of(new string((char)('a' + r), i % 37)), RpcArg.Of(i * 0.5f, r, 1)],
+                        // now and then a call too large for a small buffer
+                        Args = [RpcArg.Of(r), RpcArg.Of(i), RpcArg.Of(new string((char)('a' + r), i % 10 == 0 ? 1000 + i : i % 37)), RpcArg.Of(i * 0.5f, r, 1)],
                     });
             })).ToList();
             var reading = readers.Select(x => Task.Run(async () =>
@@ -55,7 +59,7 @@ public sealed class SharedFrameTests(RoomServerFixture server) : IClassFixture<R
                 {
                     var e = await x.Client.NextAsync<RpcEvent>();
                     Assert.Equal([x.Room, i], new[] { e.Args[0].Int, e.Args[1].Int });
-                    Assert.Equal(new string((char)('a' + x.Room), i % 37), e.Args[2].Str);
+                    Assert.Equal(new string((char)('a' + x.Room), i % 10 == 0 ? 1000 + i : i % 37), e.Args[2].Str);
                     Assert.Equal((i * 0.5f, (float)x.Room), (e.Args[3].X, e.Args[3].Y));
                 }
             })).ToList();
