@@ -16,7 +16,7 @@ namespace KaiteAtete.Bench.Rooms;
 /// </summary>
 internal static class RoomsAbuse
 {
-    [Bench("rooms-abuse", "players beside an attacker: --rooms 100 --seconds 10 --after 60 [--idle 2000] [--never-read 40] [--floods 8] [--malformed 8] [--shared-cores] [--control] [--server-args ARG...]")]
+    [Bench("rooms-abuse", "players beside an attacker: --rooms 100 --seconds 10 --after 60 [--idle 2000] [--never-read 40] [--floods 8] [--malformed 8] [--warmup 15] [--shared-cores] [--control] [--server-args ARG...]")]
     public static int Run(string[] args)
     {
         var (own, serverArgs) = RoomsLoad.SplitServerArgs(args);
@@ -29,7 +29,8 @@ internal static class RoomsAbuse
             Math.Clamp(RoomsLoad.Arg(own, "--idle", 2000), 0, 4000),
             Math.Clamp(RoomsLoad.Arg(own, "--never-read", 40), 0, 300),
             Math.Clamp(RoomsLoad.Arg(own, "--floods", 8), 0, 100),
-            Math.Clamp(RoomsLoad.Arg(own, "--malformed", 8), 0, 100));
+            Math.Clamp(RoomsLoad.Arg(own, "--malformed", 8), 0, 100),
+            Math.Clamp(RoomsLoad.Arg(own, "--warmup", 15), 2, 120));
         return RunAsync(o, serverArgs, cores, own.Contains("--control")).GetAwaiter().GetResult();
     }
 
@@ -66,7 +67,7 @@ internal static class RoomsAbuse
         return Process.Start(psi) ?? throw new InvalidOperationException("the attacker did not start");
     }
 
-    private sealed record Plan(int Rooms, int Seconds, int After, int Idle, int NeverRead, int Floods, int Malformed);
+    private sealed record Plan(int Rooms, int Seconds, int After, int Idle, int NeverRead, int Floods, int Malformed, int Warmup = 0);
 
     /// <summary>What the attacker got: connections the server took, turned away and cut.</summary>
     private sealed class Tally
@@ -106,7 +107,9 @@ internal static class RoomsAbuse
                               $"{plan.Idle} idle, {plan.NeverRead} never reading, {plan.Floods} flooding, {plan.Malformed} reconnecting with garbage");
             using var stopPlayers = new CancellationTokenSource();
             var tickers = RoomsLoad.StartSending(clients, plan.Rooms, 60, stopPlayers.Token);
-            await Task.Delay(TimeSpan.FromSeconds(2));
+            // long enough for the server's code to reach its final tier: a quiet phase still warming up would
+            // make any later phase look better against it than it is
+            await Task.Delay(TimeSpan.FromSeconds(plan.Warmup));
 
             var quiet = await Phase("quiet", plan.Seconds, server, stats);
             var memoryStart = quiet.LastMemory;

@@ -55,7 +55,7 @@ public sealed class SurgeWatch
     public const long CalmChurn = 50;
     public const int CalmTicks = 2;
     // growth below this is left to the collector
-    public const long WorthCompacting = 32L << 20;
+    public const long WorthCompacting = 16L << 20;
 
     private long before = -1;
     private bool surging;

@@ -11,7 +11,7 @@ public sealed class SurgeWatchTests
         // churn per tick, committed MB, and the tick (from 1) that compacts, or 0 for none
         { "a surge that grew the heap, then calm", [(10, 100), (900, 180), (600, 220), (20, 220), (10, 220), (10, 220)], 5 },
         { "calm is two ticks in a row", [(10, 100), (900, 200), (20, 200), (80, 200), (20, 200), (20, 200)], 6 },
-        { "a surge that left little behind", [(10, 100), (900, 110), (10, 120), (10, 120)], 0 },
+        { "a surge that left little behind", [(10, 100), (900, 105), (10, 110), (10, 110)], 0 },
         { "steady traffic is no surge", [(10, 100), (150, 200), (150, 300), (10, 300), (10, 300)], 0 },
         { "a heap that was already big at the start", [(900, 300), (10, 330), (10, 340)], 3 },
     };
