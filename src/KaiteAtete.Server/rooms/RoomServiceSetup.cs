@@ -66,9 +66,9 @@ public static class RoomServiceSetup
             // an address flooding the door is let go at the socket: nothing is parsed or answered for it
             k.ConfigureEndpointDefaults(listen => listen.Use(next => connection =>
             {
-                var addresses = listen.ApplicationServices.GetRequiredService<RoomGateway>().Addresses;
-                if (connection.RemoteEndPoint is not IPEndPoint from || !addresses.IsFlooding(from.Address)) return next(connection);
-                listen.ApplicationServices.GetRequiredService<RoomGateway>().TurnedAway();
+                var gateway = listen.ApplicationServices.GetRequiredService<RoomGateway>();
+                if (connection.RemoteEndPoint is not IPEndPoint from || !gateway.Addresses.IsFlooding(from.Address)) return next(connection);
+                gateway.TurnedAway();
                 return Task.CompletedTask;
             }));
             k.Limits.MaxRequestBufferSize = Math.Min(k.Limits.MaxRequestBufferSize ?? long.MaxValue, RoomServiceOptions.ReadAhead);

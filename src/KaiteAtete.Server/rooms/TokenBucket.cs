@@ -15,20 +15,17 @@ public sealed class TokenBucket(double perSecond, double burst)
     public bool TryTakeMany(double amount) => TryTake(Stopwatch.GetTimestamp(), amount);
 
     /// <summary>Whether a token could be taken now, taking none.</summary>
-    public bool HasToken()
-    {
-        var elapsed = (Stopwatch.GetTimestamp() - last) / (double)Stopwatch.Frequency;
-        return Math.Min(capacity, tokens + elapsed * perSecond) >= 1;
-    }
+    public bool HasToken() => TokensAt(Stopwatch.GetTimestamp()) >= 1;
 
     /// <summary>Takes a token at the given <see cref="Stopwatch"/> time; false when the bucket is empty.</summary>
     public bool TryTake(long now, double amount = 1)
     {
-        var elapsed = (now - last) / (double)Stopwatch.Frequency;
+        tokens = TokensAt(now);
         last = now;
-        tokens = Math.Min(capacity, tokens + elapsed * perSecond);
         if (tokens < amount) return false;
         tokens -= amount;
         return true;
     }
+
+    private double TokensAt(long now) => Math.Min(capacity, tokens + (now - last) / (double)Stopwatch.Frequency * perSecond);
 }
