@@ -174,8 +174,11 @@ internal static class RoomsAbuse
         stats.Measuring = false;
         server.Refresh();
         var cpu = (server.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;
-        var p99 = new LatencyHistogramView(stats.Strokes, stats.ViaServer).Percentile(99);
-        Console.WriteLine($"{name,-8} p99 {RoomsLoad.Ms(p99)}, server {cpu:F2} cores, {last >> 20} MB (peak {peak >> 20} MB)");
+        var latencies = new LatencyHistogramView(stats.Strokes, stats.ViaServer);
+        var p99 = latencies.Percentile(99);
+        // the shape says what moved: a broad shift is contention, a long tail alone is pauses
+        Console.WriteLine($"{name,-8} p99 {RoomsLoad.Ms(p99)}, server {cpu:F2} cores, {last >> 20} MB (peak {peak >> 20} MB); " +
+                          $"p50 {RoomsLoad.Ms(latencies.Percentile(50))}, p90 {RoomsLoad.Ms(latencies.Percentile(90))}, p99.9 {RoomsLoad.Ms(latencies.Percentile(99.9))}, max {RoomsLoad.Ms(latencies.Max)}");
         return new PhaseResult(p99, cpu, peak, last);
     }
 

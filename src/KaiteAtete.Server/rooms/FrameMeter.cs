@@ -10,6 +10,7 @@ public sealed class FrameMeter(Stream inner, RoomServiceOptions options) : Strea
 {
     private readonly TokenBucket frames = new(options.FramesPerSecond, options.FrameBurst);
     private readonly TokenBucket bytes = new(options.BytesPerSecond, options.ByteBurst);
+    private readonly TokenBucket controls = new(options.ControlFramesPerSecond, options.ControlFrameBurst);
     private readonly CancellationTokenSource disposed = new();
     // the frame header being read: its bytes so far and the length it will have
     private readonly byte[] header = new byte[14];
@@ -37,19 +38,21 @@ public sealed class FrameMeter(Stream inner, RoomServiceOptions options) : Strea
         var n = await inner.ReadAsync(buffer, cancellationToken);
         if (n == 0) return 0;
         Volatile.Write(ref lastHeard, System.Diagnostics.Stopwatch.GetTimestamp());
-        var count = Count(buffer.Span[..n]);
+        var count = Count(buffer.Span[..n], out var control);
         if (!bytes.TryTakeMany(n)) return await Trip("too many bytes", cancellationToken);
         if (count > 0 && !frames.TryTakeMany(count)) return await Trip("too many frames", cancellationToken);
+        if (control > 0 && !controls.TryTakeMany(control)) return await Trip("too many control frames", cancellationToken);
         return n;
     }
 
     public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
         ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
 
-    /// <summary>Walks the frame headers in what was read; returns how many frames began in it.</summary>
-    private int Count(ReadOnlySpan<byte> data)
+    /// <summary>Walks the frame headers in what was read; returns how many frames began in it, and of those how many were control frames.</summary>
+    private int Count(ReadOnlySpan<byte> data, out int control)
     {
         var started = 0;
+        control = 0;
         while (!data.IsEmpty)
         {
             if (payloadLeft > 0)
@@ -78,6 +81,7 @@ public sealed class FrameMeter(Stream inner, RoomServiceOptions options) : Strea
             headerHave = 0;
             headerLength = 2;
             started++;
+            if ((header[0] & 0x08) != 0) control++; // opcodes 8 and up: close, ping, pong
             FrameCount++;
         }
         return started;

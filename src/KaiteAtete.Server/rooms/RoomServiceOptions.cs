@@ -41,6 +41,14 @@ public sealed class RoomServiceOptions
     public double FramesPerSecond { get; set; } = 400;
     public double FrameBurst { get; set; } = 800;
 
+    /// <summary>
+    /// Control frames (pings, pongs, closes) a client may send per second, and its burst. A client has little
+    /// to say in them (an answer to each of our pings, a heartbeat now and then), and each ping it sends costs
+    /// us a pong: a flood of them is cut before it is answered.
+    /// </summary>
+    public double ControlFramesPerSecond { get; set; } = 4;
+    public double ControlFrameBurst { get; set; } = 20;
+
     /// <summary>Bytes a client may send per second, and its burst.</summary>
     public double BytesPerSecond { get; set; } = 256 * 1024;
     public double ByteBurst { get; set; } = 256 * 1024;

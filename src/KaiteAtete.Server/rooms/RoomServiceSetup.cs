@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using KaiteAtete.Protocol.Rooms;
+using Microsoft.AspNetCore.Connections;
 using Orleans.Configuration;
 using StackExchange.Redis;
 
@@ -63,14 +64,6 @@ public static class RoomServiceSetup
         {
             k.Limits.MaxConcurrentUpgradedConnections ??= roomOptions.MaxConnections + 256;
             k.Limits.MaxConcurrentConnections ??= 4096;
-            // an address flooding the door is let go at the socket: nothing is parsed or answered for it
-            k.ConfigureEndpointDefaults(listen => listen.Use(next => connection =>
-            {
-                var gateway = listen.ApplicationServices.GetRequiredService<RoomGateway>();
-                if (connection.RemoteEndPoint is not IPEndPoint from || !gateway.Addresses.IsFlooding(from.Address)) return next(connection);
-                gateway.TurnedAway();
-                return Task.CompletedTask;
-            }));
             k.Limits.MaxRequestBufferSize = Math.Min(k.Limits.MaxRequestBufferSize ?? long.MaxValue, RoomServiceOptions.ReadAhead);
         });
         // What the socket transport reads ahead of us per connection. This, not the request buffer limit above,
@@ -80,6 +73,8 @@ public static class RoomServiceSetup
         {
             o.MaxReadBufferSize = Math.Min(o.MaxReadBufferSize ?? long.MaxValue, RoomServiceOptions.ReadAhead);
         });
+        // TCP sockets are accepted by our own listener, which lets an address flooding the door go at the socket
+        builder.Services.AddSingleton<IConnectionListenerFactory, DoorListenerFactory>();
         builder.Services.AddSingleton<RoomGateway>();
         builder.Services.AddHostedService<RoomGatewayLifetime>();
         builder.Services.AddHostedService<SurgeRelief>();

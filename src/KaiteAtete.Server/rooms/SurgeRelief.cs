@@ -21,8 +21,8 @@ public sealed class SurgeRelief(RoomGateway gateway, RoomServiceOptions options,
         while (await NextTick(timer, stoppingToken))
         {
             var churn = gateway.Churn;
-            var grown = Committed();
-            if (watch.Next(churn - lastChurn, grown)) Compact(grown);
+            var held = Footprint();
+            if (watch.Next(churn - lastChurn, held)) Compact(held);
             lastChurn = churn;
         }
     }
@@ -33,20 +33,22 @@ public sealed class SurgeRelief(RoomGateway gateway, RoomServiceOptions options,
         catch (OperationCanceledException) { return false; }
     }
 
-    private void Compact(long grown)
+    private void Compact(long held)
     {
         var clock = Stopwatch.StartNew();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        log.LogInformation("connection surge over: heap compacted, {Before} MB committed -> {After} MB in {Ms} ms",
-            grown >> 20, Committed() >> 20, clock.ElapsedMilliseconds);
+        log.LogInformation("connection surge over: heap compacted, {Before} MB held -> {After} MB in {Ms} ms",
+            held >> 20, Footprint() >> 20, clock.ElapsedMilliseconds);
     }
 
-    private static long Committed() => GC.GetGCMemoryInfo().TotalCommittedBytes;
+    // What the process holds in memory now. The collector's own figures date from its last collection, and a
+    // surge can end without one: what it allocated then sits in the young generation, unseen by them.
+    private static long Footprint() => Environment.WorkingSet;
 }
 
 /// <summary>
-/// When a surge is over: fed each tick's churn (connections opened or turned away) and the heap's committed
-/// bytes, it answers true once, on the calm tick after a surge that left the heap grown by enough to matter.
+/// When a surge is over: fed each tick's churn (connections opened or turned away) and the bytes the process
+/// holds, it answers true once, on the calm tick after a surge that left the process grown by enough to matter.
 /// </summary>
 public sealed class SurgeWatch
 {
@@ -61,18 +63,18 @@ public sealed class SurgeWatch
     private bool surging;
     private int calm;
 
-    public bool Next(long churn, long committed)
+    public bool Next(long churn, long held)
     {
         if (churn >= SurgeChurn)
         {
-            if (before < 0) before = committed;
+            if (before < 0) before = held;
             surging = true;
             calm = 0;
             return false;
         }
         if (!surging)
         {
-            before = committed;
+            before = held;
             return false;
         }
         if (churn >= CalmChurn)
@@ -82,7 +84,7 @@ public sealed class SurgeWatch
         }
         if (++calm < CalmTicks) return false;
         surging = false;
-        var worth = committed - before >= WorthCompacting;
+        var worth = held - before >= WorthCompacting;
         before = -1;
         return worth;
     }

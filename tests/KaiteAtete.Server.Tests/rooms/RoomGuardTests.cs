@@ -60,7 +60,7 @@ public sealed class RoomGuardTests(GuardedRoomServer server) : IClassFixture<Gua
     }
 
     [Fact]
-    public async Task An_address_that_keeps_knocking_past_its_cap_is_turned_away_before_the_upgrade()
+    public async Task An_address_that_keeps_knocking_past_its_cap_is_turned_away_before_the_upgrade_then_at_the_socket()
     {
         var from = System.Net.IPAddress.Parse("127.0.0.3");
         var open = new List<RawWebSocket>();
@@ -77,6 +77,20 @@ public sealed class RoomGuardTests(GuardedRoomServer server) : IClassFixture<Gua
             for (var i = 0; i < GuardedRoomServer.RefusalBurst + 3; i++) answers.Add((await RawWebSocket.AnswerToUpgradeAsync(server.A, from))[..12]);
             // the first tries are told why over the socket, the rest are answered before any upgrade
             Assert.Equal(Enumerable.Repeat("HTTP/1.1 101", GuardedRoomServer.RefusalBurst).Concat(Enumerable.Repeat("HTTP/1.1 429", 3)), answers);
+            // and one that knocks on after its answers at the door is let go at the socket, unanswered
+            var unanswered = false;
+            for (var i = 0; i < 200 && !unanswered; i++)
+            {
+                try
+                {
+                    await RawWebSocket.AnswerToUpgradeAsync(server.A, from);
+                }
+                catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
+                {
+                    unanswered = true; // reset, at the connect or at the first read
+                }
+            }
+            Assert.True(unanswered, "an address flooding the door was still answered");
             // another address is not touched by it
             Assert.StartsWith("HTTP/1.1 101", await RawWebSocket.AnswerToUpgradeAsync(server.A, System.Net.IPAddress.Parse("127.0.0.4")));
         }
@@ -114,6 +128,41 @@ public sealed class RoomGuardTests(GuardedRoomServer server) : IClassFixture<Gua
         await stop.CancelAsync();
         await Task.WhenAny(flooding, Task.Delay(2000));
         Assert.Equal(DisconnectCause.RateLimited, closing?.Cause);
+    }
+
+    [Fact]
+    public async Task Pings_sent_a_few_at_a_time_are_cut_before_many_are_answered()
+    {
+        // every ping passed on costs a pong; a trickle under the frame rate must still not buy hundreds of them
+        await using var raw = await RawWebSocket.OpenAsync(server.A);
+        await raw.SendAsync(new Hello { Nickname = "ぴんぴん" });
+        var few = Enumerable.Repeat(ClientFrame.Of(ClientFrame.Ping, true, [1]), 5).SelectMany(f => f).ToArray();
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(15));
+        var pinging = Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                await raw.Stream.WriteAsync(few, stop.Token);
+                await Task.Delay(2, stop.Token);
+            }
+        });
+        var pongs = 0;
+        Closing? closing = null;
+        try
+        {
+            while (closing is null && await raw.ReadFrameAsync(stop.Token) is { } f)
+            {
+                if (f.Opcode == ClientFrame.Pong) pongs++;
+                else if (f.Opcode == ClientFrame.Binary && RoomWire.DecodeServer(f.Payload) is Closing c) closing = c;
+            }
+        }
+        finally
+        {
+            await stop.CancelAsync();
+            await Task.WhenAny(pinging, Task.Delay(2000));
+        }
+        Assert.Equal(DisconnectCause.RateLimited, closing?.Cause);
+        Assert.InRange(pongs, 0, 40);
     }
 
     [Fact]
