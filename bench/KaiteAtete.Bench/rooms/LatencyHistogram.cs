@@ -29,6 +29,24 @@ internal sealed class LatencyHistogram
         Interlocked.Exchange(ref max, 0);
     }
 
+    /// <summary>Adds what another histogram holds; adds that race with it may land on either side.</summary>
+    public void AddFrom(LatencyHistogram other)
+    {
+        // the total is what was taken, so the two agree however the other was being added to meanwhile
+        long taken = 0;
+        for (var i = 0; i < Buckets; i++)
+        {
+            var n = Interlocked.Read(ref other.counts[i]);
+            if (n == 0) continue;
+            Interlocked.Add(ref counts[i], n);
+            taken += n;
+        }
+        Interlocked.Add(ref total, taken);
+        long seen;
+        var m = other.Max;
+        while (m > (seen = Interlocked.Read(ref max)) && Interlocked.CompareExchange(ref max, m, seen) != seen) { }
+    }
+
     public long CountAtMost(long micros)
     {
         long run = 0;

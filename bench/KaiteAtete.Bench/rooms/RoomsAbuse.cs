@@ -164,21 +164,35 @@ internal static class RoomsAbuse
         stats.Measuring = true;
         var wall = Stopwatch.StartNew();
         long peak = 0, last = 0;
+        // the phase's latencies, a second at a time: whether what moved the p99 was the whole phase or a moment of it
+        var strokes = new LatencyHistogram();
+        var via = new LatencyHistogram();
+        var perSecond = new List<long>();
+        var nextSecond = TimeSpan.FromSeconds(1);
         while (wall.Elapsed < TimeSpan.FromSeconds(seconds))
         {
             await Task.Delay(250);
             server.Refresh();
             last = server.WorkingSet64;
             peak = Math.Max(peak, last);
+            if (wall.Elapsed < nextSecond && wall.Elapsed < TimeSpan.FromSeconds(seconds)) continue;
+            nextSecond += TimeSpan.FromSeconds(1);
+            perSecond.Add(new LatencyHistogramView(stats.Strokes, stats.ViaServer).Percentile(99));
+            strokes.AddFrom(stats.Strokes);
+            via.AddFrom(stats.ViaServer);
+            stats.ResetLatencies();
         }
         stats.Measuring = false;
+        strokes.AddFrom(stats.Strokes);
+        via.AddFrom(stats.ViaServer);
         server.Refresh();
         var cpu = (server.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;
-        var latencies = new LatencyHistogramView(stats.Strokes, stats.ViaServer);
+        var latencies = new LatencyHistogramView(strokes, via);
         var p99 = latencies.Percentile(99);
         // the shape says what moved: a broad shift is contention, a long tail alone is pauses
         Console.WriteLine($"{name,-8} p99 {RoomsLoad.Ms(p99)}, server {cpu:F2} cores, {last >> 20} MB (peak {peak >> 20} MB); " +
                           $"p50 {RoomsLoad.Ms(latencies.Percentile(50))}, p90 {RoomsLoad.Ms(latencies.Percentile(90))}, p99.9 {RoomsLoad.Ms(latencies.Percentile(99.9))}, max {RoomsLoad.Ms(latencies.Max)}");
+        Console.WriteLine($"{"",-8} p99 a second at a time (ms): {string.Join(' ', perSecond.Select(us => (us / 1000.0).ToString("F2", CultureInfo.InvariantCulture)))}");
         return new PhaseResult(p99, cpu, peak, last);
     }
 

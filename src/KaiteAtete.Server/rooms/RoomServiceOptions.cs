@@ -67,10 +67,11 @@ public sealed class RoomServiceOptions
 
     /// <summary>
     /// Answers at the door (HTTP 429) an address gets per second, and their burst; one that keeps knocking
-    /// beyond them has its sockets closed as they arrive, before any HTTP is read.
+    /// beyond them has its sockets reset as they arrive, before any HTTP is read. A few answers tell a client
+    /// what is going on; each costs a whole HTTP exchange, so a flood gets few of them.
     /// </summary>
-    public double AddressDoorAnswersPerSecond { get; set; } = 20;
-    public double AddressDoorAnswerBurst { get; set; } = 40;
+    public double AddressDoorAnswersPerSecond { get; set; } = 2;
+    public double AddressDoorAnswerBurst { get; set; } = 10;
 
     /// <summary>
     /// Refusals with a cause an address over its cap is sent per second, and their burst; beyond them its
