@@ -77,18 +77,26 @@ public sealed class DoorListenerFactory(IOptions<SocketTransportOptions> options
                 {
                     continue; // the client gave up before we took it
                 }
-                if (accepted.RemoteEndPoint is IPEndPoint from)
+                try
                 {
-                    gateway ??= findGateway();
-                    if (gateway.Addresses.IsFlooding(from.Address))
+                    if (accepted.RemoteEndPoint is IPEndPoint from)
                     {
-                        gateway.TurnedAway();
-                        // a reset, not a close: nothing of it lingers here in TIME_WAIT
-                        accepted.LingerState = Reset;
-                        accepted.Dispose();
-                        continue;
+                        gateway ??= findGateway();
+                        if (gateway.Addresses.IsFlooding(from.Address))
+                        {
+                            gateway.TurnedAway();
+                            // a reset, not a close: nothing of it lingers here in TIME_WAIT
+                            accepted.LingerState = Reset;
+                            accepted.Dispose();
+                            continue;
+                        }
+                        accepted.NoDelay = noDelay;
                     }
-                    accepted.NoDelay = noDelay;
+                }
+                catch (SocketException)
+                {
+                    accepted.Dispose(); // reset while it waited to be taken
+                    continue;
                 }
                 return contexts.Create(accepted);
             }
