@@ -16,7 +16,7 @@ namespace KaiteAtete.Bench.Rooms;
 /// </summary>
 internal static class RoomsAbuse
 {
-    [Bench("rooms-abuse", "players beside an attacker: --rooms 100 --seconds 10 --after 60 [--idle 2000] [--never-read 40] [--floods 8] [--malformed 8] [--warmup 15] [--shared-cores] [--control] [--server-args ARG...]")]
+    [Bench("rooms-abuse", "players beside an attacker: --rooms 100 --seconds 10 --after 60 [--idle 2000] [--never-read 40] [--floods 8] [--malformed 8] [--warmup 15] [--shared-cores] [--control] [--rehearse] [--server-args ARG...]")]
     public static int Run(string[] args)
     {
         var (own, serverArgs) = RoomsLoad.SplitServerArgs(args);
@@ -31,7 +31,7 @@ internal static class RoomsAbuse
             Math.Clamp(RoomsLoad.Arg(own, "--floods", 8), 0, 100),
             Math.Clamp(RoomsLoad.Arg(own, "--malformed", 8), 0, 100),
             Math.Clamp(RoomsLoad.Arg(own, "--warmup", 15), 2, 120));
-        return RunAsync(o, serverArgs, cores, own.Contains("--control")).GetAwaiter().GetResult();
+        return RunAsync(o, serverArgs, cores, own.Contains("--control"), own.Contains("--rehearse")).GetAwaiter().GetResult();
     }
 
     /// <summary>The attacker alone, in a process of its own so its busy loops do not slow the players' side.</summary>
@@ -81,7 +81,7 @@ internal static class RoomsAbuse
         }
     }
 
-    private static async Task<int> RunAsync(Plan plan, string[] serverArgs, (string Defended, string Attacker)? cores, bool control)
+    private static async Task<int> RunAsync(Plan plan, string[] serverArgs, (string Defended, string Attacker)? cores, bool control, bool rehearse)
     {
         ThreadPool.SetMinThreads(Environment.ProcessorCount * 4, Environment.ProcessorCount * 4);
         var port = RoomsLoad.FreePort();
@@ -110,6 +110,16 @@ internal static class RoomsAbuse
             // long enough for the server's code to reach its final tier: a quiet phase still warming up would
             // make any later phase look better against it than it is
             await Task.Delay(TimeSpan.FromSeconds(plan.Warmup));
+            if (rehearse)
+            {
+                // the server meets the attack once before the measured run: what is left to measure is what an
+                // attack costs a server that has seen one (its code compiled, its pools grown), not the first time
+                using var rehearsal = StartAttacker(plan, decoyPort, cores?.Attacker);
+                await rehearsal.StandardOutput.ReadToEndAsync();
+                await rehearsal.WaitForExitAsync();
+                await Task.Delay(TimeSpan.FromSeconds(20)); // for the calm after it, and the heap's compaction
+                Console.WriteLine("rehearsal: the attack ran once before the quiet phase");
+            }
 
             var quiet = await Phase("quiet", plan.Seconds, server, stats);
             var memoryStart = quiet.LastMemory;
