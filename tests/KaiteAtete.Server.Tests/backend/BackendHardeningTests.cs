@@ -91,8 +91,15 @@ public sealed class BackendHardeningTests
         var db = Path.Combine(b.DataDir, "backend.db");
         Skip.IfNot(File.Exists(db), "the database file is named differently: " + string.Join(", ", Directory.GetFiles(b.DataDir)));
         string[] files = [db, db + "-wal", db + "-shm"];
-        Assert.All(files, f => Assert.True(File.Exists(f), f));
-        Assert.All(files, f => Assert.Equal(file, File.GetUnixFileMode(f)));
+        // Other tests clear every SQLite pool of the process, and SQLite deletes -wal and -shm once the last
+        // connection closes: one of our own keeps them (SQLite makes them afresh, with the same mode, if needed).
+        await using (var held = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={db};Pooling=false"))
+        {
+            await held.OpenAsync();
+            await using (var read = new Microsoft.Data.Sqlite.SqliteCommand("SELECT count(*) FROM sqlite_master", held)) await read.ExecuteScalarAsync();
+            Assert.All(files, f => Assert.True(File.Exists(f), f));
+            Assert.All(files, f => Assert.Equal(file, File.GetUnixFileMode(f)));
+        }
         Assert.Equal(folder, File.GetUnixFileMode(b.DataDir));
 
         await b.StopAsync();
