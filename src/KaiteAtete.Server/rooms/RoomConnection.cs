@@ -16,18 +16,24 @@ namespace KaiteAtete.Server.Rooms;
 public sealed partial class RoomConnection
 {
     private static readonly byte[] RoomLeftFrame = RoomWire.Encode(new RoomLeft());
+    // up to this share of the hello deadline is added to each connection's
+    private const double HelloSlack = 0.25;
 
     private readonly WebSocket socket;
     private readonly RoomGateway gateway;
     private readonly ILogger log;
     private readonly Channel<Outgoing> outbox;
-    private readonly CancellationTokenSource stop = new();
+    // completed once the connection is ending; awaited beside the reader, so ending it throws nothing
+    private readonly TaskCompletionSource stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TokenBucket rate = new(RoomLimits.MessagesPerSecond, RoomLimits.MessageBurst);
     private readonly TokenBucket nameTries;
     private readonly IPAddress address;
     private readonly FrameMeter? meter;
     private readonly Action abortTransport;
     private readonly long opened = System.Diagnostics.Stopwatch.GetTimestamp();
+    // the hello deadline with a little slack of its own, so a burst of connections that say nothing does not
+    // run out all in one moment (their closes, and what they free, then come spread over a few seconds)
+    private readonly TimeSpan helloDeadline;
     private readonly object gate = new();
     // bytes of the frames in the outbox, bounded beside their number
     private long outboxBytes;
@@ -62,6 +68,7 @@ public sealed partial class RoomConnection
         this.log = log;
         this.address = address;
         nameTries = new TokenBucket(gateway.Options.NameTriesPerSecond, gateway.Options.NameTryBurst);
+        helloDeadline = gateway.Options.HelloDeadline * (1 + HelloSlack * Random.Shared.NextDouble());
         outbox = Channel.CreateBounded<Outgoing>(new BoundedChannelOptions(gateway.OutboxFrames)
         {
             SingleReader = true,
@@ -97,7 +104,7 @@ public sealed partial class RoomConnection
         var reader = ReadGuarded(aborted);
         try
         {
-            await Task.WhenAny(reader, WhenStopped());
+            await Task.WhenAny(reader, stopped.Task);
             if (meter is { IsTripped: true })
             {
                 // its reads are held, so its answer to the close would never be seen: once told why (and a
@@ -133,7 +140,7 @@ public sealed partial class RoomConnection
     {
         if (cause != DisconnectCause.None) return;
         var o = gateway.Options;
-        if (!welcomed && System.Diagnostics.Stopwatch.GetElapsedTime(opened) > o.HelloDeadline)
+        if (!welcomed && System.Diagnostics.Stopwatch.GetElapsedTime(opened) > helloDeadline)
         {
             Shutdown(DisconnectCause.Unresponsive, "no hello in time");
         }
@@ -160,12 +167,6 @@ public sealed partial class RoomConnection
             Fault("reading", e);
             Shutdown(DisconnectCause.ServerFault, "the server failed reading");
         }
-    }
-
-    private async Task WhenStopped()
-    {
-        try { await Task.Delay(Timeout.Infinite, stop.Token); }
-        catch (OperationCanceledException) { }
     }
 
     /// <summary>
@@ -195,6 +196,8 @@ public sealed partial class RoomConnection
         Shutdown(DisconnectCause.TooSlow, "client does not keep up");
     }
 
+    private bool Stopping => stopped.Task.IsCompleted;
+
     /// <summary>Ends the connection once: the writer stops, sends the cause and closes.</summary>
     internal void Shutdown(DisconnectCause why, string message)
     {
@@ -207,7 +210,7 @@ public sealed partial class RoomConnection
         if (why is not (DisconnectCause.ClientClosed or DisconnectCause.ConnectionLost or DisconnectCause.ServerStopping))
             log.LogInformation("connection {User}: closing, {Cause}: {Message}", UserId, why, message);
         outbox.Writer.TryComplete();
-        stop.Cancel();
+        stopped.TrySetResult();
     }
 
     /// <summary>A frame of the room, which this connection now holds (and lets go of once sent or dropped).</summary>
@@ -262,7 +265,7 @@ public sealed partial class RoomConnection
         // large frame, giving it back once the frame is handled.
         const int small = 2048;
         var own = new byte[small];
-        while (!stop.IsCancellationRequested && !aborted.IsCancellationRequested)
+        while (!Stopping && !aborted.IsCancellationRequested)
         {
             var buffer = own;
             try
@@ -506,7 +509,7 @@ public sealed partial class RoomConnection
         {
             return await OffPump(call);
         }
-        catch (Exception e) when (e is not OperationCanceledException || !stop.IsCancellationRequested)
+        catch (Exception e) when (e is not OperationCanceledException || !Stopping)
         {
             Fault("entering a room", e);
             // it may have let us in after all: make sure no one is left behind in there
@@ -686,9 +689,9 @@ public sealed partial class RoomConnection
             // no token on the wait: a cancellable one costs an allocation per wait; a shutdown completes the outbox,
             // which ends the wait, and the stop is looked at before each frame
             var frames = outbox.Reader;
-            while (!stop.IsCancellationRequested && await frames.WaitToReadAsync().ConfigureAwait(false))
+            while (!Stopping && await frames.WaitToReadAsync().ConfigureAwait(false))
             {
-                while (!stop.IsCancellationRequested && frames.TryRead(out var frame))
+                while (!Stopping && frames.TryRead(out var frame))
                 {
                     // the socket has copied the frame once the send is done: a shared one may go back then
                     await socket.SendAsync(frame.Memory, WebSocketMessageType.Binary, true, CancellationToken.None).ConfigureAwait(false);

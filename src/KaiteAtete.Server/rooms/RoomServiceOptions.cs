@@ -25,7 +25,7 @@ public sealed class RoomServiceOptions
     /// </summary>
     public bool LimitLoopback { get; set; }
 
-    /// <summary>Seconds a new connection has to say hello before it is closed.</summary>
+    /// <summary>Seconds a new connection has to say hello before it is closed (each gets up to a quarter more, so a burst does not all run out at once).</summary>
     public double HelloDeadlineSeconds { get; set; } = 10;
 
     /// <summary>The server pings every connection this often (seconds)...</summary>
