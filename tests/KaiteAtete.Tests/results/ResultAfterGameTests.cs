@@ -81,7 +81,10 @@ public sealed class ResultAfterGameTests(RoomServerFixture server) : IClassFixtu
         table.UntilDrawing(2);
         // a guesser leaves; the turn goes on and is guessed
         var first = table.Guessers[^1];
+        var firstIdx = (int)GameTable.Gsm(first).myNodeIdx;
         table.Leave(first);
+        // the guess waits for the leave to be seen: a guess that overtook it would put the leaver on the next turn's pen
+        table.Until(() => table.Seated.All(p => !GameTable.Shown(p, "AnswerPlayer" + firstIdx)), "the leaver's card hidden");
         GameTable.Guess(table.Guessers[0], (string)GameTable.Gsm(table.Guessers[0]).nowOdai);
         table.UntilPast(2);
         table.UntilDrawing(3);
