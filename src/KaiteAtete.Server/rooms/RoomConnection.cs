@@ -99,8 +99,6 @@ public sealed partial class RoomConnection
     {
         ServerMetrics.ConnectionOpened();
         var writer = Task.Run(WriteLoop, CancellationToken.None);
-        var every = TimeSpan.FromTicks(Math.Min(gateway.Options.PingInterval.Ticks, TimeSpan.TicksPerSecond) / 2);
-        await using var watch = new Timer(static c => ((RoomConnection)c!).CheckAlive(), this, every, every);
         var reader = ReadGuarded(aborted);
         try
         {
@@ -135,20 +133,30 @@ public sealed partial class RoomConnection
     /// <summary>
     /// A connection that never says hello holds a socket for nothing; one that has gone silent (the socket
     /// pings it, and any live client answers) holds its place in a room. Both are let go.
+    /// Called by the gateway's sweep over all its connections.
     /// </summary>
-    private void CheckAlive()
+    internal void CheckAlive()
     {
         if (cause != DisconnectCause.None) return;
-        var o = gateway.Options;
-        if (!welcomed && System.Diagnostics.Stopwatch.GetElapsedTime(opened) > helloDeadline)
+        try
         {
-            Shutdown(DisconnectCause.Unresponsive, "no hello in time");
+            var o = gateway.Options;
+            if (!welcomed && System.Diagnostics.Stopwatch.GetElapsedTime(opened) > helloDeadline)
+            {
+                Shutdown(DisconnectCause.Unresponsive, "no hello in time");
+            }
+            else if (meter is not null && System.Diagnostics.Stopwatch.GetElapsedTime(meter.LastHeard) > o.PingInterval + o.PingTimeout)
+            {
+                Shutdown(DisconnectCause.Unresponsive, "no answer to pings");
+                // no close handshake with a client that answers nothing: the leaver paths run at once
+                Cut();
+            }
         }
-        else if (meter is not null && System.Diagnostics.Stopwatch.GetElapsedTime(meter.LastHeard) > o.PingInterval + o.PingTimeout)
+        catch (Exception e)
         {
-            Shutdown(DisconnectCause.Unresponsive, "no answer to pings");
-            // no close handshake with a client that answers nothing: the leaver paths run at once
-            Cut();
+            // the sweep goes on to the others; this one is let go rather than left unwatched
+            Fault("checking", e);
+            Shutdown(DisconnectCause.ServerFault, "the server failed checking the connection");
         }
     }
 

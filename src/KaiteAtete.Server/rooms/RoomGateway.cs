@@ -21,6 +21,7 @@ public sealed class RoomGateway(IGrainFactory grains, ServerOptions options, Roo
     private string lobbyInstance = "";
     private readonly CancellationTokenSource stopping = new();
     private Task? keeper;
+    private Task? watcher;
     private static readonly TimeSpan ResubscribeEvery = TimeSpan.FromSeconds(2);
     private long nextConnectionId;
     private long turnedAway;
@@ -54,6 +55,27 @@ public sealed class RoomGateway(IGrainFactory grains, ServerOptions options, Roo
         Reference = grains.CreateObjectReference<IRoomGatewayObserver>(this);
         Resync(await Lobby.Subscribe(Id, Reference));
         keeper = Task.Run(KeepSubscribed);
+        watcher = Task.Run(WatchConnections);
+    }
+
+    /// <summary>
+    /// Lets go of connections that never said hello or stopped answering pings. One sweep for all of them,
+    /// not a timer each: thousands of timers firing twice a second are as many work items for the pool, and
+    /// every connection made or closed would take the timers' lock.
+    /// </summary>
+    private async Task WatchConnections()
+    {
+        var every = TimeSpan.FromTicks(Math.Min(roomOptions.PingInterval.Ticks, TimeSpan.TicksPerSecond) / 2);
+        using var timer = new PeriodicTimer(every);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stopping.Token))
+            {
+                // the dictionary's own enumerator: no copy of the connections on each sweep
+                foreach (var (_, c) in connections) c.CheckAlive();
+            }
+        }
+        catch (OperationCanceledException) { }
     }
 
     /// <summary>
@@ -125,6 +147,7 @@ public sealed class RoomGateway(IGrainFactory grains, ServerOptions options, Roo
         while (!connections.IsEmpty && DateTime.UtcNow < deadline) await Task.Delay(20);
         await stopping.CancelAsync();
         if (keeper is not null) await keeper;
+        if (watcher is not null) await watcher;
         try { await grains.GetGrain<ILobbyGrain>(0).Unsubscribe(Id); }
         catch (Exception e) { log.LogDebug(e, "lobby unsubscribe failed"); }
     }
