@@ -18,6 +18,7 @@ namespace KaiteAtete.Protocol.Rooms;
 [Union(9, typeof(RpcEvent))]
 [Union(10, typeof(OperationFailed))]
 [Union(11, typeof(Closing))]
+[Union(12, typeof(RoomLost))]
 public abstract class ServerMessage
 {
     public const int RpcEventCode = 9;
