@@ -25,6 +25,8 @@ public sealed class Bot
     public const string RESULT = "result";
     public const string DONE = "done";
     public const string FAILED = "failed";
+    /// <summary>An alert came up during or after a game (the room is gone): the bot stops there, as a player would read it.</summary>
+    public const string ALERTED = "alerted";
 
     private const string PLAIN_KANA = "あいうえおかきくけこさしすせそたちつてとなにぬねのはひふへほまみむめもやゆよらりるれろわ";
     private const float CANVAS_INSET = 40f;
@@ -33,6 +35,7 @@ public sealed class Bot
     private readonly Random rng;
     private readonly BotRoom room;
     private int roundsLeft;
+    private int players;
     private bool joinAllowed;
     private int nextTryFrame;
     private bool requested;
@@ -58,6 +61,7 @@ public sealed class Bot
         room = BotRoom.Parse(plan);
         rng = new Random(room.seed);
         roundsLeft = Math.Max(1, room.rounds);
+        players = room.players;
         SettingsStore.SetString(Defain.PLAYER_NAME_KEY, room.name);
     }
 
@@ -66,6 +70,17 @@ public sealed class Bot
 
     /// <summary>Why the bot stopped, when it failed.</summary>
     public string Failure { get; private set; } = "";
+
+    /// <summary>The alert's text, when the bot stopped at one.</summary>
+    public string AlertText { get; private set; } = "";
+
+    /// <summary>The game's phase and turn as this client sees them; -1 outside the game scene.</summary>
+    public int Phase { get; private set; } = -1;
+    public int Turn { get; private set; } = -1;
+    public bool IsWriter { get; private set; }
+
+    /// <summary>Games whose scene this bot reached.</summary>
+    public int GamesStarted { get; private set; }
 
     /// <summary>Games finished so far; each one's outcome is read before the next starts.</summary>
     public int GamesPlayed { get; private set; }
@@ -99,19 +114,31 @@ public sealed class Bot
     /// <summary>The host's go-ahead for a guest to type the password (the room exists).</summary>
     public void AllowJoin() => joinAllowed = true;
 
+    /// <summary>One player of the room is gone for good: the host starts the next game without waiting for it.</summary>
+    public void OnePlayerFewer() => players = Math.Max(1, players - 1);
+
     /// <summary>Starts the game from the mode selection, connecting to the room service.</summary>
     public void Begin() => host.LoadScene(Defain.SELECT_MODE_SCENE);
 
     /// <summary>One decision, and the frames it takes (at least one).</summary>
     public void Act()
     {
-        if (Stage is DONE or FAILED)
+        if (Stage is DONE or FAILED or ALERTED)
         {
             host.Step();
             return;
         }
         try
         {
+            // a scene's alert is placed shown and hides itself in its first frame: look only after that
+            if (Stage is PLAYING or RESULT && ReferenceEquals(SceneManager.ActiveScene, lookedScene) && host.Frame - sceneFrame >= 2 && host.IsShown("Alert"))
+            {
+                AlertText = host.IsShown("AlertMessage") ? host.TextOf("AlertMessage") : "";
+                Stage = ALERTED;
+                Debug.Log("bot: stopped at the alert " + AlertText);
+                host.Step();
+                return;
+            }
             switch (host.SceneName)
             {
                 case Defain.SELECT_MODE_SCENE: Select(); break;
@@ -128,6 +155,30 @@ public sealed class Bot
             Debug.LogWarning("bot: " + e.Message);
         }
         host.Step();
+        Look();
+    }
+
+    private Scene? lookedScene;
+    private int sceneFrame;
+
+    private void Look()
+    {
+        if (!ReferenceEquals(SceneManager.ActiveScene, lookedScene))
+        {
+            lookedScene = SceneManager.ActiveScene;
+            sceneFrame = host.Frame;
+        }
+        if (host.SceneName == Defain.GMAE_SCENE && gsm != null && ReferenceEquals(SceneManager.ActiveScene, gsmScene))
+        {
+            Phase = gsm.phase;
+            Turn = gsm.turn;
+            IsWriter = gsm.isWriter;
+        }
+        else
+        {
+            Phase = Turn = -1;
+            IsWriter = false;
+        }
     }
 
     private void Fail(string why)
@@ -207,9 +258,9 @@ public sealed class Bot
         requested = false;
         if (!room.isHost || !NotBusy || !Due) return;
         var rs = RoomServiceManager.singleton!;
-        if (rs.client.Players.Count != room.players || !host.IsShown("StartBtn")) return;
+        if (rs.client.Players.Count != players || !host.IsShown("StartBtn")) return;
         // everyone's card up on the host's screen before the start, as a person would wait for it
-        if (Enumerable.Range(1, room.players).Any(i => !host.IsShown("PlayerNode" + i))) return;
+        if (Enumerable.Range(1, players).Any(i => !host.IsShown("PlayerNode" + i))) return;
         host.Tap("StartBtn");
         Later(3);
     }
@@ -267,6 +318,7 @@ public sealed class Bot
             gsmScene = scene;
             planTurn = topicTurn = -1;
             gameStartedUtc = DateTime.UtcNow.AddSeconds(-1);
+            GamesStarted++;
         }
         return gsm;
     }

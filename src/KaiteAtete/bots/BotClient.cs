@@ -10,11 +10,13 @@ public sealed class BotClient : IDisposable
 {
     private readonly dynamic bot;
 
-    public BotClient(Uri server, BotRoom room, bool realTime)
+    /// <param name="link">When given, the bot reaches the server through it (faults on the wire).</param>
+    public BotClient(Uri server, BotRoom room, bool realTime, BotLink? link = null)
     {
         Room = room;
+        Link = link;
         Client = new IsolatedClient(realTime: realTime);
-        Client.Type("KaiteAtete.Platform.Rooms.RoomServiceSettings").GetProperty("ServerUrl")!.SetValue(null, server);
+        Client.Type("KaiteAtete.Platform.Rooms.RoomServiceSettings").GetProperty("ServerUrl")!.SetValue(null, link?.Url ?? server);
         bot = Activator.CreateInstance(Client.Type("KaiteAtete.Bots.Bot"), (object)Client.Host, room.Format())!;
         bot.Begin();
     }
@@ -26,11 +28,34 @@ public sealed class BotClient : IDisposable
     /// <summary>The bot inside its engine (its Act, Pointer, PaintedAt …).</summary>
     public dynamic Bot => bot;
 
+    public BotLink? Link { get; }
+
     public string Stage => (string)bot.Stage;
 
-    public bool Finished => Stage is KaiteAtete.Bots.Bot.DONE or KaiteAtete.Bots.Bot.FAILED;
+    /// <summary>Done, failed, at an alert, killed by the runner, or found stuck: nothing more will come of it.</summary>
+    public bool Finished => Killed || Stuck != "" || Stage is KaiteAtete.Bots.Bot.DONE or KaiteAtete.Bots.Bot.FAILED or KaiteAtete.Bots.Bot.ALERTED;
 
     public bool Failed => Stage == KaiteAtete.Bots.Bot.FAILED;
+
+    public bool Alerted => Stage == KaiteAtete.Bots.Bot.ALERTED;
+
+    public string AlertText => (string)bot.AlertText;
+
+    /// <summary>Killed by the runner (a crash): its game is not its to finish.</summary>
+    public bool Killed { get; internal set; }
+
+    /// <summary>Why the runner gave up on it as stuck; "" while it is not.</summary>
+    public string Stuck { get; internal set; } = "";
+
+    public int Phase => (int)bot.Phase;
+
+    public int Turn => (int)bot.Turn;
+
+    public bool IsWriter => (bool)bot.IsWriter;
+
+    public int Frame => (int)bot.Frame;
+
+    public int GamesStarted => (int)bot.GamesStarted;
 
     public string Failure => (string)bot.Failure;
 
@@ -46,11 +71,20 @@ public sealed class BotClient : IDisposable
 
     public void AllowJoin() => bot.AllowJoin();
 
+    /// <summary>Gone as a crashed machine goes: no more frames, and its connection reset with nothing said.</summary>
+    public void Kill()
+    {
+        Killed = true;
+        if (Link != null) Link.Cut();
+        else Client.Call("KaiteAtete.Bots.BotClient", "DisconnectHere");
+    }
+
     public void Dispose()
     {
         try { Client.Call("KaiteAtete.Bots.BotClient", "DisconnectHere"); }
         catch (System.Reflection.TargetInvocationException) { }
         Client.Dispose();
+        Link?.Dispose();
     }
 
     /// <summary>Runs inside a bot's engine: closes its room connection as quitting the app would.</summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Threading;
 
 namespace KaiteAtete.Bots;
 
@@ -7,23 +8,68 @@ namespace KaiteAtete.Bots;
 /// Step it on one thread (<see cref="StepAll"/>, for tests) or give each bot a thread of its own at real-time pace
 /// (<see cref="RunThreaded"/>, for the load runner). Afterwards <see cref="Desyncs"/> names every game whose clients
 /// disagree on points, topics, correctNum or progressTurn.
+/// Faults (<see cref="BotFault"/>) are injected by the driver between a bot's decisions: a stall withholds its frames,
+/// a hold and a kill act on its <see cref="BotLink"/>. Every bot has a known fate: a killed one is out; every other
+/// one must reach a result or an alert, and one that shows no progress for longer than its phase can last (30 s, or
+/// the drawing phase's 90 s and 30 s more), or no result or alert within 30 s of its server stopping, is marked stuck.
 /// </summary>
 public sealed class BotGame : IDisposable
 {
     public static readonly string[] Names = ["ぼっと", "ろぼ", "からくり", "にんぎょう"];
 
-    private readonly List<BotClient> bots = new();
-    private volatile bool roomReady;
+    /// <summary>How long past a fault, or past what a phase may last, a client may go without progress.</summary>
+    public const double STUCK_SECONDS = 30;
 
-    public BotGame(Uri server, int players, int turn, int mode, int level, bool hint, bool maji, int rounds, int seed, bool realTime)
+    /// <summary>The drawing phase's own length (the turn's countdown), which a stuck check allows on top.</summary>
+    public const double DRAWING_SECONDS = 90;
+
+    private readonly List<BotClient> bots = new();
+    private readonly List<BotFault>[] plans;
+    private readonly Watch[] watches;
+    private readonly bool realTime;
+    private readonly List<string> events = new();
+    private volatile bool roomReady;
+    private int kills;
+    private double serverLostAt = -1;
+    private readonly Dictionary<(int Turn, int Phase), double> roomSeen = new();
+    private readonly List<Stall> stalls = new();
+    private double steppedNow;
+    private int idleFrames;
+
+    /// <summary>A stall that fired: whose, how long, at which turn; and where the room was when it was over.</summary>
+    public sealed record Stall(int Bot, double Seconds, int Turn, int Phase, bool Room)
+    {
+        public int RoomTurnAfter { get; internal set; } = -1;
+    }
+
+    private sealed class Watch
+    {
+        public Stall? Stalled;
+        public readonly HashSet<BotFault> Fired = new();
+        public (int Turn, int Phase) Seen = (-2, -2);
+        public double SeenAt;
+        public int SeenFrame;
+        public double StallUntil = -1;
+        public int KillsKnown;
+    }
+
+    /// <param name="faults">Faults to schedule from the seed (stalls, holds; a kill when <paramref name="kill"/>).</param>
+    /// <param name="linked">Each bot through a <see cref="BotLink"/> even when no scheduled fault needs one (for <see cref="Inject"/>).</param>
+    public BotGame(Uri server, int players, int turn, int mode, int level, bool hint, bool maji, int rounds, int seed, bool realTime,
+        BotFaultSet? faults = null, bool kill = false, bool linked = false)
     {
         if (players is < 2 or > 4) throw new ArgumentOutOfRangeException(nameof(players), players, "a game has 2 to 4 players");
+        faults ??= BotFaultSet.None;
+        this.realTime = realTime;
         var password = "ぼっと" + seed.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var links = linked || faults.Delays || (faults.Kills && kill);
         for (var i = 0; i < players; i++)
         {
             var room = new BotRoom(Names[i], password, i == 0, players, turn, mode, level, hint, maji, rounds, seed * 7 + i);
-            bots.Add(new BotClient(server, room, realTime));
+            bots.Add(new BotClient(server, room, realTime, links ? new BotLink(server) : null));
         }
+        plans = faults.Schedule(seed * 31 + 5, players, turn, kill);
+        watches = bots.Select(_ => new Watch()).ToArray();
     }
 
     public IReadOnlyList<BotClient> Bots => bots;
@@ -34,16 +80,51 @@ public sealed class BotGame : IDisposable
 
     public TimeSpan Elapsed => clock.Elapsed;
 
+    /// <summary>Faults as they fired and bots as they were found stuck, in order, each with the room's time.</summary>
+    public IReadOnlyList<string> Events { get { lock (events) return events.ToArray(); } }
+
+    /// <summary>The faults planned for each bot (the schedule, before any fired).</summary>
+    public IReadOnlyList<IReadOnlyList<BotFault>> Plans => plans;
+
     private readonly Stopwatch clock = Stopwatch.StartNew();
 
-    /// <summary>One decision of each bot in turn.</summary>
+    /// <summary>Adds a fault to one bot's plan (holds and kills want the game made with links).</summary>
+    public void Inject(int bot, BotFault fault) => plans[bot].Add(fault);
+
+    /// <summary>
+    /// The room's time in seconds: the wall clock at real-time pace; stepped, the frames of the bot furthest on
+    /// (60 a second), so a stall is counted in the others' game time.
+    /// </summary>
+    public double Now => realTime ? clock.Elapsed.TotalSeconds : steppedNow;
+
+    /// <summary>The server of this room stopped now: every bot still in play must reach a result or an alert soon.</summary>
+    public void ServerLost()
+    {
+        lock (events)
+        {
+            if (serverLostAt >= 0) return;
+            serverLostAt = Now;
+            events.Add($"{Now:F1} s: the server stopped");
+        }
+    }
+
+    /// <summary>One decision of each bot in turn (a stalled bot gets no frames).</summary>
     public void StepAll()
     {
-        foreach (var b in bots)
+        var max = 0;
+        foreach (var b in bots) max = Math.Max(max, b.Frame);
+        steppedNow = (max + idleFrames) / 60.0;
+        var acted = false;
+        for (var i = 0; i < bots.Count; i++)
         {
-            Coordinate(b);
+            var b = bots[i];
+            Coordinate(i);
+            if (!Drive(i)) continue;
             b.Act();
+            acted = true;
         }
+        // every bot stalled at once: the room's time still goes on
+        if (!acted) idleFrames++;
     }
 
     /// <summary>Steps every bot until the condition holds or the wall-clock limit passes; false then.</summary>
@@ -64,12 +145,13 @@ public sealed class BotGame : IDisposable
     public bool RunThreaded(TimeSpan limit)
     {
         var end = Stopwatch.GetTimestamp() + (long)(limit.TotalSeconds * Stopwatch.Frequency);
-        var threads = bots.Select(b => new System.Threading.Thread(() =>
+        var threads = bots.Select((b, i) => new System.Threading.Thread(() =>
         {
             while (!b.Finished && Stopwatch.GetTimestamp() < end)
             {
-                Coordinate(b);
-                b.Act();
+                Coordinate(i);
+                if (Drive(i)) b.Act();
+                else System.Threading.Thread.Sleep(5);
             }
         }, 256 * 1024)
         { IsBackground = true, Name = "bot " + b.Room.name }).ToList();
@@ -78,28 +160,161 @@ public sealed class BotGame : IDisposable
         return Finished;
     }
 
-    private void Coordinate(BotClient b)
+    /// <summary>Marks every bot that is still going as stuck (a run that ran out of time).</summary>
+    public void GiveUp(string why)
     {
-        if (b == Host)
+        foreach (var b in bots)
+            if (!b.Finished) MarkStuck(b, why);
+    }
+
+    private void Coordinate(int i)
+    {
+        var b = bots[i];
+        if (i == 0)
         {
             if (!roomReady && b.Stage == Bot.WAITING) roomReady = true;
+            // a crashed player will not come back: the next game starts without it
+            var w = watches[i];
+            for (var known = Volatile.Read(ref kills); w.KillsKnown < known; w.KillsKnown++) b.Bot.OnePlayerFewer();
         }
         else if (roomReady) b.AllowJoin();
     }
 
-    /// <summary>Games (by index) on which the bots' clients disagree, with what they said; empty when all agree.</summary>
+    /// <summary>The driver's look at one bot before its decision: fires its faults, watches its progress; false while it gets no frames.</summary>
+    private bool Drive(int i)
+    {
+        var b = bots[i];
+        if (b.Finished) return false;
+        var w = watches[i];
+        var now = Now;
+        if (now < w.StallUntil) return false;
+        if (w.Stalled != null)
+        {
+            w.Stalled.RoomTurnAfter = bots.Where(o => o != b && !o.Finished).Select(o => o.Turn).DefaultIfEmpty(-1).Max();
+            Note($"{b.Room.name} stall over at turn {b.Turn} phase {b.Phase}; the others at turn {w.Stalled.RoomTurnAfter}");
+            w.Stalled = null;
+        }
+        var seen = (b.Turn, b.Phase);
+        if (seen != w.Seen)
+        {
+            w.Seen = seen;
+            w.SeenAt = now;
+            w.SeenFrame = b.Frame;
+        }
+        double roomAt;
+        lock (roomSeen)
+        {
+            if (seen.Phase >= 0) roomSeen.TryAdd(seen, now);
+        }
+        foreach (var f in plans[i])
+        {
+            if (w.Fired.Contains(f) || (f.Writer is { } writer && writer != b.IsWriter)) continue;
+            if (f.Room)
+            {
+                lock (roomSeen)
+                    if (!roomSeen.TryGetValue((f.Turn, f.Phase), out roomAt)) continue;
+            }
+            else if (f.Turn == seen.Turn && f.Phase == seen.Phase) roomAt = w.SeenAt;
+            else continue;
+            if (now - roomAt < f.After) continue;
+            w.Fired.Add(f);
+            Note($"{b.Room.name} {f}");
+            switch (f.Kind)
+            {
+                case BotFaultKind.Stall:
+                    w.StallUntil = now + f.Seconds;
+                    w.Stalled = new Stall(i, f.Seconds, b.Turn, b.Phase, f.Room);
+                    lock (stalls) stalls.Add(w.Stalled);
+                    return false;
+                case BotFaultKind.Hold:
+                    b.Link?.Hold(f.Seconds);
+                    break;
+                case BotFaultKind.Kill:
+                    b.Kill();
+                    Interlocked.Increment(ref kills);
+                    return false;
+            }
+        }
+        if (seen.Phase >= 0)
+        {
+            var idle = (b.Frame - w.SeenFrame) / 60.0;
+            var allowed = STUCK_SECONDS + (seen.Phase == Game.GameSceneManager.GAME ? DRAWING_SECONDS : 0);
+            if (idle > allowed)
+            {
+                MarkStuck(b, $"turn {seen.Turn} phase {seen.Phase} for {idle:F0} s of its own game time");
+                return false;
+            }
+        }
+        double lost;
+        lock (events) lost = serverLostAt;
+        if (lost >= 0 && now - lost > STUCK_SECONDS)
+        {
+            MarkStuck(b, $"neither a result nor an alert {now - lost:F0} s after the server stopped (stage {b.Stage}, turn {seen.Turn} phase {seen.Phase})");
+            return false;
+        }
+        return true;
+    }
+
+    private void MarkStuck(BotClient b, string why)
+    {
+        b.Stuck = why;
+        Note($"{b.Room.name} STUCK: {why}");
+        // out of the room, so that the others are judged on their own
+        if (b.Link != null) b.Link.Cut();
+        else b.Client.Call("KaiteAtete.Bots.BotClient", "DisconnectHere");
+    }
+
+    private void Note(string what)
+    {
+        lock (events) events.Add($"{Now:F1} s: {what}");
+    }
+
+    public int StuckCount => bots.Count(b => b.Stuck != "");
+
+    /// <summary>The stalls that fired, in order.</summary>
+    public IReadOnlyList<Stall> Stalls { get { lock (stalls) return stalls.ToArray(); } }
+
+    /// <summary>
+    /// Games (by index) on which two clients that both finished it disagree, with what they said; empty when all agree.
+    /// Points are compared player by player where both list the player (a leaver's card may be gone on one screen and
+    /// not yet on another); topics, correctNum, progressTurn and the end status whole.
+    /// </summary>
     public List<string> Desyncs()
     {
         var found = new List<string>();
         var games = bots.Max(b => b.Outcomes.Count);
         for (var g = 0; g < games; g++)
         {
-            var lines = bots.Select(b => g < b.Outcomes.Count ? b.Outcomes[g] : "(unfinished)").ToList();
-            if (lines.Distinct(StringComparer.Ordinal).Count() > 1)
-                found.Add($"game {g + 1}: " + string.Join(" | ", lines.Select((l, i) => bots[i].Room.name + " " + l)));
+            var finished = bots.Where(b => g < b.Outcomes.Count).ToList();
+            var disagree = false;
+            for (var x = 0; x < finished.Count && !disagree; x++)
+                for (var y = x + 1; y < finished.Count && !disagree; y++)
+                    disagree = !Agree(finished[x].Outcomes[g], finished[y].Outcomes[g]);
+            if (disagree) found.Add($"game {g + 1}: " + string.Join(" | ", finished.Select(b => b.Room.name + " " + b.Outcomes[g])));
         }
         return found;
     }
+
+    /// <summary>Two outcome lines tell the same game: equal fields, and equal points for every player both list.</summary>
+    public static bool Agree(string a, string b)
+    {
+        var fa = Fields(a);
+        var fb = Fields(b);
+        foreach (var key in fa.Keys.Union(fb.Keys))
+        {
+            if (key == "points") continue;
+            if (!fa.TryGetValue(key, out var va) || !fb.TryGetValue(key, out var vb) || va != vb) return false;
+        }
+        var pa = Points(fa.GetValueOrDefault("points", ""));
+        var pb = Points(fb.GetValueOrDefault("points", ""));
+        return pa.All(kv => !pb.TryGetValue(kv.Key, out var v) || v == kv.Value);
+    }
+
+    private static Dictionary<string, string> Fields(string outcome) =>
+        outcome.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(f => f.Split('=', 2)).ToDictionary(p => p[0], p => p.Length > 1 ? p[1] : "", StringComparer.Ordinal);
+
+    private static Dictionary<string, string> Points(string list) =>
+        list.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(p => p.Split(':', 2)).ToDictionary(p => p[0], p => p.Length > 1 ? p[1] : "", StringComparer.Ordinal);
 
     /// <summary>Bots whose PNG count of a game is not one per finished turn.</summary>
     public List<string> MissingPictures()
