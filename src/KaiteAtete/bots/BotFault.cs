@@ -16,13 +16,15 @@ public enum BotFaultKind
 /// One fault for one bot: it fires once, <see cref="After"/> seconds after the bot's game is first seen in phase
 /// <see cref="Phase"/> of turn <see cref="Turn"/> (with <see cref="Room"/>, after any bot of the room is first seen
 /// there: a stall that starts as the turn ends elsewhere), and lasts <see cref="Seconds"/> (a kill lasts for ever).
-/// <see cref="Writer"/>, when set, asks for the bot to be (true) or not to be (false) the turn's writer.
+/// <see cref="Writer"/>, when set, asks for the bot to be (true) or not to be (false) the turn's writer. A stall with
+/// <see cref="Until"/> lasts until the room is first seen ending that turn, and <see cref="Seconds"/> more.
 /// A fault whose moment never comes (the turn ended sooner) does not fire.
 /// </summary>
-public sealed record BotFault(BotFaultKind Kind, int Turn, int Phase, double After, double Seconds, bool Room = false, bool? Writer = null)
+public sealed record BotFault(BotFaultKind Kind, int Turn, int Phase, double After, double Seconds, bool Room = false, bool? Writer = null, int Until = 0)
 {
     public override string ToString() =>
-        $"{Kind.ToString().ToLowerInvariant()} {Seconds:F1} s at turn {Turn} phase {Phase}{(Room ? " (room)" : "")}{(Writer is { } w ? w ? " writing" : " guessing" : "")} +{After:F1} s";
+        $"{Kind.ToString().ToLowerInvariant()} {(Until > 0 ? $"until turn {Until} ends +" : "")}{Seconds:F1} s at turn {Turn} phase {Phase}" +
+        $"{(Room ? " (room)" : "")}{(Writer is { } w ? w ? " writing" : " guessing" : "")} +{After:F1} s";
 }
 
 /// <summary>Which faults a run injects, from a list such as "stalls,kills,server".</summary>

@@ -10,8 +10,9 @@ namespace KaiteAtete.Bots;
 /// disagree on points, topics, correctNum or progressTurn.
 /// Faults (<see cref="BotFault"/>) are injected by the driver between a bot's decisions: a stall withholds its frames,
 /// a hold and a kill act on its <see cref="BotLink"/>. Every bot has a known fate: a killed one is out; every other
-/// one must reach a result or an alert, and one that shows no progress for longer than its phase can last (30 s, or
-/// the drawing phase's 90 s and 30 s more), or no result or alert within 30 s of its server stopping, is marked stuck.
+/// one must reach a result or an alert. One that stays in a phase 30 s longer than the phase may last (nothing, or
+/// the drawing phase's 90 s), counted from the phase's start or the end of the room's last fault, whichever is later,
+/// or that reaches no result or alert within 30 s of its server stopping, is marked stuck.
 /// </summary>
 public sealed class BotGame : IDisposable
 {
@@ -31,13 +32,14 @@ public sealed class BotGame : IDisposable
     private volatile bool roomReady;
     private int kills;
     private double serverLostAt = -1;
+    private double faultsOverAt = -1;
     private readonly Dictionary<(int Turn, int Phase), double> roomSeen = new();
     private readonly List<Stall> stalls = new();
     private double steppedNow;
     private int idleFrames;
 
     /// <summary>A stall that fired: whose, how long, at which turn; and where the room was when it was over.</summary>
-    public sealed record Stall(int Bot, double Seconds, int Turn, int Phase, bool Room)
+    public sealed record Stall(int Bot, double Seconds, int Turn, int Phase, bool Room, double At, int Until)
     {
         public int RoomTurnAfter { get; internal set; } = -1;
     }
@@ -48,7 +50,6 @@ public sealed class BotGame : IDisposable
         public readonly HashSet<BotFault> Fired = new();
         public (int Turn, int Phase) Seen = (-2, -2);
         public double SeenAt;
-        public int SeenFrame;
         public double StallUntil = -1;
         public int KillsKnown;
     }
@@ -91,6 +92,16 @@ public sealed class BotGame : IDisposable
     /// <summary>Adds a fault to one bot's plan (holds and kills want the game made with links).</summary>
     public void Inject(int bot, BotFault fault) => plans[bot].Add(fault);
 
+    /// <summary>Offers one fault to every bot: the first whose moment (and role) comes takes it, and no other.</summary>
+    public void InjectOnce(BotFault fault)
+    {
+        lock (once) once.Add(fault);
+        foreach (var plan in plans) plan.Add(fault);
+    }
+
+    private readonly HashSet<BotFault> once = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<BotFault> onceTaken = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>
     /// The room's time in seconds: the wall clock at real-time pace; stepped, the frames of the bot furthest on
     /// (60 a second), so a stall is counted in the others' game time.
@@ -121,6 +132,7 @@ public sealed class BotGame : IDisposable
             Coordinate(i);
             if (!Drive(i)) continue;
             b.Act();
+            Reached(b);
             acted = true;
         }
         // every bot stalled at once: the room's time still goes on
@@ -150,7 +162,11 @@ public sealed class BotGame : IDisposable
             while (!b.Finished && Stopwatch.GetTimestamp() < end)
             {
                 Coordinate(i);
-                if (Drive(i)) b.Act();
+                if (Drive(i))
+                {
+                    b.Act();
+                    Reached(b);
+                }
                 else System.Threading.Thread.Sleep(5);
             }
         }, 256 * 1024)
@@ -187,11 +203,23 @@ public sealed class BotGame : IDisposable
         if (b.Finished) return false;
         var w = watches[i];
         var now = Now;
+        if (w.Stalled is { Until: > 0 } open)
+        {
+            // a stall that ends with a turn end on the others' screens
+            double end;
+            lock (roomSeen)
+                if (!roomSeen.TryGetValue((open.Until, Game.GameSceneManager.CORRECT), out end)) return false;
+            w.StallUntil = end + open.Seconds;
+            w.Stalled = open with { Until = 0, Seconds = w.StallUntil - open.At };
+            lock (stalls) stalls[stalls.IndexOf(open)] = w.Stalled;
+            lock (events) faultsOverAt = Math.Max(faultsOverAt, w.StallUntil);
+        }
         if (now < w.StallUntil) return false;
         if (w.Stalled != null)
         {
             w.Stalled.RoomTurnAfter = bots.Where(o => o != b && !o.Finished).Select(o => o.Turn).DefaultIfEmpty(-1).Max();
-            Note($"{b.Room.name} stall over at turn {b.Turn} phase {b.Phase}; the others at turn {w.Stalled.RoomTurnAfter}");
+            Note($"{b.Room.name} stall over at turn {b.Turn} phase {b.Phase}; the others at " +
+                 string.Join(", ", bots.Where(o => o != b).Select(o => o.Finished ? o.Stage : $"{o.Turn}/{o.Phase}")));
             w.Stalled = null;
         }
         var seen = (b.Turn, b.Phase);
@@ -199,31 +227,31 @@ public sealed class BotGame : IDisposable
         {
             w.Seen = seen;
             w.SeenAt = now;
-            w.SeenFrame = b.Frame;
         }
         double roomAt;
-        lock (roomSeen)
-        {
-            if (seen.Phase >= 0) roomSeen.TryAdd(seen, now);
-        }
         foreach (var f in plans[i])
         {
             if (w.Fired.Contains(f) || (f.Writer is { } writer && writer != b.IsWriter)) continue;
             if (f.Room)
             {
+                // on a bot that has that moment still to come: it lands while the news is on its way or queued
+                if (seen.Turn < 1 || seen.Turn > f.Turn || (seen.Turn == f.Turn && seen.Phase >= f.Phase)) continue;
                 lock (roomSeen)
                     if (!roomSeen.TryGetValue((f.Turn, f.Phase), out roomAt)) continue;
             }
             else if (f.Turn == seen.Turn && f.Phase == seen.Phase) roomAt = w.SeenAt;
             else continue;
             if (now - roomAt < f.After) continue;
+            lock (once)
+                if (once.Contains(f) && !onceTaken.Add(f)) continue;
             w.Fired.Add(f);
             Note($"{b.Room.name} {f}");
+            lock (events) faultsOverAt = Math.Max(faultsOverAt, now + f.Seconds);
             switch (f.Kind)
             {
                 case BotFaultKind.Stall:
                     w.StallUntil = now + f.Seconds;
-                    w.Stalled = new Stall(i, f.Seconds, b.Turn, b.Phase, f.Room);
+                    w.Stalled = new Stall(i, f.Seconds, b.Turn, b.Phase, f.Room, now, f.Until);
                     lock (stalls) stalls.Add(w.Stalled);
                     return false;
                 case BotFaultKind.Hold:
@@ -237,11 +265,14 @@ public sealed class BotGame : IDisposable
         }
         if (seen.Phase >= 0)
         {
-            var idle = (b.Frame - w.SeenFrame) / 60.0;
+            // a phase may last as long as the rules let it, and a stalled or held peer may hold it up to the fault's end
+            double quiet;
+            lock (events) quiet = faultsOverAt;
+            var idle = now - Math.Max(w.SeenAt, quiet);
             var allowed = STUCK_SECONDS + (seen.Phase == Game.GameSceneManager.GAME ? DRAWING_SECONDS : 0);
             if (idle > allowed)
             {
-                MarkStuck(b, $"turn {seen.Turn} phase {seen.Phase} for {idle:F0} s of its own game time");
+                MarkStuck(b, $"turn {seen.Turn} phase {seen.Phase} for {now - w.SeenAt:F0} s ({idle:F0} s since the room's last fault was over)");
                 return false;
             }
         }
@@ -253,6 +284,14 @@ public sealed class BotGame : IDisposable
             return false;
         }
         return true;
+    }
+
+    /// <summary>Notes the first moment any bot of the room is in a turn and phase, right after its decision.</summary>
+    private void Reached(BotClient b)
+    {
+        var at = (b.Turn, b.Phase);
+        if (at.Phase < 0) return;
+        lock (roomSeen) roomSeen.TryAdd(at, Now);
     }
 
     private void MarkStuck(BotClient b, string why)
