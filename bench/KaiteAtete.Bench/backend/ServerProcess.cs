@@ -63,6 +63,21 @@ internal sealed class ServerProcess : IDisposable
         }
     }
 
+    /// <summary>Kills the server at once, as a host that dies: its sockets close with nothing said.</summary>
+    public void Kill()
+    {
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
+    }
+
+    /// <summary>Asks the server to stop (SIGTERM), as a host shutting down does: it tells its connections first.</summary>
+    public void Terminate()
+    {
+        if (!process.HasExited && SendSignal(process.Id, 15) != 0) process.Kill(entireProcessTree: true);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
+
     public void Dispose()
     {
         if (!process.HasExited)

@@ -9,11 +9,19 @@ namespace KaiteAtete.Bench.Bots;
 /// N rooms of bots playing whole games at once against the real server in its own process, at real-time pace, each
 /// bot in an engine of its own. A line per game as it ends, then a summary: games a minute, desyncs (clients of one
 /// game disagreeing on points, topics, correctNum or progressTurn), games missing a turn's PNG, the server's CPU and
-/// memory while the games ran, and this process's memory per player.
+/// memory while the games ran, and this process's memory per player; last, one line "desyncs D stuck S games G".
+/// Faults (--faults stalls,delays,kills,server, any of them): stalls and held deliveries on bots of any room; a crash
+/// of one bot in every third room; and every fifth room plays on a server of its own group (five rooms at most),
+/// which is stopped mid-game: killed outright, or every other group told to stop, so its clients hear it close.
+/// The other rooms' server is never touched, so a stopped server spoils only the games that were meant to lose it.
 /// </summary>
 internal static class BotGamesBench
 {
-    [Bench("bot-games", "N concurrent rooms of bots, whole games in real time: --games 100 [--players 4] [--turns 4] [--rounds 1] [--minutes 15]")]
+    private const int SERVER_EVERY = 5;
+    private const int GROUP_ROOMS = 5;
+    private const int KILL_EVERY = 3;
+
+    [Bench("bot-games", "N concurrent rooms of bots, whole games in real time: --games 100 [--players 4] [--turns 4] [--rounds 1] [--minutes 15] [--faults stalls,delays,kills,server]")]
     public static int Run(string[] args)
     {
         var games = Math.Clamp(Arg(args, "--games", 100), 1, 500);
@@ -21,6 +29,8 @@ internal static class BotGamesBench
         var turns = Math.Clamp(Arg(args, "--turns", 4), 4, 20) / 4 * 4;
         var rounds = Math.Clamp(Arg(args, "--rounds", 1), 1, 20);
         var minutes = Math.Clamp(Arg(args, "--minutes", 15), 1, 120);
+        var at = Array.IndexOf(args, "--faults");
+        var faults = BotFaultSet.Parse(at >= 0 && at + 1 < args.Length ? args[at + 1] : "");
         if (!System.Runtime.GCSettings.IsServerGC) return WithServerGc(args);
         ThreadPool.SetMinThreads(Environment.ProcessorCount * 4, Environment.ProcessorCount * 4);
 
@@ -29,66 +39,107 @@ internal static class BotGamesBench
         var serverProcess = Process.GetProcessById(server.Pid);
         var self = Process.GetCurrentProcess();
         var url = new Uri(server.Url);
+        var groups = new List<ServerGroup>();
         try
         {
             var before = Memory(self);
             var clock = Stopwatch.StartNew();
             var rooms = new List<BotGame>();
             for (var i = 0; i < games; i++)
-                rooms.Add(new BotGame(url, players, turns, mode: i % 3, level: i % 4, hint: i % 2 == 0, maji: i % 4 == 1, rounds, seed: 1000 + i, realTime: true));
+            {
+                var doomed = faults.Server && i % SERVER_EVERY == SERVER_EVERY - 1;
+                var roomUrl = url;
+                if (doomed)
+                {
+                    if (groups.Count == 0 || groups[^1].Rooms.Count == GROUP_ROOMS)
+                        groups.Add(new ServerGroup(ServerProcess.StartAsync(Path.Combine(dir, "group" + groups.Count), null).GetAwaiter().GetResult(), crash: groups.Count % 2 == 0, seed: 77 + groups.Count));
+                    roomUrl = new Uri(groups[^1].Server.Url);
+                }
+                var kill = faults.Kills && !doomed && i % KILL_EVERY == 0;
+                var room = new BotGame(roomUrl, players, turns, mode: i % 3, level: i % 4, hint: i % 2 == 0, maji: i % 4 == 1, rounds, seed: 1000 + i, realTime: true, faults, kill);
+                rooms.Add(room);
+                if (doomed) groups[^1].Rooms.Add(room);
+            }
             var after = Memory(self);
             var count = games * players;
-            Console.WriteLine($"bot-games: {games} rooms x {players} bots ({count} players), {turns} turns, {rounds} game(s) a room; set up in {clock.Elapsed.TotalSeconds:F1} s");
+            Console.WriteLine($"bot-games: {games} rooms x {players} bots ({count} players), {turns} turns, {rounds} game(s) a room, faults {faults}; set up in {clock.Elapsed.TotalSeconds:F1} s");
+            if (groups.Count > 0)
+                Console.WriteLine($"  {groups.Sum(g => g.Rooms.Count)} rooms on {groups.Count} servers of their own, each stopped mid-game ({groups.Count(g => g.Crash)} killed, {groups.Count(g => !g.Crash)} told to stop)");
             Console.WriteLine($"  runner memory per player at the mode selection: {(after.WorkingSet - before.WorkingSet) / count / (1024.0 * 1024):F1} MB working set, {(after.Managed - before.Managed) / count / (1024.0 * 1024):F1} MB managed heap");
 
             var sampler = new ServerSampler(serverProcess, self);
             sampler.Start();
+            var stoppers = groups.Select(g => new Thread(() => g.StopMidGame(print: Console.WriteLine)) { IsBackground = true }).ToList();
+            foreach (var t in stoppers) t.Start();
             var limit = TimeSpan.FromMinutes(minutes);
             var start = clock.Elapsed;
             var finished = 0;
             var desynced = 0;
+            var desyncGames = 0;
             var missing = 0;
             var failed = 0;
+            var stuck = 0;
+            var alerted = 0;
+            var killed = 0;
+            var played = 0;
             var print = new object();
             // a thread per room, which waits for its bots' threads
             var runners = rooms.Select((room, index) => new Thread(() =>
             {
                 var ok = room.RunThreaded(limit - (clock.Elapsed - start));
+                if (!ok) room.GiveUp("unfinished when the run's time was up");
                 var desyncs = room.Desyncs();
                 var pictures = room.MissingPictures();
                 var broken = room.Bots.Where(b => b.Failed).Select(b => b.Room.name + ": " + b.Failure).ToList();
                 var host = room.Host;
-                var played = host.Outcomes.Count;
+                var begun = room.Bots.Max(b => b.GamesStarted);
+                var ended = room.Bots.Max(b => b.Outcomes.Count);
+                var faulted = room.Events.Count > 0;
                 lock (print)
                 {
-                    if (ok && broken.Count == 0) finished += played;
+                    played += begun;
+                    if (ok && broken.Count == 0 && room.StuckCount == 0) finished += ended;
                     if (desyncs.Count > 0) desynced++;
-                    if (pictures.Count > 0) missing++;
-                    if (!ok || broken.Count > 0) failed++;
-                    var last = played > 0 ? host.Outcomes[^1] : "";
+                    desyncGames += desyncs.Count;
+                    // a picture short after a fault is the fault's, not the capture's
+                    if (pictures.Count > 0 && !faulted) missing++;
+                    if (broken.Count > 0) failed++;
+                    stuck += room.StuckCount;
+                    alerted += room.Bots.Count(b => b.Alerted);
+                    killed += room.Bots.Count(b => b.Killed);
+                    var last = ended > 0 ? room.Bots.First(b => b.Outcomes.Count == ended).Outcomes[^1] : "";
+                    var fates = string.Join(" ", room.Bots.Select(Fate));
                     Console.WriteLine($"  game {index + 1,3}: {host.Room.players} bots, mode {host.Room.mode}, hint {(host.Room.hint ? 1 : 0)}, wait {(host.Room.maji ? 1 : 0)}: " +
-                                      $"{played} game(s) in {room.Elapsed.TotalSeconds:F0} s, {(ok ? "finished" : "UNFINISHED")}, desyncs {desyncs.Count}, " +
-                                      $"pictures {(pictures.Count == 0 ? "ok" : "MISSING")}; {Correct(last)}");
-                    foreach (var line in desyncs.Concat(pictures).Concat(broken)) Console.WriteLine("      " + line);
+                                      $"{ended} game(s) in {room.Elapsed.TotalSeconds:F0} s, {(ok ? "finished" : "UNFINISHED")}, desyncs {desyncs.Count}, " +
+                                      $"pictures {(pictures.Count == 0 ? "ok" : faulted ? "short after a fault" : "MISSING")}; [{fates}]; {Correct(last)}");
+                    var details = desyncs.Concat(faulted ? [] : pictures).Concat(broken);
+                    // the fault log of a room that went wrong, to tell which fault did it
+                    if (desyncs.Count > 0 || room.StuckCount > 0 || broken.Count > 0) details = details.Concat(room.Events);
+                    foreach (var line in details) Console.WriteLine("      " + line);
                 }
             })
             { IsBackground = true }).ToList();
             foreach (var t in runners) t.Start();
             foreach (var t in runners) t.Join();
-            var played = clock.Elapsed - start;
+            foreach (var g in groups) g.Done();
+            foreach (var t in stoppers) t.Join();
+            var elapsed = clock.Elapsed - start;
             sampler.Stop();
 
-            Console.WriteLine($"summary: {finished} games finished in {played.TotalMinutes:F1} min = {finished / played.TotalMinutes:F1} games a minute; " +
-                              $"rooms with desyncs {desynced}, missing pictures {missing}, unfinished or failed {failed}");
+            Console.WriteLine($"summary: {finished} games finished in {elapsed.TotalMinutes:F1} min = {finished / elapsed.TotalMinutes:F1} games a minute; " +
+                              $"rooms with desyncs {desynced}, missing pictures {missing}, failed {failed}; clients stuck {stuck}, at an alert {alerted}, killed {killed}");
+            if (faults.Stalls) Console.WriteLine("  " + StallTolerance(rooms));
             Console.WriteLine($"  server CPU: mean {sampler.MeanCores:F2} cores, peak {sampler.PeakCores:F2} (1 s samples) of {Environment.ProcessorCount}; memory peak {sampler.PeakServerMb:F0} MB working set");
             var baseMb = before.WorkingSet / (1024.0 * 1024);
             Console.WriteLine($"  runner: CPU mean {sampler.MeanSelfCores:F2} cores; memory peak {sampler.PeakSelfMb:F0} MB working set, " +
                               $"{(sampler.PeakSelfMb - baseMb) / count:F1} MB a player above the {baseMb:F0} MB it started with");
             foreach (var r in rooms) r.Dispose();
-            return desynced == 0 && failed == 0 && missing == 0 ? 0 : 1;
+            Console.WriteLine($"desyncs {desyncGames} stuck {stuck} games {played}");
+            return desyncGames == 0 && stuck == 0 && failed == 0 && missing == 0 ? 0 : 1;
         }
         finally
         {
+            foreach (var g in groups) g.Server.Dispose();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
@@ -108,6 +159,63 @@ internal static class BotGamesBench
         using var child = Process.Start(psi) ?? throw new InvalidOperationException("the runner did not start");
         child.WaitForExit();
         return child.ExitCode;
+    }
+
+    private static string Fate(BotClient b) =>
+        b.Killed ? "killed" : b.Stuck != "" ? "STUCK" : b.Alerted ? "alert" : b.Failed ? "FAILED" : b.Outcomes.Count > 0 ? "result" : b.Stage;
+
+    /// <summary>
+    /// The longest stall after which the stalled client still played on in its room's game to an agreeing result, and
+    /// the shortest after which it did not (an alert, a disagreeing result, or stuck). Rooms whose server was stopped
+    /// are left out: their end is the server's.
+    /// </summary>
+    private static string StallTolerance(List<BotGame> rooms)
+    {
+        var kept = new List<double>();
+        var lost = new List<(double Seconds, string Fate)>();
+        foreach (var room in rooms.Where(r => !r.LostServer))
+        {
+            var desynced = room.Desyncs().Count > 0;
+            foreach (var s in room.Stalls)
+            {
+                var b = room.Bots[s.Bot];
+                if (b.Killed) continue;
+                if (b.Outcomes.Count > 0 && b.Stuck == "" && !desynced) kept.Add(s.Seconds);
+                else lost.Add((s.Seconds, b.Stuck != "" ? "stuck" : b.Alerted ? "alert" : desynced ? "desync" : b.Stage));
+            }
+        }
+        var longest = kept.Count == 0 ? "none" : $"{kept.Max():F1} s";
+        var shortest = lost.Count == 0 ? "none" : $"{lost.Min(l => l.Seconds):F1} s ({lost.MinBy(l => l.Seconds).Fate})";
+        return $"stalls: {kept.Count + lost.Count} fired; {kept.Count} ended in an agreeing result, the longest {longest}; " +
+               $"{lost.Count} did not, the shortest {shortest}";
+    }
+
+    /// <summary>A server process for a few rooms, stopped while they play.</summary>
+    private sealed class ServerGroup(ServerProcess server, bool crash, int seed)
+    {
+        private readonly ManualResetEventSlim done = new();
+
+        public ServerProcess Server { get; } = server;
+        public bool Crash { get; } = crash;
+        public List<BotGame> Rooms { get; } = new();
+
+        public void Done() => done.Set();
+
+        /// <summary>
+        /// Waits until every room of the group is past its first turn (or over), then a random 2–30 s, and stops the
+        /// server: a kill (a host that died) or SIGTERM (a host shutting down, which tells its clients).
+        /// </summary>
+        public void StopMidGame(Action<string> print)
+        {
+            while (!done.IsSet && !Rooms.All(r => r.Finished || r.Bots.Any(b => b.Turn >= 2))) done.Wait(200);
+            if (done.IsSet || Rooms.All(r => r.Finished)) return;
+            if (done.Wait(TimeSpan.FromSeconds(2 + new Random(seed).NextDouble() * 28))) return;
+            var playing = Rooms.Count(r => !r.Finished);
+            if (Crash) Server.Kill();
+            else Server.Terminate();
+            foreach (var r in Rooms) r.ServerLost();
+            print($"  a group's server {(Crash ? "killed" : "told to stop")} with {playing} of its {Rooms.Count} rooms still playing");
+        }
     }
 
     private static string Correct(string outcome)

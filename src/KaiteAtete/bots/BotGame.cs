@@ -108,6 +108,9 @@ public sealed class BotGame : IDisposable
     /// </summary>
     public double Now => realTime ? clock.Elapsed.TotalSeconds : steppedNow;
 
+    /// <summary>Whether <see cref="ServerLost"/> was called.</summary>
+    public bool LostServer { get { lock (events) return serverLostAt >= 0; } }
+
     /// <summary>The server of this room stopped now: every bot still in play must reach a result or an alert soon.</summary>
     public void ServerLost()
     {
