@@ -17,7 +17,8 @@ public enum BotFaultKind
 /// <see cref="Phase"/> of turn <see cref="Turn"/> (with <see cref="Room"/>, after any bot of the room is first seen
 /// there: a stall that starts as the turn ends elsewhere), and lasts <see cref="Seconds"/> (a kill lasts for ever).
 /// <see cref="Writer"/>, when set, asks for the bot to be (true) or not to be (false) the turn's writer. A stall with
-/// <see cref="Until"/> lasts until the room is first seen ending that turn, and <see cref="Seconds"/> more.
+/// <see cref="Until"/> lasts until the room is first seen ending that turn, and <see cref="Seconds"/> more (at most
+/// <see cref="BotGame.UNTIL_LIMIT"/> seconds: a room that waits for the stalled client does not get there).
 /// A fault whose moment never comes (the turn ended sooner) does not fire.
 /// </summary>
 public sealed record BotFault(BotFaultKind Kind, int Turn, int Phase, double After, double Seconds, bool Room = false, bool? Writer = null, int Until = 0)

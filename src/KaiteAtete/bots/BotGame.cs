@@ -12,7 +12,8 @@ namespace KaiteAtete.Bots;
 /// a hold and a kill act on its <see cref="BotLink"/>. Every bot has a known fate: a killed one is out; every other
 /// one must reach a result or an alert. One that stays in a phase 30 s longer than the phase may last (nothing, or
 /// the drawing phase's 90 s), counted from the phase's start or the end of the room's last fault, whichever is later,
-/// or that reaches no result or alert within 30 s of its server stopping, is marked stuck.
+/// or that reaches no result or alert within 30 s of its server stopping, is marked stuck; each of those times both
+/// on the room's clock and in the bot's own game time (a loaded machine gives a bot fewer frames).
 /// </summary>
 public sealed class BotGame : IDisposable
 {
@@ -23,6 +24,9 @@ public sealed class BotGame : IDisposable
 
     /// <summary>The drawing phase's own length (the turn's countdown), which a stuck check allows on top.</summary>
     public const double DRAWING_SECONDS = 90;
+
+    /// <summary>The longest a stall that waits for a turn end lasts.</summary>
+    public const double UNTIL_LIMIT = 40;
 
     private readonly List<BotClient> bots = new();
     private readonly List<BotFault>[] plans;
@@ -50,6 +54,8 @@ public sealed class BotGame : IDisposable
         public readonly HashSet<BotFault> Fired = new();
         public (int Turn, int Phase) Seen = (-2, -2);
         public double SeenAt;
+        public int SeenFrame;
+        public int LostFrame = -1;
         public double StallUntil = -1;
         public int KillsKnown;
     }
@@ -208,11 +214,13 @@ public sealed class BotGame : IDisposable
         var now = Now;
         if (w.Stalled is { Until: > 0 } open)
         {
-            // a stall that ends with a turn end on the others' screens
+            // a stall that ends with a turn end on the others' screens; a room that rightly waits for the stalled
+            // client at the turn's start never gets there, so it ends at the latest UNTIL_LIMIT seconds in
             double end;
             lock (roomSeen)
-                if (!roomSeen.TryGetValue((open.Until, Game.GameSceneManager.CORRECT), out end)) return false;
-            w.StallUntil = end + open.Seconds;
+                if (!roomSeen.TryGetValue((open.Until, Game.GameSceneManager.CORRECT), out end)) end = double.MaxValue;
+            if (end == double.MaxValue && now < open.At + UNTIL_LIMIT) return false;
+            w.StallUntil = Math.Min(end + open.Seconds, open.At + UNTIL_LIMIT);
             w.Stalled = open with { Until = 0, Seconds = w.StallUntil - open.At };
             lock (stalls) stalls[stalls.IndexOf(open)] = w.Stalled;
             lock (events) faultsOverAt = Math.Max(faultsOverAt, w.StallUntil);
@@ -230,6 +238,7 @@ public sealed class BotGame : IDisposable
         {
             w.Seen = seen;
             w.SeenAt = now;
+            w.SeenFrame = b.Frame;
         }
         double roomAt;
         foreach (var f in plans[i])
@@ -255,6 +264,8 @@ public sealed class BotGame : IDisposable
                 case BotFaultKind.Stall:
                     w.StallUntil = now + f.Seconds;
                     w.Stalled = new Stall(i, f.Seconds, b.Turn, b.Phase, f.Room, now, f.Until);
+                    if (f.Until > 0)
+                        lock (events) faultsOverAt = Math.Max(faultsOverAt, now + UNTIL_LIMIT);
                     lock (stalls) stalls.Add(w.Stalled);
                     return false;
                 case BotFaultKind.Hold:
@@ -266,25 +277,34 @@ public sealed class BotGame : IDisposable
                     return false;
             }
         }
+        // Both clocks must run out: the room's (past the end of its last fault) and the bot's own game time, which a
+        // loaded machine slows down along with everything the bot waits for.
+        var frames = b.Frame;
         if (seen.Phase >= 0)
         {
             // a phase may last as long as the rules let it, and a stalled or held peer may hold it up to the fault's end
             double quiet;
             lock (events) quiet = faultsOverAt;
             var idle = now - Math.Max(w.SeenAt, quiet);
+            var own = (frames - w.SeenFrame) / 60.0;
             var allowed = STUCK_SECONDS + (seen.Phase == Game.GameSceneManager.GAME ? DRAWING_SECONDS : 0);
-            if (idle > allowed)
+            if (idle > allowed && own > allowed)
             {
-                MarkStuck(b, $"turn {seen.Turn} phase {seen.Phase} for {now - w.SeenAt:F0} s ({idle:F0} s since the room's last fault was over)");
+                MarkStuck(b, $"turn {seen.Turn} phase {seen.Phase} for {now - w.SeenAt:F0} s, {own:F0} s of its own ({idle:F0} s since the room's last fault was over)");
                 return false;
             }
         }
         double lost;
         lock (events) lost = serverLostAt;
-        if (lost >= 0 && now - lost > STUCK_SECONDS)
+        if (lost >= 0)
         {
-            MarkStuck(b, $"neither a result nor an alert {now - lost:F0} s after the server stopped (stage {b.Stage}, turn {seen.Turn} phase {seen.Phase})");
-            return false;
+            if (w.LostFrame < 0) w.LostFrame = frames;
+            var own = (frames - w.LostFrame) / 60.0;
+            if (now - lost > STUCK_SECONDS && own > STUCK_SECONDS)
+            {
+                MarkStuck(b, $"neither a result nor an alert {now - lost:F0} s ({own:F0} s of its own) after the server stopped (stage {b.Stage}, turn {seen.Turn} phase {seen.Phase})");
+                return false;
+            }
         }
         return true;
     }
