@@ -21,7 +21,7 @@ internal static class BotGamesBench
     private const int GROUP_ROOMS = 5;
     private const int KILL_EVERY = 3;
 
-    [Bench("bot-games", "N concurrent rooms of bots, whole games in real time: --games 100 [--players 4] [--turns 4] [--rounds 1] [--minutes 15] [--faults stalls,delays,kills,server]")]
+    [Bench("bot-games", "N concurrent rooms of bots, whole games in real time: --games 100 [--players 4] [--turns 4] [--rounds 1] [--minutes 15] [--faults stalls,delays,kills,server] [--stall-max 10]")]
     public static int Run(string[] args)
     {
         var games = Math.Clamp(Arg(args, "--games", 100), 1, 500);
@@ -30,7 +30,7 @@ internal static class BotGamesBench
         var rounds = Math.Clamp(Arg(args, "--rounds", 1), 1, 20);
         var minutes = Math.Clamp(Arg(args, "--minutes", 15), 1, 120);
         var at = Array.IndexOf(args, "--faults");
-        var faults = BotFaultSet.Parse(at >= 0 && at + 1 < args.Length ? args[at + 1] : "");
+        var faults = BotFaultSet.Parse(at >= 0 && at + 1 < args.Length ? args[at + 1] : "") with { StallMax = Math.Clamp(Arg(args, "--stall-max", 10), 1, 120) };
         if (!System.Runtime.GCSettings.IsServerGC) return WithServerGc(args);
         ThreadPool.SetMinThreads(Environment.ProcessorCount * 4, Environment.ProcessorCount * 4);
 
@@ -62,7 +62,8 @@ internal static class BotGamesBench
             }
             var after = Memory(self);
             var count = games * players;
-            Console.WriteLine($"bot-games: {games} rooms x {players} bots ({count} players), {turns} turns, {rounds} game(s) a room, faults {faults}; set up in {clock.Elapsed.TotalSeconds:F1} s");
+            Console.WriteLine($"bot-games: {games} rooms x {players} bots ({count} players), {turns} turns, {rounds} game(s) a room, faults {faults}" +
+                              $"{(faults.Stalls ? $" (stalls up to {faults.StallMax:F0} s)" : "")}; set up in {clock.Elapsed.TotalSeconds:F1} s");
             if (groups.Count > 0)
                 Console.WriteLine($"  {groups.Sum(g => g.Rooms.Count)} rooms on {groups.Count} servers of their own, each stopped mid-game ({groups.Count(g => g.Crash)} killed, {groups.Count(g => !g.Crash)} told to stop)");
             Console.WriteLine($"  runner memory per player at the mode selection: {(after.WorkingSet - before.WorkingSet) / count / (1024.0 * 1024):F1} MB working set, {(after.Managed - before.Managed) / count / (1024.0 * 1024):F1} MB managed heap");

@@ -31,6 +31,9 @@ public sealed record BotFault(BotFaultKind Kind, int Turn, int Phase, double Aft
 /// <summary>Which faults a run injects, from a list such as "stalls,kills,server".</summary>
 public sealed record BotFaultSet(bool Stalls, bool Delays, bool Kills, bool Server)
 {
+    /// <summary>The longest stall a schedule draws (seconds); the shortest is half a second.</summary>
+    public double StallMax { get; init; } = 10;
+
     public static readonly BotFaultSet None = new(false, false, false, false);
 
     public bool Any => Stalls || Delays || Kills || Server;
@@ -54,7 +57,7 @@ public sealed record BotFaultSet(bool Stalls, bool Delays, bool Kills, bool Serv
         Any ? string.Join(",", new[] { Stalls ? "stalls" : "", Delays ? "delays" : "", Kills ? "kills" : "", Server ? "server" : "" }.Where(s => s != "")) : "none";
 
     /// <summary>
-    /// A room's schedule, one list per bot, from the room's seed. Stalls of 0.5–10 s fall on turn ends (the
+    /// A room's schedule, one list per bot, from the room's seed. Stalls of 0.5–10 s (<see cref="StallMax"/>) fall on turn ends (the
     /// correct/time-up banners), on turn starts and inside drawing; holds of 0.2–3 s on drawing and turn ends;
     /// a kill (in rooms whose index the caller picks) takes one bot in the drawing phase of a random turn.
     /// Whether a room is on a server that stops is the runner's business, not a bot's.
@@ -70,7 +73,7 @@ public sealed record BotFaultSet(bool Stalls, bool Delays, bool Kills, bool Serv
                 for (var n = rng.Next(1, 3); n > 0; n--)
                 {
                     var turn = rng.Next(1, turns + 1);
-                    var seconds = Between(0.5, 10);
+                    var seconds = Between(0.5, Math.Max(0.5, StallMax));
                     var (phase, after, room) = rng.NextDouble() switch
                     {
                         // as the turn ends elsewhere: this client may still be drawing or guessing

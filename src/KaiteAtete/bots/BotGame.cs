@@ -12,8 +12,9 @@ namespace KaiteAtete.Bots;
 /// a hold and a kill act on its <see cref="BotLink"/>. Every bot has a known fate: a killed one is out; every other
 /// one must reach a result or an alert. One that stays in a phase 30 s longer than the phase may last (nothing, or
 /// the drawing phase's 90 s), counted from the phase's start or the end of the room's last fault, whichever is later,
-/// or that reaches no result or alert within 30 s of its server stopping, is marked stuck; each of those times both
-/// on the room's clock and in the bot's own game time (a loaded machine gives a bot fewer frames).
+/// while no bot of the room has moved to another phase for 30 s, or that reaches no result or alert within 30 s of its
+/// server stopping, is marked stuck; each of those times both on the room's clock and in the bot's own game time (a
+/// loaded machine gives a bot fewer frames).
 /// </summary>
 public sealed class BotGame : IDisposable
 {
@@ -37,6 +38,7 @@ public sealed class BotGame : IDisposable
     private int kills;
     private double serverLostAt = -1;
     private double faultsOverAt = -1;
+    private double movedAt = -1;
     private readonly Dictionary<(int Turn, int Phase), double> roomSeen = new();
     private readonly List<Stall> stalls = new();
     private double steppedNow;
@@ -239,6 +241,7 @@ public sealed class BotGame : IDisposable
             w.Seen = seen;
             w.SeenAt = now;
             w.SeenFrame = b.Frame;
+            lock (events) movedAt = Math.Max(movedAt, now);
         }
         double roomAt;
         foreach (var f in plans[i])
@@ -283,14 +286,17 @@ public sealed class BotGame : IDisposable
         if (seen.Phase >= 0)
         {
             // a phase may last as long as the rules let it, and a stalled or held peer may hold it up to the fault's end
-            double quiet;
-            lock (events) quiet = faultsOverAt;
+            // and a client waiting for a slow peer is not stuck while that peer still moves on
+            double quiet, moved;
+            lock (events) (quiet, moved) = (faultsOverAt, movedAt);
             var idle = now - Math.Max(w.SeenAt, quiet);
             var own = (frames - w.SeenFrame) / 60.0;
+            var still = now - Math.Max(moved, quiet);
             var allowed = STUCK_SECONDS + (seen.Phase == Game.GameSceneManager.GAME ? DRAWING_SECONDS : 0);
-            if (idle > allowed && own > allowed)
+            if (idle > allowed && own > allowed && still > STUCK_SECONDS)
             {
-                MarkStuck(b, $"turn {seen.Turn} phase {seen.Phase} for {now - w.SeenAt:F0} s, {own:F0} s of its own ({idle:F0} s since the room's last fault was over)");
+                MarkStuck(b, $"turn {seen.Turn} phase {seen.Phase} for {now - w.SeenAt:F0} s, {own:F0} s of its own, the room still for {still:F0} s " +
+                             $"(others at {string.Join(", ", bots.Where(o => o != b).Select(o => o.Finished ? o.Stage : $"{o.Turn}/{o.Phase}"))})");
                 return false;
             }
         }
