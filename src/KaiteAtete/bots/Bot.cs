@@ -114,6 +114,21 @@ public sealed class Bot
     /// <summary>The host's go-ahead for a guest to type the password (the room exists).</summary>
     public void AllowJoin() => joinAllowed = true;
 
+    /// <summary>What the bot's game screen shows and waits for, for the log of a client found stuck.</summary>
+    public string Describe()
+    {
+        var rs = RoomServiceManager.singleton;
+        var connection = rs?.GetConnectStatus() ?? "none";
+        if (host.SceneName != Defain.GMAE_SCENE || gsm == null || !ReferenceEquals(SceneManager.ActiveScene, gsmScene))
+            return $"scene {host.SceneName}, stage {Stage}, connection {connection}";
+        static string Prop(Platform.Rooms.RoomMember p, string key) => p.Properties.TryGetValue(key, out var v) ? v.ToString() ?? "" : "-";
+        // the ready flag and, where the game stamps it, the turn it speaks of
+        var flags = rs == null ? "" : string.Join(" ", rs.client.Players.Select(p => $"{p.NickName}={Prop(p, Protocol.Rooms.RoomSchema.InitGame)}/{Prop(p, "readyTurn")}"));
+        return $"turn {gsm.turn} phase {gsm.phase}, writer {gsm.isWriter}, title {gsm.ternTitle.shown}, message {gsm.ternMessage.shown}, " +
+               $"topic input {gsm.odaiInput.shown}, waiting overlay {host.IsShown("OdaiInputNow")}, alert {host.IsShown("Alert")}, " +
+               $"ready {flags}, connection {connection}, players {rs?.client.Players.Count}";
+    }
+
     /// <summary>One player of the room is gone for good: the host starts the next game without waiting for it.</summary>
     public void OnePlayerFewer() => players = Math.Max(1, players - 1);
 

@@ -69,6 +69,9 @@ public sealed class BotClient : IDisposable
 
     public void Act() => bot.Act();
 
+    /// <summary>What its screen shows and waits for (call from the thread that drives it).</summary>
+    public string Describe() => (string)bot.Describe();
+
     public void AllowJoin() => bot.AllowJoin();
 
     /// <summary>Gone as a crashed machine goes: no more frames, and its connection reset with nothing said.</summary>

@@ -325,6 +325,8 @@ public sealed class BotGame : IDisposable
 
     private void MarkStuck(BotClient b, string why)
     {
+        try { why += "; it shows " + b.Describe(); }
+        catch (Exception e) when (e is InvalidOperationException or Microsoft.CSharp.RuntimeBinder.RuntimeBinderException or System.Reflection.TargetInvocationException) { }
         b.Stuck = why;
         Note($"{b.Room.name} STUCK: {why}");
         // out of the room, so that the others are judged on their own
