@@ -49,6 +49,8 @@ public sealed class ServerOptions
     /// <summary>"json" for one JSON object per log line; anything else keeps the plain console format.</summary>
     public string LogFormat { get; set; } = "";
 
+    public bool IsJsonLog => LogFormat.Equals("json", StringComparison.OrdinalIgnoreCase);
+
     /// <summary>Per-address limits of the REST API.</summary>
     public ApiRateLimits RateLimits { get; set; } = new();
 

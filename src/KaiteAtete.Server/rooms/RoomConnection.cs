@@ -16,6 +16,7 @@ namespace KaiteAtete.Server.Rooms;
 public sealed partial class RoomConnection
 {
     private static readonly byte[] RoomLeftFrame = RoomWire.Encode(new RoomLeft());
+    private static readonly byte[] RoomLostFrame = RoomWire.Encode(new RoomLost());
     // up to this share of the hello deadline is added to each connection's
     private const double HelloSlack = 0.25;
 
@@ -51,6 +52,8 @@ public sealed partial class RoomConnection
     private long relayCount;
     private IRoomGrain? roomGrain;
     private string roomGrainName = "";
+    // the silo the room lives on, once entered
+    private SiloAddress? roomHost;
     // Room frames made ready under the gate, written out after it, so no send runs while the gate is held.
     private List<Outgoing> ready = [];
     // an emptied batch kept for the next drain, so a drain copies nothing; touched only under sendOrder
@@ -538,6 +541,7 @@ public sealed partial class RoomConnection
             }
             else
             {
+                roomHost = reply.Host;
                 Stage(reply.Frame!);
                 order.Start(reply.Seq + 1);
             }
@@ -580,6 +584,27 @@ public sealed partial class RoomConnection
             leaveSeq = -1;
             Stage(RoomLeftFrame);
         }
+    }
+
+    /// <summary>
+    /// The room is gone without a leave of ours (its silo died or it was torn down): the connection stays, in
+    /// no room, and is told so; one that was leaving gets its leave. A room of another name or silo is not ours.
+    /// </summary>
+    internal bool LoseRoom(string? roomName, SiloAddress? host)
+    {
+        lock (gate)
+        {
+            if (room is null || order is null || order.Next < 0) return false;
+            if (roomName is not null && room != roomName) return false;
+            if (host is not null && !host.Equals(roomHost)) return false;
+            Stage(leaveSeq >= 0 ? RoomLeftFrame : RoomLostFrame);
+            room = null;
+            order = null;
+            roomHost = null;
+            leaveSeq = -1;
+        }
+        Drain();
+        return true;
     }
 
     private async Task LeaveCurrentRoom()

@@ -68,6 +68,18 @@ internal sealed class ServerProcess : IAsyncDisposable
         throw new TimeoutException($"server on {Url} never became ready: {Output}");
     }
 
+    /// <summary>An orderly stop, as an operator's SIGTERM asks for one; the task ends when the process is gone.</summary>
+    public async Task TerminateAsync()
+    {
+        if (!process.HasExited && kill(process.Id, 15) != 0) throw new InvalidOperationException("SIGTERM could not be sent");
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        try { await process.WaitForExitAsync(limit.Token); }
+        catch (OperationCanceledException) { throw new TimeoutException($"server on {Url} did not stop on SIGTERM: {Output}"); }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
+
     /// <summary>The machine goes away: no goodbye to the cluster or the clients.</summary>
     public void Kill()
     {
