@@ -39,6 +39,10 @@ public sealed class RoomGateway(IGrainFactory grains, ServerOptions options, Roo
     public ILobbyGrain Lobby => lobby ??= grains.GetGrain<ILobbyGrain>(0);
     private ILobbyGrain? lobby;
     public bool IsReady => Volatile.Read(ref lobbySeq) >= 0;
+
+    /// <summary>The lobby answered one of the last few subscriptions.</summary>
+    public bool LobbyAnswers => Environment.TickCount64 - Volatile.Read(ref lobbyAnswered) < 3 * ResubscribeEvery.TotalMilliseconds;
+    private long lobbyAnswered = Environment.TickCount64;
     public int ConnectionCount => connections.Count;
     public int OutboxFrames => Math.Max(1, options.RoomOutboxFrames);
     public RoomServiceOptions Options => roomOptions;
@@ -142,6 +146,7 @@ public sealed class RoomGateway(IGrainFactory grains, ServerOptions options, Roo
 
     private void Resync(LobbySubscription sub)
     {
+        Volatile.Write(ref lobbyAnswered, Environment.TickCount64);
         lock (lobbyGate)
         {
             var sameLobby = sub.Instance == lobbyInstance;

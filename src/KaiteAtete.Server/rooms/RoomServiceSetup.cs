@@ -100,6 +100,11 @@ public static class RoomServiceSetup
         // TCP sockets are accepted by our own listener, which lets an address flooding the door go at the socket
         builder.Services.AddSingleton<IConnectionListenerFactory, DoorListenerFactory>();
         builder.Services.AddSingleton<RoomGateway>();
+        if (options.RedisConnection != "")
+        {
+            builder.Services.AddSingleton<MembershipWatch>();
+            builder.Services.AddHostedService(sp => sp.GetRequiredService<MembershipWatch>());
+        }
         builder.Services.AddHostedService<RoomGatewayLifetime>();
         builder.Services.AddHostedService<SurgeRelief>();
     }
@@ -147,7 +152,14 @@ public static class RoomServiceSetup
         });
     }
 
-    public static bool IsReady(IServiceProvider services) => services.GetRequiredService<RoomGateway>().IsReady;
+    /// <summary>Null when the room service serves: the lobby answers and, when clustered, this host is a member; else why not.</summary>
+    public static string? Problem(IServiceProvider services)
+    {
+        var gateway = services.GetRequiredService<RoomGateway>();
+        if (!gateway.IsReady) return "room service starting";
+        if (!gateway.LobbyAnswers) return "the lobby does not answer";
+        return services.GetService<MembershipWatch>()?.Problem;
+    }
 
     /// <summary>Room connections that fit under the process's descriptor limit, with room left for everything else.</summary>
     private static int ConnectionsTheProcessCanHold()

@@ -36,6 +36,51 @@ public sealed class OperationsTests
         Assert.Equal(HttpStatusCode.ServiceUnavailable, (await b.Http.GetAsync("/health")).StatusCode);
     }
 
+    /// <summary>
+    /// PostgreSQL behind a proxy that fails on cue: every health answer looks at the database as it is now and comes
+    /// back within its bound, however the database fails, and comes back healthy with it (without anyone asking for
+    /// readiness first), while live stays the process's alone.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(FaultyProxy.Fault.Stopped, false)]
+    [InlineData(FaultyProxy.Fault.Hung, false)]
+    [InlineData(FaultyProxy.Fault.Stopped, true)]
+    public async Task Health_looks_at_the_database_now_and_answers_in_bounded_time(FaultyProxy.Fault fault, bool downAtStart)
+    {
+        var pg = await TestDatabases.NewPostgresSchemaAsync();
+        var real = new Npgsql.NpgsqlConnectionStringBuilder(pg);
+        await using var proxy = new FaultyProxy(new IPEndPoint(IPAddress.Loopback, real.Port));
+        var viaProxy = new Npgsql.NpgsqlConnectionStringBuilder(pg) { Host = "127.0.0.1", Port = proxy.Port, Timeout = 15, CommandTimeout = 30 }.ConnectionString;
+        try
+        {
+            if (downAtStart) proxy.Mode = fault;
+            await using var b = await TestBackend.StartOnAsync(TestDatabases.NewTempDir(), viaProxy);
+            // generous: a health answer that hangs shows as a timeout here, far past the check's own bound
+            b.Http.Timeout = TimeSpan.FromSeconds(20);
+            if (!downAtStart)
+            {
+                Assert.Equal(HttpStatusCode.OK, (await b.Http.GetAsync("/health")).StatusCode);
+                proxy.Mode = fault;
+            }
+            foreach (var path in new[] { "/health", ServerHealth.Ready, "/health", ServerHealth.Ready })
+                Assert.Equal((path, HttpStatusCode.ServiceUnavailable), (path, (await b.Http.GetAsync(path)).StatusCode));
+            Assert.Equal(HttpStatusCode.OK, (await b.Http.GetAsync(ServerHealth.Live)).StatusCode);
+
+            proxy.Mode = FaultyProxy.Fault.None;
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while ((await b.Http.GetAsync("/health")).StatusCode != HttpStatusCode.OK)
+            {
+                Assert.True(DateTime.UtcNow < deadline, "/health never came back with the database");
+                await Task.Delay(200);
+            }
+            Assert.Equal(200, (await b.SendAsync(HttpMethod.Post, CloudPaths.Count("Player"), "{}")).Status);
+        }
+        finally
+        {
+            await TestDatabases.DropPostgresSchemaAsync(pg);
+        }
+    }
+
     [Fact]
     public async Task Player_creation_is_limited_per_address_with_a_code_the_client_reads()
     {
