@@ -72,6 +72,10 @@ public sealed class ServerHost : IAsyncDisposable
         ["Logging:LogLevel:Orleans.Runtime.MembershipService.MembershipAgent"] = "Error",
         ["Logging:LogLevel:Orleans.Runtime.Placement"] = "Error",
         ["Logging:LogLevel:Orleans.Runtime.GrainDirectory"] = "Error",
+        // a membership table that cannot be read is said once by the room service's own watch, not at every refresh
+        ["Logging:LogLevel:Orleans.Runtime.MembershipService.MembershipTableManager"] = "Error",
+        // and a failing check once by whatever fails, not once per probe of an orchestrator
+        ["Logging:LogLevel:Microsoft.Extensions.Diagnostics.HealthChecks"] = "Critical",
         ["Logging:LogLevel:Default"] = "Information",
         ["Logging:LogLevel:Microsoft"] = "Warning",
         ["Logging:LogLevel:Microsoft.AspNetCore"] = "Warning",

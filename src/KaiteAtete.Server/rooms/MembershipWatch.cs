@@ -34,7 +34,7 @@ public sealed class MembershipWatch(IMembershipTable table, ILocalSiloDetails si
             catch (OperationCanceledException) when (stop.IsCancellationRequested) { return; }
             catch (Exception e)
             {
-                now = $"the cluster's membership table cannot be read ({e.GetType().Name})";
+                now = $"the cluster's membership table is missing or cannot be read ({e.GetType().Name}; was its store emptied?)";
             }
             problem = now;
             Volatile.Write(ref checkedAt, Environment.TickCount64);

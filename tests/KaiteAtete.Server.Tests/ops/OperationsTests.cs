@@ -146,6 +146,15 @@ public sealed class OperationsTests
         Assert.Contains(ServerHealth.Live, dockerfile);
     }
 
+    [Fact]
+    public void The_compose_files_redis_keeps_the_clusters_membership_on_a_volume()
+    {
+        var compose = File.ReadAllText(Path.Combine(RepoRoot(), "deploy", "compose.yaml"));
+        var redis = System.Text.RegularExpressions.Regex.Match(compose, @"\n  redis:\n((?:    .*\n|\n)+)").Groups[1].Value;
+        Assert.Contains("\"--appendonly\", \"yes\"", redis);
+        Assert.Matches(@"volumes: \[""\w+:/data""\]", redis);
+    }
+
     private static string RepoRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);

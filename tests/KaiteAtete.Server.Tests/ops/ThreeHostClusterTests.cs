@@ -179,6 +179,46 @@ public sealed class ThreeHostClusterTests(Xunit.Abstractions.ITestOutputHelper o
         }
     }
 
+    [SkippableFact]
+    public async Task A_membership_store_that_loses_its_data_turns_every_host_unready()
+    {
+        var (pg, shared) = await ClusterAsync();
+        var cluster = shared[^1];
+        await using var h2 = ServerProcess.Start(IPAddress.Parse("127.0.0.2"), shared);
+        await using var h3 = ServerProcess.Start(IPAddress.Parse("127.0.0.3"), shared);
+        try
+        {
+            await Task.WhenAll(h2.ReadyAsync(TimeSpan.FromSeconds(60)), h3.ReadyAsync(TimeSpan.FromSeconds(60)));
+            // what a Redis restarted without its data looks like to this cluster: its membership table is gone
+            using (var redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(Environment.GetEnvironmentVariable("KAITE_TEST_REDIS")!))
+            {
+                var server = redis.GetServers()[0];
+                var keys = server.Keys(pattern: $"{cluster}/*").ToArray();
+                Assert.NotEmpty(keys);
+                await redis.GetDatabase().KeyDeleteAsync(keys);
+            }
+            foreach (var h in new[] { h2, h3 })
+            {
+                using var http = new HttpClient { BaseAddress = h.Url, Timeout = TimeSpan.FromSeconds(20) };
+                var deadline = DateTime.UtcNow.AddSeconds(30);
+                while ((await http.GetAsync(ServerHealth.Ready)).StatusCode != HttpStatusCode.ServiceUnavailable)
+                {
+                    Assert.True(DateTime.UtcNow < deadline, $"{h.Url} stayed ready without its membership: {h.Output}");
+                    await Task.Delay(200);
+                }
+                Assert.Equal(HttpStatusCode.ServiceUnavailable, (await http.GetAsync("/health")).StatusCode);
+                Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(ServerHealth.Live)).StatusCode);
+                // said once, not at every reading
+                var said = System.Text.RegularExpressions.Regex.Matches(h.Output, "cluster membership: ").Count;
+                Assert.True(said == 1, $"the lost membership was said {said} times: {h.Output}");
+            }
+        }
+        finally
+        {
+            await TestDatabases.DropPostgresSchemaAsync(pg);
+        }
+    }
+
     /// <summary>A Redis and a PostgreSQL schema for one cluster of its own, or the test is skipped where there are none.</summary>
     private static async Task<(string Pg, string[] Shared)> ClusterAsync()
     {
