@@ -139,6 +139,7 @@ public sealed class ServerHost : IAsyncDisposable
 
         var app = builder.Build();
         ServerMetrics.Map(app);
+        ServerMetrics.MapScrape(app, options);
         ApiRateLimiting.Use(app, options.RateLimits);
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
         Rooms.RoomServiceSetup.Map(app);

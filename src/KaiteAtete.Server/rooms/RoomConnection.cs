@@ -456,7 +456,10 @@ public sealed partial class RoomConnection
         if (RoomSchema.CheckPlayerProperties(create.PlayerProperties) is { } badPlayer) { Fail(op, RoomErrorCode.BadProperty, badPlayer); return; }
         var grain = RoomRef(name);
         BeginRoom(name);
-        EndJoin(op, await Entering(name, grain.Create(Request(create.PlayerProperties, false), frame.ToArray())));
+        using var trace = ServerMetrics.StartRoomActivity("rooms.create");
+        var reply = await Entering(name, grain.Create(Request(create.PlayerProperties, false), frame.ToArray()));
+        trace?.SetTag("kaiteatete.room.entered", reply.Done);
+        EndJoin(op, reply);
     }
 
     private async Task Join(JoinRoom join)
@@ -482,7 +485,11 @@ public sealed partial class RoomConnection
         }
         if (name == "") { Fail(op, RoomErrorCode.RoomNotFound, "no such room"); return; }
         BeginRoom(name);
-        EndJoin(op, await Entering(name, RoomRef(name).Join(Request(join.PlayerProperties, viaListing))));
+        using var trace = ServerMetrics.StartRoomActivity("rooms.join");
+        trace?.SetTag("kaiteatete.room.via_listing", viaListing);
+        var reply = await Entering(name, RoomRef(name).Join(Request(join.PlayerProperties, viaListing)));
+        trace?.SetTag("kaiteatete.room.entered", reply.Done);
+        EndJoin(op, reply);
     }
 
     /// <summary>An entry by name, counted against this connection and its address, so passwords cannot be swept.</summary>

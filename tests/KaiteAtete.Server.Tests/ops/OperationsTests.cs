@@ -3,6 +3,8 @@ using System.Text;
 using System.Text.Json;
 using KaiteAtete.Protocol.Cloud;
 using KaiteAtete.Server.Tests.Backend;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 
 namespace KaiteAtete.Server.Tests.Ops;
 
@@ -114,9 +116,47 @@ public sealed class OperationsTests
         seen = await collector.WaitForAsync("kaiteatete.rooms.relay.duration", TimeSpan.FromSeconds(30));
         Assert.Contains("kaiteatete.rooms.relayed", seen);
         // the counter is shared by every server of this test process, so wait for this request's own route
-        seen = await collector.WaitForAsync("/api/classes/{className}/count", TimeSpan.FromSeconds(30));
+        seen = await collector.WaitForAsync("/api/classes/{className}/count", TimeSpan.FromSeconds(30), "/v1/metrics");
         Assert.Contains("kaiteatete.backend.requests", seen);
-        Assert.Equal("/v1/metrics", collector.LastPath);
+        // the hosts of a cluster are told apart: the server's name and an id of this instance
+        Assert.Contains("kaiteatete-server", seen);
+        Assert.Contains(b.Host.Options.InstanceId, seen);
+
+        // traces of the REST request and of the room's creation, and the logs beside them
+        var traces = await collector.WaitForAsync("rooms.create", TimeSpan.FromSeconds(30), "/v1/traces");
+        await collector.WaitForAsync("/api/classes/{className}/count", TimeSpan.FromSeconds(30), "/v1/traces");
+        Assert.Contains(b.Host.Options.InstanceId, traces);
+        b.Host.Services.GetRequiredService<ILoggerFactory>().CreateLogger("KaiteAtete.Test").LogWarning("a line for the collector {Marker}", "ろぐ77");
+        await collector.WaitForAsync("ろぐ77", TimeSpan.FromSeconds(30), "/v1/logs");
+    }
+
+    [Fact]
+    public async Task A_collector_that_cannot_be_reached_is_said_once()
+    {
+        await using var b = await TestBackend.StartAsync(false, "--otlp-endpoint", $"http://127.0.0.1:{FreePort()}", "--OtlpExportIntervalMs", "100");
+        var log = LogCapture.On(b.Host);
+        // several exports fail meanwhile
+        await using var player = await Rooms.WireClient.ConnectAsync(new UriBuilder(b.Http.BaseAddress!) { Scheme = "ws" }.Uri, "とどかない");
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!log.Lines.Any(l => l.Text.Contains("cannot be reached")))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the unreachable collector was never mentioned");
+            await Task.Delay(100);
+        }
+        await Task.Delay(1000);
+        Assert.Single(log.Lines, l => l.Text.Contains("collector"));
+    }
+
+    [Theory]
+    [InlineData("", HttpStatusCode.NotFound)]
+    [InlineData("/metrics", HttpStatusCode.OK)]
+    public async Task The_scrape_endpoint_is_there_only_when_set(string path, HttpStatusCode expected)
+    {
+        await using var b = await TestBackend.StartAsync(false, "--MetricsScrapePath", path);
+        await using var player = await Rooms.WireClient.ConnectAsync(new UriBuilder(b.Http.BaseAddress!) { Scheme = "ws" }.Uri, "かぞえる");
+        var reply = await b.Http.GetAsync("/metrics");
+        Assert.Equal(expected, reply.StatusCode);
+        if (expected == HttpStatusCode.OK) Assert.Contains("kaiteatete_rooms", await reply.Content.ReadAsStringAsync());
     }
 
     [Fact]
