@@ -72,6 +72,8 @@ public sealed class ServerHost : IAsyncDisposable
         ["Logging:LogLevel:Orleans.Runtime.MembershipService.MembershipAgent"] = "Error",
         ["Logging:LogLevel:Orleans.Runtime.Placement"] = "Error",
         ["Logging:LogLevel:Orleans.Runtime.GrainDirectory"] = "Error",
+        // cancelling the calls that were on their way to a dead host fails, and says so at Error with a trace
+        ["Logging:LogLevel:Orleans.Runtime.GrainCallCancellationManager"] = "Critical",
         // a membership table that cannot be read is said once by the room service's own watch, not at every refresh
         ["Logging:LogLevel:Orleans.Runtime.MembershipService.MembershipTableManager"] = "Error",
         // and a failing check once by whatever fails, not once per probe of an orchestrator

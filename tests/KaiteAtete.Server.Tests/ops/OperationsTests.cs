@@ -186,6 +186,36 @@ public sealed class OperationsTests
         Assert.Contains(ServerHealth.Live, dockerfile);
     }
 
+    /// <summary>A server process as an operator starts it: every line has its time, the JSON format is JSON throughout, a start error is said once.</summary>
+    [Theory]
+    [InlineData("plain")]
+    [InlineData("json")]
+    public async Task The_log_has_times_the_banner_in_its_format_and_a_database_error_once(string format)
+    {
+        await using var server = ServerProcess.Start(IPAddress.Loopback, "--log-format", format,
+            "--postgres", $"Host=127.0.0.1;Port={FreePort()};Username=kaite;Password=pw;Database=kaite;Timeout=2");
+        await server.SaidAsync("listening on", TimeSpan.FromSeconds(60));
+        var lines = server.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Single(lines, l => l.Contains("cannot open the database"));
+        var stamp = new System.Text.RegularExpressions.Regex(@"\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z");
+        if (format == "json")
+        {
+            foreach (var line in lines)
+            {
+                var entry = JsonDocument.Parse(line).RootElement;
+                Assert.Matches(stamp, entry.GetProperty("Timestamp").GetString());
+            }
+            Assert.Contains(lines, l => l.Contains("listening on") && JsonDocument.Parse(l).RootElement.GetProperty("Category").GetString() == ServerHost.StartCategory);
+        }
+        else
+        {
+            // each entry's first line: "<time> <level>: <category>[<event>]"
+            var heads = lines.Where(l => System.Text.RegularExpressions.Regex.IsMatch(l, @"(info|warn|fail|crit|dbug|trce): ")).ToList();
+            Assert.NotEmpty(heads);
+            Assert.All(heads, h => Assert.Matches("^" + stamp + " ", h));
+        }
+    }
+
     [Fact]
     public void The_compose_files_redis_keeps_the_clusters_membership_on_a_volume()
     {

@@ -80,6 +80,18 @@ internal sealed class ServerProcess : IAsyncDisposable
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int sig);
 
+    /// <summary>Waits until the output holds <paramref name="text"/>.</summary>
+    public async Task SaidAsync(string text, TimeSpan limit)
+    {
+        var deadline = DateTime.UtcNow + limit;
+        while (!Output.Contains(text, StringComparison.Ordinal))
+        {
+            if (process.HasExited) throw new InvalidOperationException($"server on {Url} exited: {Output}");
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"server on {Url} never said \"{text}\": {Output}");
+            await Task.Delay(100);
+        }
+    }
+
     /// <summary>The machine goes away: no goodbye to the cluster or the clients.</summary>
     public void Kill()
     {

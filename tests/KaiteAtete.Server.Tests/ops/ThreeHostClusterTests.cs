@@ -99,6 +99,16 @@ public sealed class ThreeHostClusterTests(Xunit.Abstractions.ITestOutputHelper o
             await c.NextAsync<RoomLost>(30000);
             output.WriteLine($"{death}: both players told {clock.ElapsedMilliseconds} ms after the signal");
             await stopped;
+            if (death == "kill -9")
+            {
+                // each survivor says it once, with its time, and writes no stack trace for the calls that failed meanwhile
+                foreach (var h in new[] { h3, h4 })
+                {
+                    await h.SaidAsync("is gone from the cluster", TimeSpan.FromSeconds(30));
+                    Assert.Single(System.Text.RegularExpressions.Regex.Matches(h.Output, "is gone from the cluster"));
+                    Assert.Matches(@"\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z warn: KaiteAtete\.Server\.Rooms\.RoomGateway", h.Output);
+                }
+            }
 
             // in no room now: a new one at once, and the strokes go across the two hosts left
             var again = Rooms.Rooms.NewPassword();
@@ -111,6 +121,8 @@ public sealed class ThreeHostClusterTests(Xunit.Abstractions.ITestOutputHelper o
             await Strokes(b, 0, 20, c);
             var remade = ((RoomJoined)made).Room.ListingId;
             await ListsAgreeAsync([h3, h4], l => !l.Contains(doomed) && l.Contains(living) && l.Contains(remade));
+            foreach (var h in new[] { h3, h4 })
+                Assert.False(System.Text.RegularExpressions.Regex.IsMatch(h.Output, @"\n\s+at [\w.]+\.\w+\("), $"a stack trace in the log of {h.Url}: {h.Output}");
         }
         finally
         {
