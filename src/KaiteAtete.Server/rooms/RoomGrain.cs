@@ -27,6 +27,7 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
     internal static readonly TimeSpan RepublishEvery = TimeSpan.FromSeconds(5);
     private DateTime lastPublished;
     private long publishes;
+    private MembershipVersion checkedMembership = MembershipVersion.MinValue;
     private ILobbyGrain? lobby;
 
     private ILobbyGrain Lobby => lobby ??= GrainFactory.GetGrain<ILobbyGrain>(0);
@@ -288,15 +289,21 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
     {
         if (rules is not { } room) return;
         var snapshot = membership.CurrentSnapshot;
-        List<string> gone;
-        lock (turn)
-            gone = room.Members
-                .Where(m => memberSilos.TryGetValue(m.UserId, out var silo) && snapshot.GetSiloStatus(silo) == SiloStatus.Dead)
-                .Select(m => m.UserId)
-                .ToList();
+        List<string> gone = [];
+        // the members are looked at only when the cluster's membership has changed since the last look
+        if (snapshot.Version != checkedMembership)
+        {
+            checkedMembership = snapshot.Version;
+            lock (turn)
+                gone = room.Members
+                    .Where(m => memberSilos.TryGetValue(m.UserId, out var silo) && snapshot.GetSiloStatus(silo) == SiloStatus.Dead)
+                    .Select(m => m.UserId)
+                    .ToList();
+        }
         foreach (var userId in gone)
         {
-            log.LogWarning("room {Room}: {User} was on a silo that died; letting them go", room.Name, userId);
+            // the host's death is said once by each gateway; here it is one line per player and room
+            log.LogDebug("room {Room}: {User} was on a silo that died; letting them go", room.Name, userId);
             await Leave(userId);
         }
         if (rules is { } still && (gone.Count > 0 || DateTime.UtcNow - lastPublished >= RepublishEvery)) await PublishListing(still);
