@@ -562,7 +562,17 @@ public sealed partial class RoomConnection
         string? name;
         lock (gate) name = leaveSeq < 0 ? room : null;
         if (name is null) { Fail(RoomOperation.LeaveRoom, RoomErrorCode.WrongState, "not in a room"); return; }
-        var seq = await OffPump(RoomRef(name).Leave(UserId));
+        long seq;
+        try
+        {
+            seq = await OffPump(RoomRef(name).Leave(UserId));
+        }
+        catch (Exception e) when (Unreachable(e))
+        {
+            // a leave the room did not answer still leaves: the connection is out, and says so
+            Fault("leaving a room", e);
+            seq = -1;
+        }
         lock (gate)
         {
             if (seq < 0 || order is null)
@@ -628,8 +638,32 @@ public sealed partial class RoomConnection
         string? name;
         lock (gate) name = order is not null && order.Next >= 0 && leaveSeq < 0 ? room : null;
         if (name is null) { Fail(op, RoomErrorCode.WrongState, "not in a room"); return; }
-        var reply = await OffPump(call(RoomRef(name), frame.ToArray()));
+        RoomReply reply;
+        try
+        {
+            reply = await OffPump(call(RoomRef(name), frame.ToArray()));
+        }
+        catch (Exception e) when (Unreachable(e))
+        {
+            Fault(op.ToString(), e);
+            Fail(op, RoomErrorCode.Unknown, "the room did not answer");
+            Unreached(name);
+            return;
+        }
         if (!reply.Done) Fail(op, (RoomErrorCode)reply.Error, reply.Message);
+    }
+
+    /// <summary>A room call that failed on its way or was not answered in time: the room cannot be reached.</summary>
+    private bool Unreachable(Exception e) => e is TimeoutException or OrleansException && !Stopping;
+
+    /// <summary>
+    /// A room that cannot be reached is one the connection is no longer in: it is told so and may start again at
+    /// once, and the room is asked to let it go, in case it is still there after all.
+    /// </summary>
+    private void Unreached(string name)
+    {
+        _ = RoomRef(name).Leave(UserId).ContinueWith(static _ => { }, TaskScheduler.Default);
+        LoseRoom(name, null);
     }
 
     private void Relay(SendRpc rpc)

@@ -56,7 +56,8 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
                 var ids = group.Select(m => m.ConnectionId).ToArray();
                 try
                 {
-                    if (group.Key == local.Id) _ = local.RoomLost(room.Name, ids);
+                    // this host's own players are being closed with the host's stop, which tells them more
+                    if (group.Key == local.Id) { if (!local.IsStopping) _ = local.RoomLost(room.Name, ids); }
                     else if (gateways.TryGetValue(group.Key, out var g)) _ = g.RoomLost(room.Name, ids);
                 }
                 catch (Exception e) { log.LogDebug(e, "room {Room}: telling gateway {Gateway} it is gone failed", room.Name, group.Key); }
