@@ -39,6 +39,13 @@ public sealed class BackendController : Behaviour
     // so a fetch never shows a list or an own rank that an earlier, slower fetch asked for.
     private readonly int[] rankingGeneration = new int[2];
 
+    // A failed reply of the current fetch of a kind. Kept apart from isError, which every request clears and sets:
+    // another request's failure is not the rankings' own, and a later request must not hide the rankings' failure.
+    private readonly bool[] rankingFailed = new bool[2];
+
+    /// <summary>Whether a reply of the current fetch of this kind (since its <see cref="ClearRankingInfo"/>) failed.</summary>
+    public bool IsRankingFailed(int type) => rankingFailed[RankingKind(type)];
+
     private static int RankingKind(int type) => type == 0 ? 0 : 1;
 
     protected internal override void Awake()
@@ -118,6 +125,7 @@ public sealed class BackendController : Behaviour
             if (error != null)
             {
                 isError = true;
+                rankingFailed[RankingKind(type)] = true;
             }
             else
             {
@@ -151,6 +159,7 @@ public sealed class BackendController : Behaviour
             if (error != null)
             {
                 isError = true;
+                rankingFailed[RankingKind(type)] = true;
             }
             else
             {
@@ -166,6 +175,7 @@ public sealed class BackendController : Behaviour
     public void ClearRankingInfo(int type)
     {
         rankingGeneration[RankingKind(type)]++;
+        rankingFailed[RankingKind(type)] = false;
         if (type == 0)
         {
             monthMyRanking = 0;
