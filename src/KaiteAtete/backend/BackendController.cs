@@ -202,6 +202,14 @@ public sealed class BackendController : Behaviour
         record.Put("updateMonth", month);
         record.SaveAsync(error =>
         {
+            if (error != null && error.ErrorCode == CloudErrorCodes.PointRiseTooLarge && (monthPoint > 0 || totalPoint > 0))
+            {
+                // A new record may not start above what one save can add, and points whose record is gone cannot be
+                // shown to be earned: the re-made record, and the points kept here, start again from 0.
+                Debug.LogWarning("backend: a new record with " + monthPoint + "/" + totalPoint + " points was refused; it starts from 0");
+                SetPlayerInfoInitQuery(name, 0, 0, yearMonth);
+                return;
+            }
             if (error != null)
             {
                 isError = true;
