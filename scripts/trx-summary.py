@@ -16,6 +16,8 @@ import glob, os, re, sys, xml.etree.ElementTree as ET
 
 NS = {"t": "http://microsoft.com/schemas/VisualStudio/TeamTest/2010"}
 ABORTED = ("Aborted", "Error", "Timeout")
+# the test platform's words for a run that did not end by itself
+CUT_SHORT = re.compile(r"abort|crash|timed out|time out|exited|killed", re.I)
 
 
 def test_projects(solution):
@@ -80,8 +82,12 @@ def main(argv):
         except ET.ParseError as e:
             faults.append(f"{project}: the result file cannot be read ({e})")
             continue
+        own_failures = sum(1 for _, o in results.values() if o not in ("Passed", "NotExecuted"))
         for e in errors:
-            faults.append(f"{project}: {e}")
+            # the runner repeats each failed test as an error line; any other error, or one in a run without
+            # failures, is a fault of the run itself
+            if CUT_SHORT.search(e) or own_failures == 0:
+                faults.append(f"{project}: {e}")
         if outcome in ABORTED and not errors:
             faults.append(f"{project}: the run ended {outcome}")
         if not results and not (filtered and not listed and not errors):

@@ -48,6 +48,8 @@ public sealed class TestRunVerdictTests : IDisposable
         { "one failure", 1, "failed: T.B (Tests)" },
         { "two cases of one name", 1, "1 passed, 1 failed" },
         { "a project without a file", 1, "Other.Tests: no result file" },
+        { "a failure and the runner's line for it", 1, "1 passed, 1 failed, 0 skipped\n" },
+        { "an error line in a run that passed", 1, "fault: Tests: something went wrong" },
     };
 
     [SkippableTheory]
@@ -79,6 +81,13 @@ public sealed class TestRunVerdictTests : IDisposable
             case "two cases of one name":
                 // a theory whose cases show the same name: two tests, one of them failing
                 Trx("Tests", [new("1", "T.Theory(x: ·)", "Passed"), new("2", "T.Theory(x: ·)", "Failed")]);
+                break;
+            case "a failure and the runner's line for it":
+                // the runner repeats a failed test among its error lines: one failure, not a fault of the run
+                Trx("Tests", [new("1", "T.A", "Passed"), new("2", "T.B", "Failed")], runError: "[xUnit.net 00:00:01.00]     T.B [FAIL]");
+                break;
+            case "an error line in a run that passed":
+                Trx("Tests", Clean, runError: "something went wrong");
                 break;
             case "a project without a file":
                 Trx("Tests", Clean);
