@@ -3,7 +3,8 @@
   trx-summary.py RESULTS [--solution SLNX] [--filtered]
 
 RESULTS holds the result files (.trx) of the run, one folder per test project (scripts/test.sh arranges that).
-Results are keyed by test id, not by name, so two cases with one display name are two results.
+Results are told apart by test id (and by execution, for a theory run as one listed test), never by name, so two
+cases with one display name are two results.
 The run fails (exit 1) when any of these holds:
   - a test did not pass (skipped tests are counted, not failed);
   - a project's test host crashed, or its run was aborted or timed out;
@@ -32,11 +33,14 @@ def test_projects(solution):
 
 
 def read(trx):
-    """(results by test id as (name, outcome), listed test ids with names, counted total, run errors, run outcome)."""
+    """(results by execution as (test id, name, outcome), listed test ids with names, counted total, run errors, run outcome).
+
+    A theory whose cases cannot be listed one by one is one listed test with several executions under one test id,
+    so results are counted per execution and matched to the list by test id."""
     root = ET.parse(trx).getroot()
     results = {}
-    for r in root.iterfind("t:Results/t:UnitTestResult", NS):
-        results[r.get("testId")] = (r.get("testName"), r.get("outcome"))
+    for n, r in enumerate(root.iterfind("t:Results/t:UnitTestResult", NS)):
+        results[r.get("executionId") or f"#{n}"] = (r.get("testId"), r.get("testName"), r.get("outcome"))
     listed = {u.get("id"): u.get("name") for u in root.iterfind("t:TestDefinitions/t:UnitTest", NS)}
     summary = root.find("t:ResultSummary", NS)
     counters = summary.find("t:Counters", NS) if summary is not None else None
@@ -82,7 +86,7 @@ def main(argv):
         except ET.ParseError as e:
             faults.append(f"{project}: the result file cannot be read ({e})")
             continue
-        own_failures = sum(1 for _, o in results.values() if o not in ("Passed", "NotExecuted"))
+        own_failures = sum(1 for _, _, o in results.values() if o not in ("Passed", "NotExecuted"))
         for e in errors:
             # the runner repeats each failed test as an error line; any other error, or one in a run without
             # failures, is a fault of the run itself
@@ -92,13 +96,14 @@ def main(argv):
             faults.append(f"{project}: the run ended {outcome}")
         if not results and not (filtered and not listed and not errors):
             faults.append(f"{project}: the result file holds no results")
-        missing = [name for tid, name in listed.items() if tid not in results]
+        reported = {tid for tid, _, _ in results.values()}
+        missing = [name for tid, name in listed.items() if tid not in reported]
         if missing:
             shown = ", ".join(sorted(missing)[:5]) + (" …" if len(missing) > 5 else "")
             faults.append(f"{project}: {len(missing)} listed test(s) without a result: {shown}")
         if total != len(results):
             faults.append(f"{project}: {total} tests counted, {len(results)} results")
-        for name, o in results.values():
+        for _, name, o in results.values():
             if o == "Passed":
                 passed += 1
             elif o == "NotExecuted":

@@ -16,16 +16,16 @@ public sealed class TestRunVerdictTests : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    private sealed record Result(string Id, string Name, string Outcome);
+    private sealed record Result(string Id, string Name, string Outcome, string? Execution = null);
 
     /// <summary>A result file as the test platform writes one: results, the listed tests, the counters, run errors.</summary>
     private void Trx(string project, Result[] results, string[]? listedIds = null, int? total = null, string? runError = null)
     {
-        listedIds ??= results.Select(r => r.Id).ToArray();
-        var names = results.ToDictionary(r => r.Id, r => r.Name);
+        listedIds ??= results.Select(r => r.Id).Distinct().ToArray();
+        var names = results.GroupBy(r => r.Id).ToDictionary(g => g.Key, g => g.First().Name);
         var x = new StringBuilder();
         x.Append("""<?xml version="1.0" encoding="utf-8"?><TestRun xmlns="http://microsoft.com/schemas/VisualStudio/TeamTest/2010"><Results>""");
-        foreach (var r in results) x.Append($"""<UnitTestResult testId="{r.Id}" testName="{r.Name}" outcome="{r.Outcome}" />""");
+        foreach (var r in results) x.Append($"""<UnitTestResult executionId="{r.Execution ?? "e" + r.Id}" testId="{r.Id}" testName="{r.Name}" outcome="{r.Outcome}" />""");
         x.Append("</Results><TestDefinitions>");
         foreach (var id in listedIds) x.Append($"""<UnitTest name="{names.GetValueOrDefault(id, "T.Listed_" + id)}" id="{id}" />""");
         x.Append($"""</TestDefinitions><ResultSummary outcome="{(runError != null ? "Failed" : "Completed")}"><Counters total="{total ?? results.Length}" />""");
@@ -50,6 +50,8 @@ public sealed class TestRunVerdictTests : IDisposable
         { "a project without a file", 1, "Other.Tests: no result file" },
         { "a failure and the runner's line for it", 1, "1 passed, 1 failed, 0 skipped\n" },
         { "an error line in a run that passed", 1, "fault: Tests: something went wrong" },
+        { "a theory run as one listed test", 0, "3 passed, 0 failed, 0 skipped\n" },
+        { "a theory run as one listed test, one case failing", 1, "1 passed, 1 failed, 0 skipped\n" },
     };
 
     [SkippableTheory]
@@ -88,6 +90,13 @@ public sealed class TestRunVerdictTests : IDisposable
                 break;
             case "an error line in a run that passed":
                 Trx("Tests", Clean, runError: "something went wrong");
+                break;
+            case "a theory run as one listed test":
+                // cases the runner cannot list one by one: one test id, an execution for each case
+                Trx("Tests", [new("1", "T.A", "Passed"), new("2", "T.Theory(x: 1)", "Passed", "x1"), new("2", "T.Theory(x: 2)", "Passed", "x2")], total: 3);
+                break;
+            case "a theory run as one listed test, one case failing":
+                Trx("Tests", [new("2", "T.Theory(x: 1)", "Passed", "x1"), new("2", "T.Theory(x: 2)", "Failed", "x2")], total: 2);
                 break;
             case "a project without a file":
                 Trx("Tests", Clean);
