@@ -329,6 +329,13 @@ public sealed class BotGame : IDisposable
         catch (Exception e) when (e is InvalidOperationException or Microsoft.CSharp.RuntimeBinder.RuntimeBinderException or System.Reflection.TargetInvocationException) { }
         b.Stuck = why;
         Note($"{b.Room.name} STUCK: {why}");
+        // and what the others show, read from this thread: a look for the log, racing their own frames
+        foreach (var o in bots)
+        {
+            if (o == b || o.Finished) continue;
+            try { Note($"  {o.Room.name} then shows {o.Describe()}"); }
+            catch (Exception e) when (e is InvalidOperationException or Microsoft.CSharp.RuntimeBinder.RuntimeBinderException or System.Reflection.TargetInvocationException or NullReferenceException) { }
+        }
         // out of the room, so that the others are judged on their own
         if (b.Link != null) b.Link.Cut();
         else b.Client.Call("KaiteAtete.Bots.BotClient", "DisconnectHere");
