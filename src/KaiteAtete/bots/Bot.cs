@@ -125,7 +125,9 @@ public sealed class Bot
         // the ready flag and, where the game stamps it, the turn it speaks of
         var flags = rs == null ? "" : string.Join(" ", rs.client.Players.Select(p => $"{p.NickName}={Prop(p, Protocol.Rooms.RoomSchema.InitGame)}/{Prop(p, "readyTurn")}"));
         return $"turn {gsm.turn} phase {gsm.phase}, writer {gsm.isWriter}, title {gsm.ternTitle.shown}, message {gsm.ternMessage.shown}, " +
-               $"topic input {gsm.odaiInput.shown}, waiting overlay {host.IsShown("OdaiInputNow")}, alert {host.IsShown("Alert")}, " +
+               $"topic input {gsm.odaiInput.shown}, correct {gsm.correctMsg.shown}, time-up {gsm.timeupMsg.shown}, writer left {gsm.writerExitMsg.shown}, " +
+               $"last turn {gsm.lastTurnMsg.gameObject.activeSelf}, loading {host.IsShown("Loading")}, skip window {gsm.skipWindow.shown}, " +
+               $"waiting overlay {host.IsShown("OdaiInputNow")}, alert {host.IsShown("Alert")}, " +
                $"ready {flags}, connection {connection}, players {rs?.client.Players.Count}";
     }
 
