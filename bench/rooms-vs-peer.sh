@@ -10,6 +10,7 @@
 #            server now and then (both sides send the same deliveries per room and second)
 #   --busy   a fixed CPU burner on a share of the cores for the whole sitting (BUSY_SHARE, default 0.5)
 # env: PAIRS=3 SECONDS_PER_RUN=10 PEER_DIR=... (default: shared/peers/colyseus beside the repository)
+#      OURS_DLL=.../KaiteAtete.Bench.dll to measure another build of ours (default: this tree's, built first)
 #
 # Loopback only. Every process it starts is ended by its PID; each run is bounded by a timeout.
 set -euo pipefail
@@ -63,9 +64,13 @@ if [ ! -f "$PEER/.installed" ]; then
   (cd "$PEER" && npm ci --no-audit --no-fund --loglevel=error >/dev/null) && touch "$PEER/.installed"
 fi
 
-echo "building ours..."
-dotnet build "$ROOT/bench/KaiteAtete.Bench" -c Release -nologo -v q >"$SCRATCH/build.log" 2>&1 || { cat "$SCRATCH/build.log"; exit 1; }
-BENCH_DLL=$(ls "$ROOT"/bench/KaiteAtete.Bench/bin/Release/net*/KaiteAtete.Bench.dll | head -1)
+if [ -n "${OURS_DLL:-}" ]; then
+  BENCH_DLL=$OURS_DLL
+else
+  echo "building ours..."
+  dotnet build "$ROOT/bench/KaiteAtete.Bench" -c Release -nologo -v q >"$SCRATCH/build.log" 2>&1 || { cat "$SCRATCH/build.log"; exit 1; }
+  BENCH_DLL=$(ls "$ROOT"/bench/KaiteAtete.Bench/bin/Release/net*/KaiteAtete.Bench.dll | head -1)
+fi
 
 if [ "$BUSY" = 1 ]; then
   N=$(awk -v n="$(nproc)" -v s="$BUSY_SHARE" 'BEGIN { b = int(n * s + 0.5); print (b < 1 ? 1 : b) }')
