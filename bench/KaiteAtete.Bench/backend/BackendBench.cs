@@ -242,6 +242,11 @@ internal static class BackendBench
         var monthOwn = Body($"{{\"where\":[{{\"field\":\"updateMonth\",\"op\":\"eq\",\"value\":{Month}}},{{\"field\":\"monthPoint\",\"op\":\"gt\",\"value\":1200}}]}}");
         var totalList = Body("{\"orderDescending\":\"totalPoint\",\"limit\":100}");
         var totalOwn = Body("{\"where\":[{\"field\":\"totalPoint\",\"op\":\"gt\",\"value\":15000}]}");
+        // The lists alone, month and all time in turn: the same for every player, so served from memory.
+        Task List(int k, int n) => Send(HttpMethod.Post, CloudPaths.Find("Player"), (k + n) % 2 == 0 ? monthList : totalList);
+        await Load(warm, List);
+        ReportLoad($"HTTP top 100 list (month / all time), {clients} clients", await Load(length, List));
+
         Task Fetch(int k, int n) => (k + n) % 2 == 0
             ? Task.WhenAll(Send(HttpMethod.Post, CloudPaths.Find("Player"), monthList), Send(HttpMethod.Post, CloudPaths.Count("Player"), monthOwn))
             : Task.WhenAll(Send(HttpMethod.Post, CloudPaths.Find("Player"), totalList), Send(HttpMethod.Post, CloudPaths.Count("Player"), totalOwn));

@@ -13,7 +13,16 @@ internal sealed class BackendStore(BackendDatabase db)
 
     private static BackendException NotFound() => new(404, CloudErrorCodes.NotFound, "no record with that object id");
 
-    public Task<List<Dictionary<string, object>>> FindAsync(CloudClassSchema schema, IReadOnlyList<QueryCondition> where, CloudField? orderDescending, int limit, CancellationToken ct = default)
+    private readonly RankingCache rankings = new();
+
+    /// <summary>Records matching <paramref name="where"/>; the two ranking lists come from a cache at most a second old.</summary>
+    public Task<List<Dictionary<string, object>>> FindAsync(CloudClassSchema schema, IReadOnlyList<QueryCondition> where, CloudField? orderDescending, int limit, CancellationToken ct = default) =>
+        RankingCache.IsRanking(schema, where, orderDescending, out var key)
+            // the shared read is not cancelled with the request that happened to start it
+            ? rankings.GetAsync(key, limit, n => FindUncachedAsync(schema, where, orderDescending, n, CancellationToken.None), ct)
+            : FindUncachedAsync(schema, where, orderDescending, limit, ct);
+
+    public Task<List<Dictionary<string, object>>> FindUncachedAsync(CloudClassSchema schema, IReadOnlyList<QueryCondition> where, CloudField? orderDescending, int limit, CancellationToken ct = default)
     {
         var sql = new StringBuilder("SELECT object_id");
         foreach (var f in schema.Visible) sql.Append(", ").Append(f.Column);

@@ -1,0 +1,88 @@
+using KaiteAtete.Protocol.Cloud;
+
+namespace KaiteAtete.Server.Backend;
+
+/// <summary>
+/// The two lists every player asks for, the same for all of them: the month's top players (updateMonth = M,
+/// by monthPoint) and the all-time top (no condition, by totalPoint). Each is read once for the largest limit
+/// and handed to everyone for at most <see cref="MaxAge"/> from the moment its query began, so what a player
+/// sees is never older than that; a smaller limit takes the head of it, which is what the database gives
+/// for that limit too, since the order (points, then creation) has no ties. Requests that come while a list is
+/// being read wait for that same read.
+/// </summary>
+internal sealed class RankingCache
+{
+    public static readonly TimeSpan MaxAge = TimeSpan.FromSeconds(1);
+
+    // months are the client's to name: a few kept at once, so made-up ones cannot grow the cache
+    private const int MaxEntries = 8;
+
+    private readonly object gate = new();
+    private readonly Dictionary<(string Order, long? Month), Entry> entries = [];
+
+    private sealed record Entry(long Started, Task<List<Dictionary<string, object>>> Rows);
+
+    /// <summary>Whether a query is one of the two lists, and which.</summary>
+    public static bool IsRanking(CloudClassSchema schema, IReadOnlyList<QueryCondition> where, CloudField? orderDescending, out (string Order, long? Month) key)
+    {
+        key = default;
+        if (schema != CloudSchema.Player || orderDescending is null) return false;
+        if (orderDescending.Name == "totalPoint" && where.Count == 0)
+        {
+            key = ("totalPoint", null);
+            return true;
+        }
+        if (orderDescending.Name == "monthPoint" && where is [{ GreaterThan: false, Field.Name: "updateMonth", Value: long month }])
+        {
+            key = ("monthPoint", month);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>The first <paramref name="limit"/> rows of the list, from a read begun at most <see cref="MaxAge"/> ago.</summary>
+    public async Task<List<Dictionary<string, object>>> GetAsync((string Order, long? Month) key, int limit,
+        Func<int, Task<List<Dictionary<string, object>>>> read, CancellationToken ct)
+    {
+        Entry entry;
+        TaskCompletionSource<List<Dictionary<string, object>>>? mine = null;
+        lock (gate)
+        {
+            if (!entries.TryGetValue(key, out entry!) || System.Diagnostics.Stopwatch.GetElapsedTime(entry.Started) >= MaxAge)
+            {
+                if (entries.Count >= MaxEntries) Prune();
+                mine = new(TaskCreationOptions.RunContinuationsAsynchronously);
+                // the clock is read before the query starts: the rows are at least that fresh
+                entry = new Entry(System.Diagnostics.Stopwatch.GetTimestamp(), mine.Task);
+                entries[key] = entry;
+            }
+        }
+        // the read runs outside the lock (SQLite's runs in the calling thread): the other list is not held up
+        if (mine is not null)
+        {
+            try { mine.SetResult(await read(CloudPaths.MaxLimit)); }
+            catch (Exception e) { mine.SetException(e); }
+        }
+        List<Dictionary<string, object>> rows;
+        try
+        {
+            rows = await entry.Rows.WaitAsync(ct);
+        }
+        catch when (entry.Rows.IsFaulted || entry.Rows.IsCanceled)
+        {
+            // a failed read is not handed to the next request
+            lock (gate)
+                if (entries.TryGetValue(key, out var now) && now == entry) entries.Remove(key);
+            throw;
+        }
+        // shared rows, read only: the caller serialises them and nothing more
+        return limit >= rows.Count ? rows : rows.GetRange(0, limit);
+    }
+
+    private void Prune()
+    {
+        foreach (var (k, e) in entries.ToList())
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(e.Started) >= MaxAge) entries.Remove(k);
+        if (entries.Count >= MaxEntries) entries.Clear();
+    }
+}

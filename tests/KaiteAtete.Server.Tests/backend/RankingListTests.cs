@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using System.Text.Json;
+using KaiteAtete.Server.Backend;
+using Microsoft.Extensions.DependencyInjection;
+using static KaiteAtete.Server.Tests.Backend.TestBackend;
+
+namespace KaiteAtete.Server.Tests.Backend;
+
+/// <summary>
+/// The two top lists are served from memory: they must still be what the database answers for the same
+/// query, and a saved change must reach them within the cache's age.
+/// </summary>
+public abstract class RankingListTests
+{
+    protected abstract bool Postgres { get; }
+
+    private const int Month = 202612;
+
+    private static string[] Rows(IEnumerable<JsonElement> rows) =>
+        rows.Select(r => $"{r.GetProperty("name").GetString()}:{r.GetProperty("monthPoint").GetInt64()}:{r.GetProperty("totalPoint").GetInt64()}").ToArray();
+
+    private static string[] Rows(IEnumerable<Dictionary<string, object>> rows) =>
+        rows.Select(r => $"{r["name"]}:{r["monthPoint"]}:{r["totalPoint"]}").ToArray();
+
+    [SkippableFact]
+    public async Task Cached_lists_answer_exactly_as_the_database_for_every_limit_month_and_condition()
+    {
+        await using var b = await TestBackend.StartAsync(Postgres);
+        var store = b.Host.Services.GetRequiredService<BackendService>().Store;
+        // more players than the longest list, with ties on both points (the older record first) and other months
+        var rng = new Random(7);
+        await store.SeedPlayersAsync(130, i => ("p" + i, rng.Next(0, 6) * 100L, rng.Next(0, 8) * 100L, i % 3 == 0 ? Month - 1 : Month));
+
+        var month = CloudSchema.Player.Fields["updateMonth"];
+        var monthPoint = CloudSchema.Player.Fields["monthPoint"];
+        var totalPoint = CloudSchema.Player.Fields["totalPoint"];
+        var cases = new List<(string What, object[] Http, QueryCondition[] Db, string Order)>
+        {
+            ("all time", [], [], "totalPoint"),
+            ("this month", [Eq("updateMonth", Month)], [new(month, false, (long)Month)], "monthPoint"),
+            ("last month", [Eq("updateMonth", Month - 1)], [new(month, false, (long)(Month - 1))], "monthPoint"),
+            ("a month no one played", [Eq("updateMonth", 199001)], [new(month, false, 199001L)], "monthPoint"),
+            // shapes that are not the lists: straight to the database
+            ("this month above 200", [Eq("updateMonth", Month), Gt("monthPoint", 200)], [new(month, false, (long)Month), new(monthPoint, true, 200L)], "monthPoint"),
+            ("all time above 300", [Gt("totalPoint", 300)], [new(totalPoint, true, 300L)], "totalPoint"),
+            ("this month by total", [Eq("updateMonth", Month)], [new(month, false, (long)Month)], "totalPoint"),
+        };
+        // the smallest limit first, so the longer answers come from a list cached by a shorter one
+        foreach (var limit in new[] { 1, 7, 50, 100 })
+            foreach (var (what, http, db, order) in cases)
+            {
+                var expected = Rows(await store.FindUncachedAsync(CloudSchema.Player, db, CloudSchema.Player.Fields[order], limit));
+                Assert.True(expected.Length <= limit);
+                Assert.Equal(expected, Rows(await b.ResultsAsync("Player", http, order, limit)));
+            }
+        // without a limit the API's largest applies
+        Assert.Equal(100, (await b.ResultsAsync("Player", [], "totalPoint")).Count);
+    }
+
+    [SkippableFact]
+    public async Task A_saved_point_change_reaches_the_lists_within_their_age_and_other_queries_at_once()
+    {
+        await using var b = await TestBackend.StartAsync(Postgres);
+        var (id, token) = await b.CreatePlayerAsync("ねこ", 100, 100, Month);
+        await b.CreatePlayerAsync("いぬ", 200, 200, Month);
+        // both lists read and cached with the old points
+        Assert.Equal(["いぬ:200:200", "ねこ:100:100"], Rows(await b.ResultsAsync("Player", [Eq("updateMonth", Month)], "monthPoint", 100)));
+        Assert.Equal(["いぬ:200:200", "ねこ:100:100"], Rows(await b.ResultsAsync("Player", [], "totalPoint", 100)));
+
+        var saved = Stopwatch.StartNew();
+        Assert.Equal(200, (await b.UpdatePlayerAsync(id, token, new { monthPoint = 300, totalPoint = 300 })).Status);
+        // a query the cache does not hold sees the change at once
+        Assert.Equal(["ねこ:300:300"], Rows(await b.ResultsAsync("Player", [Eq("updateMonth", Month), Gt("monthPoint", 200)], "monthPoint", 100)));
+
+        string[] month = [], total = [];
+        var expected = new[] { "ねこ:300:300", "いぬ:200:200" };
+        while (saved.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            var asked = saved.Elapsed;
+            month = Rows(await b.ResultsAsync("Player", [Eq("updateMonth", Month)], "monthPoint", 100));
+            total = Rows(await b.ResultsAsync("Player", [], "totalPoint", 100));
+            if (month.SequenceEqual(expected) && total.SequenceEqual(expected)) break;
+            // an old list may be served only while the cache's age has not run out since the save
+            Assert.True(asked < RankingCache.MaxAge, $"still the old list {asked.TotalMilliseconds:F0} ms after the save");
+            await Task.Delay(50);
+        }
+        Assert.Equal(expected, month);
+        Assert.Equal(expected, total);
+    }
+}
+
+public sealed class RankingListSqliteTests : RankingListTests
+{
+    protected override bool Postgres => false;
+}
+
+public sealed class RankingListPostgresTests : RankingListTests
+{
+    protected override bool Postgres => true;
+}
