@@ -25,7 +25,7 @@ public static class SocketThreads
         // half the cores: a thousand rooms need several of them, and one preempted thread holds up only its
         // share of the players; fewer threads wake less often (a quarter cost ~5% less CPU at a hundred
         // rooms) but ran out of room at a thousand
-        if (Environment.GetEnvironmentVariable(CountVariable) is null)
+        if (Environment.GetEnvironmentVariable(InlineVariable) == "1" && Environment.GetEnvironmentVariable(CountVariable) is null)
             Environment.SetEnvironmentVariable(CountVariable, Math.Max(2, Environment.ProcessorCount / 2).ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
