@@ -20,7 +20,20 @@ internal sealed class RankingCache
     private readonly object gate = new();
     private readonly Dictionary<(string Order, long? Month), Entry> entries = [];
 
-    private sealed record Entry(long Started, Task<List<Dictionary<string, object>>> Rows);
+    private sealed record Entry(long Started, Task<List<Dictionary<string, object>>> Rows)
+    {
+        // the lists handed out, one per limit asked, each with its reply body made once
+        public System.Collections.Concurrent.ConcurrentDictionary<int, List<Dictionary<string, object>>> Heads { get; } = new();
+    }
+
+    // a reply body for each list handed out, made on first use and gone with the list
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<List<Dictionary<string, object>>, Lazy<byte[]>> Bodies = [];
+
+    /// <summary>
+    /// The JSON reply for a list this cache handed out, serialised once for everyone who gets it; null for
+    /// rows that did not come from here.
+    /// </summary>
+    public static byte[]? BodyOf(List<Dictionary<string, object>> rows) => Bodies.TryGetValue(rows, out var body) ? body.Value : null;
 
     /// <summary>Whether a query is one of the two lists, and which.</summary>
     public static bool IsRanking(CloudClassSchema schema, IReadOnlyList<QueryCondition> where, CloudField? orderDescending, out (string Order, long? Month) key)
@@ -75,8 +88,13 @@ internal sealed class RankingCache
                 if (entries.TryGetValue(key, out var now) && now == entry) entries.Remove(key);
             throw;
         }
-        // shared rows, read only: the caller serialises them and nothing more
-        return limit >= rows.Count ? rows : rows.GetRange(0, limit);
+        // shared rows, read only: the caller serialises them (or takes the body made once) and nothing more
+        return entry.Heads.GetOrAdd(Math.Min(limit, rows.Count), static (n, all) =>
+        {
+            var head = n == all.Count ? all : all.GetRange(0, n);
+            Bodies.TryAdd(head, new Lazy<byte[]>(() => System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new { results = head }, CloudJson.Options)));
+            return head;
+        }, rows);
     }
 
     private void Prune()

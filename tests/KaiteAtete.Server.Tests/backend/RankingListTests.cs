@@ -55,7 +55,17 @@ public abstract class RankingListTests
             }
         // without a limit the API's largest applies
         Assert.Equal(100, (await b.ResultsAsync("Player", [], "totalPoint")).Count);
+
+        // a cached list's reply, made once, is byte for byte the reply the rows would have had, under the same type
+        using var cached = await Post(b, new { where = Array.Empty<object>(), orderDescending = "totalPoint", limit = 7 });
+        using var plain = await Post(b, new { where = new[] { Gt("totalPoint", 300) }, orderDescending = "totalPoint", limit = 7 });
+        var rows = await store.FindUncachedAsync(CloudSchema.Player, [], totalPoint, 7);
+        Assert.Equal(JsonSerializer.Serialize(new { results = rows }, KaiteAtete.Protocol.Cloud.CloudJson.Options), await cached.Content.ReadAsStringAsync());
+        Assert.Equal(plain.Content.Headers.ContentType!.ToString(), cached.Content.Headers.ContentType!.ToString());
     }
+
+    private static Task<HttpResponseMessage> Post(TestBackend b, object query) =>
+        b.Http.PostAsync(KaiteAtete.Protocol.Cloud.CloudPaths.Find("Player"), new StringContent(Json(query), System.Text.Encoding.UTF8, "application/json"));
 
     [SkippableFact]
     public async Task A_saved_point_change_reaches_the_lists_within_their_age_and_other_queries_at_once()
