@@ -73,6 +73,9 @@ internal static class BackendBench
                 var monthPlayers = await store.CountAsync(CloudSchema.Player, [monthCond]);
                 Report("top 100, month", await Measure(iterations, () => store.FindAsync(CloudSchema.Player, [monthCond], monthField, 100)));
                 Report("top 100, total", await Measure(iterations, () => store.FindAsync(CloudSchema.Player, [], totalField, 100)));
+                // the same lists from the database, as each cache refresh reads them
+                Report("  from the database, month", await Measure(Math.Max(20, iterations / 10), () => store.FindUncachedAsync(CloudSchema.Player, [monthCond], monthField, 100)));
+                Report("  from the database, total", await Measure(Math.Max(20, iterations / 10), () => store.FindUncachedAsync(CloudSchema.Player, [], totalField, 100)));
 
                 foreach (var rank in Ranks)
                 {
