@@ -8,7 +8,8 @@ namespace KaiteAtete.Server.Backend;
 /// and handed to everyone for at most <see cref="MaxAge"/> from the moment its query began, so what a player
 /// sees is never older than that; a smaller limit takes the head of it, which is what the database gives
 /// for that limit too, since the order (points, then creation) has no ties. Requests that come while a list is
-/// being read wait for that same read.
+/// being read wait for that same read. A write through this server's own store drops the lists at once, so
+/// its players see their own saves; writes through other servers on the same database show within the age.
 /// </summary>
 internal sealed class RankingCache
 {
@@ -95,6 +96,12 @@ internal sealed class RankingCache
             Bodies.TryAdd(head, new Lazy<byte[]>(() => System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new { results = head }, CloudJson.Options)));
             return head;
         }, rows);
+    }
+
+    /// <summary>Forgets every list: the next request reads again (one in flight at a time, as ever).</summary>
+    public void Invalidate()
+    {
+        lock (gate) entries.Clear();
     }
 
     private void Prune()

@@ -68,34 +68,37 @@ public abstract class RankingListTests
         b.Http.PostAsync(KaiteAtete.Protocol.Cloud.CloudPaths.Find("Player"), new StringContent(Json(query), System.Text.Encoding.UTF8, "application/json"));
 
     [SkippableFact]
-    public async Task A_saved_point_change_reaches_the_lists_within_their_age_and_other_queries_at_once()
+    public async Task A_save_here_shows_in_the_lists_at_once_and_one_made_by_another_server_within_their_age()
     {
         await using var b = await TestBackend.StartAsync(Postgres);
         var (id, token) = await b.CreatePlayerAsync("ねこ", 100, 100, Month);
-        await b.CreatePlayerAsync("いぬ", 200, 200, Month);
-        // both lists read and cached with the old points
-        Assert.Equal(["いぬ:200:200", "ねこ:100:100"], Rows(await b.ResultsAsync("Player", [Eq("updateMonth", Month)], "monthPoint", 100)));
-        Assert.Equal(["いぬ:200:200", "ねこ:100:100"], Rows(await b.ResultsAsync("Player", [], "totalPoint", 100)));
+        var (other, otherToken) = await b.CreatePlayerAsync("いぬ", 200, 200, Month);
+        // the month list, then the all-time list
+        async Task<string> Lists() =>
+            string.Join(" ", Rows(await b.ResultsAsync("Player", [Eq("updateMonth", Month)], "monthPoint", 100))) + " / " +
+            string.Join(" ", Rows(await b.ResultsAsync("Player", [], "totalPoint", 100)));
 
-        var saved = Stopwatch.StartNew();
+        // both lists read and cached, then a save through this server: its players see it at once
+        Assert.Equal("いぬ:200:200 ねこ:100:100 / いぬ:200:200 ねこ:100:100", await Lists());
         Assert.Equal(200, (await b.UpdatePlayerAsync(id, token, new { monthPoint = 300, totalPoint = 300 })).Status);
-        // a query the cache does not hold sees the change at once
-        Assert.Equal(["ねこ:300:300"], Rows(await b.ResultsAsync("Player", [Eq("updateMonth", Month), Gt("monthPoint", 200)], "monthPoint", 100)));
+        Assert.Equal("ねこ:300:300 いぬ:200:200 / ねこ:300:300 いぬ:200:200", await Lists());
 
-        string[] month = [], total = [];
-        var expected = new[] { "ねこ:300:300", "いぬ:200:200" };
-        while (saved.Elapsed < TimeSpan.FromSeconds(20))
+        // another server on the same database: its store is not this one's, so only the age brings the change
+        await using var db = BackendDatabase.Create(b.DataDir, b.Postgres ?? "");
+        var elsewhere = new BackendStore(db);
+        var saved = Stopwatch.StartNew();
+        await elsewhere.UpdatePlayerAsync(other, otherToken, new Dictionary<string, object> { ["monthPoint"] = 400L, ["totalPoint"] = 400L });
+        // a query the cache does not hold sees it at once
+        Assert.Equal(["いぬ:400:400"], Rows(await b.ResultsAsync("Player", [Eq("updateMonth", Month), Gt("monthPoint", 300)], "monthPoint", 100)));
+        while (true)
         {
             var asked = saved.Elapsed;
-            month = Rows(await b.ResultsAsync("Player", [Eq("updateMonth", Month)], "monthPoint", 100));
-            total = Rows(await b.ResultsAsync("Player", [], "totalPoint", 100));
-            if (month.SequenceEqual(expected) && total.SequenceEqual(expected)) break;
-            // an old list may be served only while the cache's age has not run out since the save
-            Assert.True(asked < RankingCache.MaxAge, $"still the old list {asked.TotalMilliseconds:F0} ms after the save");
+            var lists = await Lists();
+            if (lists == "いぬ:400:400 ねこ:300:300 / いぬ:400:400 ねこ:300:300") break;
+            // an old list may be served only while the cache's age has not run out since the save began
+            Assert.True(asked < RankingCache.MaxAge, $"still an old list {asked.TotalMilliseconds:F0} ms after the save: {lists}");
             await Task.Delay(50);
         }
-        Assert.Equal(expected, month);
-        Assert.Equal(expected, total);
     }
 }
 
