@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.WebSockets;
 using System.Security.Cryptography;
@@ -453,7 +454,8 @@ public sealed partial class RoomConnection
         if (RoomSchema.CheckPlayerProperties(create.PlayerProperties) is { } badPlayer) { Fail(op, RoomErrorCode.BadProperty, badPlayer); return; }
         var grain = RoomRef(name);
         BeginRoom(name);
-        EndJoin(op, await Entering(name, grain.Create(Request(create.PlayerProperties, false), frame.ToArray())));
+        var createFrame = frame.ToArray();
+        EndJoin(op, await Entering(name, () => grain.Create(Request(create.PlayerProperties, false), createFrame)));
     }
 
     private async Task Join(JoinRoom join)
@@ -479,7 +481,7 @@ public sealed partial class RoomConnection
         }
         if (name == "") { Fail(op, RoomErrorCode.RoomNotFound, "no such room"); return; }
         BeginRoom(name);
-        EndJoin(op, await Entering(name, RoomRef(name).Join(Request(join.PlayerProperties, viaListing))));
+        EndJoin(op, await Entering(name, () => RoomRef(name).Join(Request(join.PlayerProperties, viaListing))));
     }
 
     /// <summary>An entry by name, counted against this connection and its address, so passwords cannot be swept.</summary>
@@ -510,20 +512,42 @@ public sealed partial class RoomConnection
         }
     }
 
-    /// <summary>A room that did not answer counts as a refusal, so the connection is not left half inside.</summary>
-    private async Task<RoomReply> Entering(string name, Task<RoomReply> call)
+    /// <summary>How long an entry waits out a room that is closing down as it is asked (its name about to be free).</summary>
+    private static readonly TimeSpan EnterPatience = TimeSpan.FromSeconds(3);
+
+    /// <summary>
+    /// A room that did not answer counts as a refusal, so the connection is not left half inside. A call the
+    /// runtime turned back unrun (it met the room's last activation closing down, as happens when its last
+    /// player has just left) is asked again, a little later each time, for a while: that name is free.
+    /// </summary>
+    private async Task<RoomReply> Entering(string name, Func<Task<RoomReply>> call)
     {
-        try
+        var started = Stopwatch.GetTimestamp();
+        var pause = TimeSpan.FromMilliseconds(20);
+        while (true)
         {
-            return await OffPump(call);
+            try
+            {
+                return await OffPump(call());
+            }
+            catch (OrleansMessageRejectionException) when (!Stopping && Stopwatch.GetElapsedTime(started) + pause < EnterPatience)
+            {
+                await Task.Delay(pause);
+                pause = TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, TimeSpan.FromMilliseconds(400).Ticks));
+            }
+            catch (Exception e) when (e is not OperationCanceledException || !Stopping)
+            {
+                return Unanswered(name, e);
+            }
         }
-        catch (Exception e) when (e is not OperationCanceledException || !Stopping)
-        {
-            Fault("entering a room", e);
-            // it may have let us in after all: make sure no one is left behind in there
-            _ = RoomRef(name).Leave(UserId).ContinueWith(static _ => { }, TaskScheduler.Default);
-            return RoomReply.Refuse(RoomErrorCode.Unknown, "the room did not answer");
-        }
+    }
+
+    private RoomReply Unanswered(string name, Exception e)
+    {
+        Fault("entering a room", e);
+        // it may have let us in after all: make sure no one is left behind in there
+        _ = RoomRef(name).Leave(UserId).ContinueWith(static _ => { }, TaskScheduler.Default);
+        return RoomReply.Refuse(RoomErrorCode.Unknown, "the room did not answer");
     }
 
     private void EndJoin(RoomOperation op, RoomReply reply)
