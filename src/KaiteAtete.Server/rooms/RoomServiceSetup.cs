@@ -1,6 +1,6 @@
-using System.Net.WebSockets;
 using System.Net;
 using System.Net.Sockets;
+using System.Net.WebSockets;
 using KaiteAtete.Protocol.Rooms;
 using Microsoft.AspNetCore.Connections;
 using Orleans.Configuration;
@@ -58,11 +58,9 @@ public static class RoomServiceSetup
         var roomOptions = builder.Configuration.GetSection(RoomServiceOptions.Section).Get<RoomServiceOptions>() ?? new RoomServiceOptions();
         roomOptions.MaxConnections = Math.Min(roomOptions.MaxConnections, ConnectionsTheProcessCanHold());
         builder.Services.AddSingleton(roomOptions);
-        // Kestrel itself stops taking sockets a little above the rooms' cap (refusals need a moment), and
-        // bounds the plain ones too, so sockets that never reach the rooms cannot take the process to its
-        // descriptor limit either.
-        // Plain connections are counted at the door (DoorCounts), in all and per address; the web server's own
-        // upgrade limit sits above the rooms' places and the refusals under way, so it is never what refuses.
+        // Plain connections are counted at the door (DoorCounts), in all and per address, so sockets that never
+        // reach the rooms cannot take the process to its descriptor limit; the web server's own upgrade limit
+        // sits above the rooms' places and the refusals under way, so it is never what refuses.
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxConcurrentUpgradedConnections ??= roomOptions.MaxConnections + Math.Max(1, roomOptions.MaxRefusalsInFlight) + 256;

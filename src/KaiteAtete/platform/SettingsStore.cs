@@ -169,7 +169,15 @@ public static partial class SettingsStore
             Strings.Clear();
             var salvaged = Salvage(text);
             var aside = file + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            try { File.Move(file, aside, overwrite: true); } catch (Exception me) when (me is IOException or UnauthorizedAccessException) { aside = "(could not be moved: " + me.Message + ")"; }
+            try { File.Move(file, aside, overwrite: true); }
+            catch (Exception me) when (me is IOException or UnauthorizedAccessException)
+            {
+                // the original is never written over before a copy of it is kept
+                readBlocked = true;
+                pendingNotice = SettingsStoreProblem.CannotRead;
+                Debug.LogError($"settings file {file} is damaged and could not be moved aside ({me.Message}); left untouched, {salvaged} entries read, running without saving");
+                return;
+            }
             Debug.LogWarning($"settings file {file} is damaged ({e.Message}); moved to {aside}, kept {salvaged} readable entr{(salvaged == 1 ? "y" : "ies")}, the rest reset");
             // what could be read is written out at once, so the next start reads it from a sound file
             SaveLocked();
