@@ -436,8 +436,8 @@ public sealed class GameSceneManager : Behaviour
             CheckReady();
         }
         odaiInputNow.SetActive(false);
-        // the turn ended before its drawing showed here (its writer left as it began)
-        if (rules.stage == TurnStage.Ended) yield break;
+        // the turn ended before its drawing showed here (its writer, or the last other player, left as it began)
+        if (rules.stage == TurnStage.Ended || ending) yield break;
         Debug.Log("GAME START!");
         odaiInputNow.SetActive(false);
         answerEdit.interactable = true;
