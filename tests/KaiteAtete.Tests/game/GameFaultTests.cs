@@ -191,6 +191,29 @@ public sealed class GameFaultTests(RoomServerFixture server, ITestOutputHelper o
     }
 
     [Fact]
+    public void A_connection_that_just_goes_silent_mid_game_ends_at_the_network_alert_once_its_pings_go_unanswered()
+    {
+        using var hole = new SilentProxy(server.Url);
+        using var table = GameTable.Open(hole.Url, 2, turn: 4, mode: 0, hint: false, maji: false);
+        table.UntilDrawing(1);
+        var clock = Stopwatch.StartNew();
+        hole.GoSilent();
+        var seen = new Dictionary<LobbyPlayer, TimeSpan>();
+        table.Until(() =>
+        {
+            foreach (var p in table.Seated)
+                if (!seen.ContainsKey(p) && GameTable.Shown(p, "Alert")) seen[p] = clock.Elapsed;
+            return seen.Count == table.Seated.Count;
+        }, "the network alert on every client", 60_000);
+        foreach (var (p, at) in seen) output.WriteLine($"{p.UserId}: alert {at.TotalMilliseconds:0} ms after the line went silent");
+        foreach (var p in table.Seated)
+        {
+            Assert.Equal(NETWORK_ERROR, (string)p.Host.TextOf("Alert"));
+            Assert.Equal(("04_Game", false), (p.Scene, (bool)GameTable.Gsm(p).gameEnded));
+        }
+    }
+
+    [Fact]
     public void The_servers_word_that_the_room_is_lost_ends_the_game_at_the_alert_in_any_phase()
     {
         using var table = GameTable.Open(server.Url, 3, turn: 4, mode: 0, hint: false, maji: false);
@@ -217,5 +240,62 @@ public sealed class GameFaultTests(RoomServerFixture server, ITestOutputHelper o
     {
         object client = p.Manager.client;
         client.GetType().GetMethod("OnMessage", BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(client, [new RoomLost()]);
+    }
+
+    /// <summary>Passes the clients' connections through to the server until told to go silent: then it drops every byte both ways and closes nothing, as a dead line would.</summary>
+    private sealed class SilentProxy : IDisposable
+    {
+        private readonly System.Net.Sockets.TcpListener listener = new(System.Net.IPAddress.Loopback, 0);
+        private readonly List<System.Net.Sockets.TcpClient> sockets = [];
+        private readonly int target;
+        private volatile bool silent;
+
+        public SilentProxy(Uri server)
+        {
+            target = server.Port;
+            listener.Start();
+            Url = new Uri($"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}/");
+            _ = AcceptAll();
+        }
+
+        public Uri Url { get; }
+
+        public void GoSilent() => silent = true;
+
+        private async Task AcceptAll()
+        {
+            try
+            {
+                while (true)
+                {
+                    var inner = await listener.AcceptTcpClientAsync();
+                    var outer = new System.Net.Sockets.TcpClient();
+                    await outer.ConnectAsync(System.Net.IPAddress.Loopback, target);
+                    lock (sockets) sockets.AddRange([inner, outer]);
+                    _ = Pump(inner.GetStream(), outer.GetStream());
+                    _ = Pump(outer.GetStream(), inner.GetStream());
+                }
+            }
+            catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException or InvalidOperationException) { }
+        }
+
+        private async Task Pump(Stream from, Stream to)
+        {
+            var buffer = new byte[16 * 1024];
+            try
+            {
+                int n;
+                while ((n = await from.ReadAsync(buffer)) > 0)
+                    if (!silent) await to.WriteAsync(buffer.AsMemory(0, n));
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+        }
+
+        public void Dispose()
+        {
+            listener.Stop();
+            lock (sockets)
+                foreach (var s in sockets) s.Dispose();
+        }
     }
 }
