@@ -19,6 +19,12 @@ public enum TurnMessage
 
     /// <summary>The writer's turn clock ("TurnClockRPC").</summary>
     Clock,
+
+    /// <summary>A stroke of the writer's pen ("DrowRPC").</summary>
+    Stroke,
+
+    /// <summary>A cleared canvas ("AllClearRPC"): the eraser, or a client's start of a turn.</summary>
+    Clear,
 }
 
 /// <summary>Where the current turn stands by the rules (not by what the screen still shows).</summary>
@@ -155,6 +161,10 @@ public sealed class GameRules
     public static Take Judge(TurnMessage message, int stamp, int turn, TurnStage stage)
     {
         if (stamp < turn) return Take.Earlier;
+        // the canvas: a stroke only in its turn's drawing; a clear until its turn ends (so a quicker client's start of
+        // the next turn cannot blank a drawing before it is captured here; this client clears at its own start)
+        if (message == TurnMessage.Stroke) return stamp == turn && stage == TurnStage.Drawing ? Take.Apply : Take.NotNow;
+        if (message == TurnMessage.Clear) return stamp == turn && stage != TurnStage.Ended ? Take.Apply : Take.NotNow;
         if (stamp > turn)
             return message == TurnMessage.Topic && stamp == turn + 1 && stage == TurnStage.Ended ? Take.Hold : Take.Later;
         return message switch

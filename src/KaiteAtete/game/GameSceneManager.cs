@@ -384,7 +384,7 @@ public sealed class GameSceneManager : Behaviour
         phase = TERN_START;
         nowOdai = rules.nowOdai;
         timer.InitTimer(Defain.MAX_TIME);
-        endpoint.Send(ALL_CLEAR_RPC, RpcMode.AllOwnCopyAtOnce);
+        endpoint.Send(ALL_CLEAR_RPC, RpcMode.AllOwnCopyAtOnce, turnNumber);
         canvasTurnText.text = TurnLabel(turnNumber);
         ternTitle.Show(turnNumber);
         SoundManager.PlaySe(SoundBank.SE_TURN_START);
@@ -555,7 +555,7 @@ public sealed class GameSceneManager : Behaviour
             }
             if (isWriter && eraser.PlayBtn(tm))
             {
-                endpoint.Send(ALL_CLEAR_RPC, RpcMode.AllOwnCopyAtOnce);
+                endpoint.Send(ALL_CLEAR_RPC, RpcMode.AllOwnCopyAtOnce, turn);
                 if (Defain.DEBUG_MODE && ++eraserCount >= 5) ForcedGameEnd(1);
                 return;
             }
@@ -563,7 +563,7 @@ public sealed class GameSceneManager : Behaviour
             {
                 var hit = frame.ConvertWorldToCanvasPos(drawingCanvas.hitPos);
                 var before = StrokeRule.IsNoPoint(drawingCanvas.beforePos) ? StrokeRule.NoPoint : frame.ConvertWorldToCanvasPos(drawingCanvas.beforePos);
-                endpoint.Send(DROW_RPC, RpcMode.AllOwnCopyAtOnce, hit, before);
+                endpoint.Send(DROW_RPC, RpcMode.AllOwnCopyAtOnce, hit, before, turn);
                 return;
             }
             if (skipBtn.PlayBtn(tm) || majiSkipBtn.PlayBtn(tm))
@@ -652,8 +652,10 @@ public sealed class GameSceneManager : Behaviour
 
     // ---- message handlers ----
 
-    public void DrowRPC(Vector3 hitPos, Vector3 beforePos)
+    public void DrowRPC(Vector3 hitPos, Vector3 beforePos, int strokeTurn)
     {
+        // a last stroke of a turn that has ended here is not drawn into the next one
+        if (GameRules.Judge(TurnMessage.Stroke, strokeTurn, rules.turn, Stage) != Take.Apply) return;
         if (!Finite(hitPos) || !Finite(beforePos))
         {
             Debug.LogWarning("DrowRPC from " + endpoint.senderId + ": a point is not a number; ignored");
@@ -663,7 +665,11 @@ public sealed class GameSceneManager : Behaviour
         drawingCanvas.LineTo(frame.ConvertCanvasToWorldPos(OnCanvas(hitPos)), before);
     }
 
-    public void AllClearRPC() => drawingCanvas.AllClear();
+    public void AllClearRPC(int clearTurn)
+    {
+        if (GameRules.Judge(TurnMessage.Clear, clearTurn, rules.turn, Stage) != Take.Apply) return;
+        drawingCanvas.AllClear();
+    }
 
     public void SkipOdaiRPC(int skipTurn)
     {

@@ -248,10 +248,10 @@ public sealed class GameSceneTests : IDisposable
         Assert.Equal(GameSceneManager.MAX_SHOWN_TEXT, Assert.Single(Bubbles()).Length);
 
         var blank = Paint;
-        gsm.DrowRPC(new Vector3(float.NaN, 0.5f, 1), StrokeRule.NoPoint);
+        gsm.DrowRPC(new Vector3(float.NaN, 0.5f, 1), StrokeRule.NoPoint, gsm.turn);
         Assert.Equal(blank, Paint);
         // a point far off the canvas paints at its nearest corner instead
-        gsm.DrowRPC(new Vector3(7, -3, 1), StrokeRule.NoPoint);
+        gsm.DrowRPC(new Vector3(7, -3, 1), StrokeRule.NoPoint, gsm.turn);
         var surface = host.Get<PaintableSurface>(DrawingCanvas.CANVAS_PLANE).texture;
         var changed = Paint.Select((b, i) => b != blank[i] ? i / 4 : -1).Where(i => i >= 0).ToList();
         Assert.NotEmpty(changed);

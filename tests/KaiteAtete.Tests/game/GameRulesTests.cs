@@ -37,6 +37,17 @@ public sealed class GameRulesTests
         d.Add(TurnMessage.Topic, 1, TurnStage.Ended, Take.Hold);
         d.Add(TurnMessage.Topic, 1, TurnStage.Drawing, Take.Later);
         d.Add(TurnMessage.Topic, 2, TurnStage.Ended, Take.Later);
+        // the canvas never puts a client out of step: a quicker client's next turn simply waits for this one's own start
+        d.Add(TurnMessage.Stroke, 0, TurnStage.Drawing, Take.Apply);
+        d.Add(TurnMessage.Stroke, 0, TurnStage.Starting, Take.NotNow);
+        d.Add(TurnMessage.Stroke, 0, TurnStage.Ended, Take.NotNow);
+        d.Add(TurnMessage.Stroke, -1, TurnStage.Drawing, Take.Earlier);
+        d.Add(TurnMessage.Stroke, 1, TurnStage.Ended, Take.NotNow);
+        d.Add(TurnMessage.Clear, 0, TurnStage.Starting, Take.Apply);
+        d.Add(TurnMessage.Clear, 0, TurnStage.Drawing, Take.Apply);
+        d.Add(TurnMessage.Clear, 0, TurnStage.Ended, Take.NotNow);
+        d.Add(TurnMessage.Clear, 1, TurnStage.Ended, Take.NotNow);
+        d.Add(TurnMessage.Clear, -1, TurnStage.Starting, Take.Earlier);
         return d;
     }
 
