@@ -388,7 +388,8 @@ public sealed class GameSceneManager : Behaviour
         canvasTurnText.text = TurnLabel(turnNumber);
         ternTitle.Show(turnNumber);
         SoundManager.PlaySe(SoundBank.SE_TURN_START);
-        while (ternTitle.shown) yield return null;
+        while (ternTitle.shown && !Behind()) yield return null;
+        if (ternTitle.shown) Hurry(ternTitle.AnimationEnd);
 
         if (roomService.GetLocalPlayer() is { } local)
         {
@@ -417,7 +418,8 @@ public sealed class GameSceneManager : Behaviour
         }
         else
         {
-            while (ternMessage.shown) yield return null;
+            while (ternMessage.shown && !Behind()) yield return null;
+            if (ternMessage.shown) Hurry(ternMessage.AnimationEnd);
         }
 
         roomService.SetInitGame(1);
@@ -477,6 +479,24 @@ public sealed class GameSceneManager : Behaviour
         {
             BeginTurnEnd(END_WRITER_LEFT, "", "", -1);
         }
+    }
+
+    /// <summary>
+    /// Every other player is ready for the turn this client has yet to reach (it stalled, or its screen is slow): they
+    /// all wait for it, so it cuts its banners short to catch up with the room.
+    /// </summary>
+    private bool Behind()
+    {
+        if (!inRoom || lost) return false;
+        var want = rules.stage == TurnStage.Ended ? rules.turn + 1 : rules.turn;
+        var others = roomService.GetPlayerList().Where(p => !p.IsLocal).ToList();
+        return others.Count > 0 && others.All(p => PropertyInt(p, RoomSchema.InitGame) == 1 && PropertyInt(p, RoomSchema.ReadyTurn) == want);
+    }
+
+    private void Hurry(Action endBanner)
+    {
+        Debug.Log("the others are ready for turn " + (rules.stage == TurnStage.Ended ? rules.turn + 1 : rules.turn) + ": a banner cut short to catch up");
+        endBanner();
     }
 
     /// <summary>The rules' stage as this screen shows it; a screen put into a phase by hand (a test) counts as that phase.</summary>
@@ -800,7 +820,8 @@ public sealed class GameSceneManager : Behaviour
             correctMsg.Show(name, color, nowOdai);
             answerTextSet.SetOdai(nowOdai);
             SoundManager.PlaySe(SoundBank.SE_CORRECT);
-            while (correctMsg.shown) yield return null;
+            while (correctMsg.shown && !Behind()) yield return null;
+            if (correctMsg.shown) Hurry(correctMsg.AnimationEnd);
             GameObject? lastPop = null;
             foreach (var k in scored)
             {
@@ -810,7 +831,7 @@ public sealed class GameSceneManager : Behaviour
                 lastPop.SetActive(true);
                 SoundManager.PlaySe(SoundBank.SE_POINT);
             }
-            while (lastPop != null && !lastPop.destroyed) yield return null;
+            while (lastPop != null && !lastPop.destroyed && !Behind()) yield return null;
         }
         else if (nodeIdx == END_WRITER_LEFT)
         {
@@ -821,7 +842,8 @@ public sealed class GameSceneManager : Behaviour
             timeupMsg.Show(nowOdai);
             answerTextSet.SetOdai(nowOdai);
             SoundManager.PlaySe(SoundBank.SE_TIME_UP);
-            while (timeupMsg.shown) yield return null;
+            while (timeupMsg.shown && !Behind()) yield return null;
+            if (timeupMsg.shown) Hurry(timeupMsg.AnimationEnd);
         }
 
         rules.NextTurn();

@@ -103,6 +103,8 @@ public sealed class GameFaultTests(RoomServerFixture server, ITestOutputHelper o
         Assert.All(others, p => Assert.Equal((2, 2), (GameTable.Turn(p), GameTable.Phase(p))));
 
         table.UntilDrawing(2);
+        // the one they waited for cut its banners short to catch up
+        Assert.Contains((IEnumerable<string>)laggard.Host.Log, l => l.Contains("cut short", StringComparison.Ordinal));
         var writer2 = table.Writer;
         var guesser = table.Guessers.First(g => g != laggard);
         GameTable.Guess(guesser, (string)GameTable.Gsm(writer2).nowOdai);
