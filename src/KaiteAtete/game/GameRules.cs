@@ -87,7 +87,7 @@ public sealed class GameRules
     public const string HINT_MARK = "●";
     public const string NO_HINT = "?";
 
-    /// <summary>A clock this far from the writer's is set to the writer's.</summary>
+    /// <summary>A clock this far behind the writer's is set to the writer's.</summary>
     public const float CLOCK_SLACK = 0.5f;
 
     private readonly string[] odais;
@@ -286,8 +286,11 @@ public sealed class GameRules
     public static string Hint(string odai, bool hintMode) =>
         hintMode ? string.Concat(Enumerable.Repeat(HINT_MARK, odai.Length)) : NO_HINT;
 
-    /// <summary>A clock follows the writer's when it has drifted more than <see cref="CLOCK_SLACK"/> from it.</summary>
-    public static float FollowClock(float own, float writers) => Math.Abs(own - writers) > CLOCK_SLACK ? writers : own;
+    /// <summary>
+    /// A clock more than <see cref="CLOCK_SLACK"/> behind the writer's (more time left) catches up with it. One ahead
+    /// stays: the writer's time comes late by the network's delay, so it can only say that a clock is behind.
+    /// </summary>
+    public static float FollowClock(float own, float writers) => own - writers > CLOCK_SLACK ? writers : own;
 
     private string OdaiAt(int i) => i >= 0 && i < odais.Length ? odais[i] ?? "" : "";
 }

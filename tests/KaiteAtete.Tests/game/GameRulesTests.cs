@@ -180,9 +180,9 @@ public sealed class GameRulesTests
 
     [Theory]
     [InlineData(80f, 78f, 78f)]
-    [InlineData(78f, 80f, 80f)]
+    [InlineData(78f, 80f, 78f)]
     [InlineData(80f, 79.8f, 80f)]
-    public void A_clock_that_drifted_from_the_writers_follows_it(float own, float writers, float after) =>
+    public void A_clock_behind_the_writers_catches_up_and_one_ahead_stays(float own, float writers, float after) =>
         Assert.Equal(after, GameRules.FollowClock(own, writers));
 
     [Fact]
