@@ -952,6 +952,7 @@ public sealed class GameSceneManager : Behaviour
         timer.StopTimer();
         answerEdit.interactable = false;
         skipWindow.Close();
+        if (odaiInput.shown) odaiInput.HideAnimEnd();
         odaiInputNow.SetActive(false);
         loading.Hide();
         alert.SetText(text);

@@ -150,16 +150,25 @@ public sealed class GameFaultTests(RoomServerFixture server, ITestOutputHelper o
         Assert.Equal(odais.Take(4), GameTable.Handed<string[]>(table.Players[0], "odaiResultArry").Take(4));
     }
 
-    [Fact]
-    public async Task Stopping_the_server_mid_game_puts_every_client_at_the_network_alert_and_builds_no_result()
+    [Theory]
+    [InlineData(0)] // during the drawing
+    [InlineData(1)] // while the writer types its own topic
+    public async Task Stopping_the_server_mid_game_puts_every_client_at_the_network_alert_and_builds_no_result(int mode)
     {
         var dir = Path.Combine(Path.GetTempPath(), "kaite-stop-" + Guid.NewGuid().ToString("N")[..12]);
         var host = await ServerHost.StartAsync(["--urls", "http://127.0.0.1:0", "--data-dir", dir, "--RateLimits:Enabled", "false"]);
         try
         {
-            using var table = GameTable.Open(new Uri(host.Urls[0]), 3, turn: 4, mode: 0, hint: false, maji: false);
-            table.UntilDrawing(1);
-            GameTable.Draw(table.Writer);
+            using var table = GameTable.Open(new Uri(host.Urls[0]), 3, turn: 4, mode: mode, hint: false, maji: false);
+            if (mode == 0)
+            {
+                table.UntilDrawing(1);
+                GameTable.Draw(table.Writer);
+            }
+            else
+            {
+                table.TopicWriter();
+            }
 
             var clock = Stopwatch.StartNew();
             var stop = Task.Run(() => host.DisposeAsync().AsTask());
@@ -184,6 +193,7 @@ public sealed class GameFaultTests(RoomServerFixture server, ITestOutputHelper o
                 Assert.False((bool)GameTable.Gsm(p).gameEnded);
                 Assert.Empty(Ends(p));
                 Assert.False((bool)GameTable.Gsm(p).timer.onTimer);
+                Assert.False((bool)GameTable.Gsm(p).odaiInput.shown);
             }
         }
         finally
