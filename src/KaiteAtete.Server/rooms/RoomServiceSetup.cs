@@ -29,9 +29,33 @@ public static class RoomServiceSetup
                     o.ClusterId = options.ClusterId;
                     o.ServiceId = options.ClusterId;
                 });
-                // Read the membership table often: a room lets go of players whose silo died only once
-                // its own silo has seen that silo declared dead, and gossip about it is not guaranteed.
-                silo.Configure<ClusterMembershipOptions>(o => o.TableRefreshTimeout = TimeSpan.FromSeconds(5));
+                // A dead host is found and declared dead in about two seconds, not the default's fifteen or more:
+                // its rooms' players elsewhere are told only then, and until then creates whose directory entry
+                // it held wait. Probes every second, two missed ones make a suspicion; the table is read often,
+                // as gossip about a death is not guaranteed. Operators may set any of it under "Membership".
+                silo.Configure<ClusterMembershipOptions>(o =>
+                {
+                    o.ProbeTimeout = TimeSpan.FromSeconds(1);
+                    o.NumMissedProbesLimit = 2;
+                    o.TableRefreshTimeout = TimeSpan.FromSeconds(2);
+                    o.DefunctSiloExpiration = TimeSpan.FromHours(1);
+                    o.DefunctSiloCleanupPeriod = TimeSpan.FromMinutes(10);
+                });
+                silo.Configure<ClusterMembershipOptions>(builder.Configuration.GetSection("Membership"));
+                // After a crash the directory holds the dead host's ranges for this long from the estimated time of
+                // death, against a host that is only cut off and still runs its rooms. The default (twice the
+                // detection window) held every create into a third of the names for seconds after the death was
+                // declared; one detection window lets them go about as soon as the death is known.
+                silo.Configure<GrainDirectoryOptions>(o =>
+                {
+                    var membership = builder.Configuration.GetSection("Membership");
+                    var probe = membership.GetValue(nameof(ClusterMembershipOptions.ProbeTimeout), TimeSpan.FromSeconds(1));
+                    var missed = membership.GetValue(nameof(ClusterMembershipOptions.NumMissedProbesLimit), 2);
+                    o.RangeLeaseDuration = probe * missed;
+                });
+                silo.Configure<GrainDirectoryOptions>(builder.Configuration.GetSection("Directory"));
+                // a call into a room or the lobby on a host that died fails within seconds rather than half a minute
+                silo.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(5));
                 // Rooms live in memory only: with the default directory, a silo that leaves takes down every
                 // activation whose directory entry it held, rooms on the surviving silos included. The
                 // strongly consistent directory hands its ranges over instead.
@@ -76,6 +100,11 @@ public static class RoomServiceSetup
         // TCP sockets are accepted by our own listener, which lets an address flooding the door go at the socket
         builder.Services.AddSingleton<IConnectionListenerFactory, DoorListenerFactory>();
         builder.Services.AddSingleton<RoomGateway>();
+        if (options.RedisConnection != "")
+        {
+            builder.Services.AddSingleton<MembershipWatch>();
+            builder.Services.AddHostedService(sp => sp.GetRequiredService<MembershipWatch>());
+        }
         builder.Services.AddHostedService<RoomGatewayLifetime>();
         builder.Services.AddHostedService<SurgeRelief>();
     }
@@ -123,7 +152,14 @@ public static class RoomServiceSetup
         });
     }
 
-    public static bool IsReady(IServiceProvider services) => services.GetRequiredService<RoomGateway>().IsReady;
+    /// <summary>Null when the room service serves: the lobby answers and, when clustered, this host is a member; else why not.</summary>
+    public static string? Problem(IServiceProvider services)
+    {
+        var gateway = services.GetRequiredService<RoomGateway>();
+        if (!gateway.IsReady) return "room service starting";
+        if (!gateway.LobbyAnswers) return "the lobby does not answer";
+        return services.GetService<MembershipWatch>()?.Problem;
+    }
 
     /// <summary>Room connections that fit under the process's descriptor limit, with room left for everything else.</summary>
     private static int ConnectionsTheProcessCanHold()
