@@ -113,4 +113,33 @@ public abstract class RoomResumeConformance<TFixture>(TFixture server) where TFi
 public sealed class RoomResumeTests(RoomServerFixture server) : RoomResumeConformance<RoomServerFixture>(server), IClassFixture<RoomServerFixture>;
 
 /// <summary>Resumes against two silos in one cluster: the player drops from one and comes back through the other.</summary>
-public sealed class RoomClusterResumeTests(RoomClusterFixture server) : RoomResumeConformance<RoomClusterFixture>(server), IClassFixture<RoomClusterFixture>;
+public sealed class RoomClusterResumeTests(RoomClusterFixture cluster) : RoomResumeConformance<RoomClusterFixture>(cluster), IClassFixture<RoomClusterFixture>
+{
+    private readonly RoomClusterFixture server = cluster;
+
+    [SkippableFact]
+    public async Task A_player_whose_host_stops_keeps_its_seat_and_takes_it_back_through_another_host()
+    {
+        server.Require();
+        await using var a = await WireClient.ConnectAsync(server.A, "あかね");
+        var (pw, _) = await Rooms.Meet(a);
+        var third = await server.StartAnother();
+        await using var b = await WireClient.ConnectAsync(RoomServerFixture.Ws(third), "ぶんた", canResume: true);
+        await b.SendAsync(new JoinRoom { Name = pw, PlayerProperties = Rooms.Player(color: 6) });
+        var entry = await b.NextAsync<RoomJoined>();
+        await a.NextAsync<PlayerJoined>();
+
+        var stopping = third.DisposeAsync();
+        // the host's closing message is the cue to come back through another at once
+        Assert.Equal(DisconnectCause.ServerStopping, (await b.NextAsync<Closing>()).Cause);
+        await using var back = await WireClient.ConnectAsync(server.B, "ぶんた", canResume: true);
+        await back.SendAsync(new ResumeRoom { Name = pw, Token = entry.ResumeToken });
+        var seat = (await back.NextAsync<RoomJoined>()).Room.Players[1];
+        Assert.Equal((b.UserId, 6), (seat.UserId, seat.Properties[RoomSchema.Color].Int));
+        await stopping;
+
+        await back.SendAsync(new SendRpc { Name = "AllClearRPC", Mode = RpcMode.AllViaServer });
+        Assert.Equal(b.UserId, (await a.NextAsync<RpcEvent>()).SenderId);
+        Assert.DoesNotContain(a.Seen, m => m is PlayerLeft);
+    }
+}
