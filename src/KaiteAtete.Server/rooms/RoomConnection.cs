@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.WebSockets;
 using System.Security.Cryptography;
@@ -466,7 +467,8 @@ public sealed partial class RoomConnection
         var grain = RoomRef(name);
         BeginRoom(name);
         using var trace = ServerMetrics.StartRoomActivity("rooms.create");
-        var reply = await Entering(name, grain.Create(Request(create.PlayerProperties, false), frame.ToArray()));
+        var createFrame = frame.ToArray();
+        var reply = await Entering(name, () => grain.Create(Request(create.PlayerProperties, false), createFrame));
         trace?.SetTag("kaiteatete.room.entered", reply.Done);
         EndJoin(op, reply);
     }
@@ -496,7 +498,7 @@ public sealed partial class RoomConnection
         BeginRoom(name);
         using var trace = ServerMetrics.StartRoomActivity("rooms.join");
         trace?.SetTag("kaiteatete.room.via_listing", viaListing);
-        var reply = await Entering(name, RoomRef(name).Join(Request(join.PlayerProperties, viaListing)));
+        var reply = await Entering(name, () => RoomRef(name).Join(Request(join.PlayerProperties, viaListing)));
         trace?.SetTag("kaiteatete.room.entered", reply.Done);
         EndJoin(op, reply);
     }
@@ -541,7 +543,7 @@ public sealed partial class RoomConnection
         // a resume names a room, so it draws on the budget of entries by name: a token cannot be swept for either
         if (!TryName()) { Fail(op, RoomErrorCode.NotAllowed, "too many tries; wait a moment"); return; }
         BeginRoom(name);
-        var reply = await Entering(name, RoomRef(name).Resume(Request([], false), RoomRules.HashToken(token)));
+        var reply = await Entering(name, () => RoomRef(name).Resume(Request([], false), RoomRules.HashToken(token)));
         if (reply is { Done: true, UserId: { } seat }) UserId = seat;
         else if (reply.Error == (int)RoomErrorCode.ResumeRefused) ResumeRefused(token, tell: false);
         EndJoin(op, reply);
@@ -569,20 +571,42 @@ public sealed partial class RoomConnection
         }
     }
 
-    /// <summary>A room that did not answer counts as a refusal, so the connection is not left half inside.</summary>
-    private async Task<RoomReply> Entering(string name, Task<RoomReply> call)
+    /// <summary>How long an entry waits out a room that is closing down as it is asked (its name about to be free).</summary>
+    private static readonly TimeSpan EnterPatience = TimeSpan.FromSeconds(3);
+
+    /// <summary>
+    /// A room that did not answer counts as a refusal, so the connection is not left half inside. A call the
+    /// runtime turned back unrun (it met the room's last activation closing down, as happens when its last
+    /// player has just left) is asked again, a little later each time, for a while: that name is free.
+    /// </summary>
+    private async Task<RoomReply> Entering(string name, Func<Task<RoomReply>> call)
     {
-        try
+        var started = Stopwatch.GetTimestamp();
+        var pause = TimeSpan.FromMilliseconds(20);
+        while (true)
         {
-            return await OffPump(call);
+            try
+            {
+                return await OffPump(call());
+            }
+            catch (OrleansMessageRejectionException) when (!Stopping && Stopwatch.GetElapsedTime(started) + pause < EnterPatience)
+            {
+                await Task.Delay(pause);
+                pause = TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, TimeSpan.FromMilliseconds(400).Ticks));
+            }
+            catch (Exception e) when (e is not OperationCanceledException || !Stopping)
+            {
+                return Unanswered(name, e);
+            }
         }
-        catch (Exception e) when (e is not OperationCanceledException || !Stopping)
-        {
-            Fault("entering a room", e);
-            // it may have let us in after all: make sure no one is left behind in there
-            _ = RoomRef(name).Leave(UserId).ContinueWith(static _ => { }, TaskScheduler.Default);
-            return RoomReply.Refuse(RoomErrorCode.Unknown, "the room did not answer");
-        }
+    }
+
+    private RoomReply Unanswered(string name, Exception e)
+    {
+        Fault("entering a room", e);
+        // it may have let us in after all: make sure no one is left behind in there
+        _ = RoomRef(name).Leave(UserId).ContinueWith(static _ => { }, TaskScheduler.Default);
+        return RoomReply.Refuse(RoomErrorCode.Unknown, "the room did not answer");
     }
 
     private void EndJoin(RoomOperation op, RoomReply reply)

@@ -19,12 +19,17 @@ public static class Error
 
     public const string SETTINGS_CANNOT_READ = "設定ファイルを読み込めませんでした\nファイルはそのまま残し\n今回の変更は保存されません";
     public const string SETTINGS_CANNOT_WRITE = "設定を保存できませんでした\n保存先の空き容量や\n権限を確かめてください";
+    public const string SETTINGS_REPAIRED = "設定ファイルが壊れていました\n読み取れた設定だけを残し\nほかは初期値に戻しました";
+
+    /// <summary>The room service refused the player's name: it is changed in the profile, not by another password.</summary>
+    public const string NICKNAME_REFUSED = "この名前では入室できません\nプレイヤー画面で\n名前を変えてください";
 
     /// <summary>The alert text for a settings store problem (see <see cref="SettingsStore.TakeNotice"/>); null when there is none.</summary>
     public static string? SettingsStoreNotice(SettingsStoreProblem problem) => problem switch
     {
         SettingsStoreProblem.CannotRead => SETTINGS_CANNOT_READ,
         SettingsStoreProblem.CannotWrite => SETTINGS_CANNOT_WRITE,
+        SettingsStoreProblem.Repaired => SETTINGS_REPAIRED,
         _ => null,
     };
 }

@@ -26,6 +26,12 @@ public sealed class RoomServiceManager : Behaviour
     public readonly Dictionary<string, object> playerHash = new(StringComparer.Ordinal);
     public readonly OrderedDictionary<string, RoomListing> roomList = new(StringComparer.Ordinal);
     public bool isError;
+
+    /// <summary>Why the service refused the last join or create (null when it did not), for the texts that tell the cause.</summary>
+    public RoomErrorCode? refusal;
+
+    /// <summary>Whether the last join or create was refused for the player's name, which no other room would take either.</summary>
+    public bool NameRefused => refusal == RoomErrorCode.BadNickname;
     public bool isRandomJoinErr;
     public Action EnteringCallback = () => { };
     public Action LeavingCallback = () => { };
@@ -62,8 +68,8 @@ public sealed class RoomServiceManager : Behaviour
         client.PlayerEntered += _ => EnteringCallback();
         client.PlayerLeft += OnPlayerLeft;
         client.PlayerPropertiesChanged += OnPlayerPropertiesChanged;
-        client.JoinRoomFailed += (_, _) => isError = true;
-        client.CreateRoomFailed += (_, _) => isError = true;
+        client.JoinRoomFailed += (code, _) => { isError = true; refusal = code; };
+        client.CreateRoomFailed += (code, _) => { isError = true; refusal = code; };
         client.Disconnected += _ => isError = true;
     }
 
@@ -105,6 +111,7 @@ public sealed class RoomServiceManager : Behaviour
     public void CreateRoom(string roomName, string aikotoba, int turn, int mode, int level, bool isHint, bool isMajikaki)
     {
         isError = false;
+        refusal = null;
         var options = new RoomCreateOptions
         {
             MaxPlayers = Settings.MAX_PLAYER,
@@ -133,6 +140,7 @@ public sealed class RoomServiceManager : Behaviour
     public void JoinRoom(string aikotoba)
     {
         isError = false;
+        refusal = null;
         if (aikotoba != "")
         {
             client.SetNickName(Settings.PlayerName);
