@@ -18,12 +18,12 @@ public interface IRoomGrain : IGrainWithStringKey
     Task<long> Leave(string userId);
 
     /// <summary>
-    /// The connection of a seat has ended without a leave. With <paramref name="hold"/> a seat that can be
+    /// The connection of a seat (whichever player it is now) has ended without a leave. With <paramref name="hold"/> a seat that can be
     /// resumed is held for the grace period; otherwise, or once it runs out, the player leaves. A connection
     /// that no longer has the seat (it was resumed elsewhere) changes nothing. As <see cref="Leave"/>, -1 when nothing happened.
     /// </summary>
     [Alias("Drop")]
-    Task<long> Drop(string userId, string gatewayId, long connectionId, bool hold);
+    Task<long> Drop(string gatewayId, long connectionId, bool hold);
 
     /// <summary>
     /// Gives the seat whose token hashes to <paramref name="tokenHash"/> to the requesting connection, which

@@ -546,6 +546,9 @@ public sealed partial class RoomConnection
         var reply = await Entering(name, () => RoomRef(name).Resume(Request([], false), RoomRules.HashToken(token)));
         if (reply is { Done: true, UserId: { } seat }) UserId = seat;
         else if (reply.Error == (int)RoomErrorCode.ResumeRefused) ResumeRefused(token, tell: false);
+        // unanswered, it may have moved the seat here after all: held again rather than left on a connection
+        // that is in no room (its token, never told, opens nothing; the hold runs out)
+        else if (!reply.Done) _ = RoomRef(name).Drop(gateway.Id, Id, hold: true).ContinueWith(static _ => { }, TaskScheduler.Default);
         EndJoin(op, reply);
     }
 
@@ -713,7 +716,7 @@ public sealed partial class RoomConnection
         lock (gate) { name = leaveSeq < 0 ? room : null; room = null; order = null; }
         if (name is null) return;
         // a client that can resume keeps its seat for a while after a drop; the seat's end is this connection's only
-        try { await (canResume ? RoomRef(name).Drop(UserId, gateway.Id, Id, RoomRules.HoldsSeatAfter(cause)) : RoomRef(name).Leave(UserId)); }
+        try { await (canResume ? RoomRef(name).Drop(gateway.Id, Id, RoomRules.HoldsSeatAfter(cause)) : RoomRef(name).Leave(UserId)); }
         catch (Exception e) { log.LogWarning(e, "connection {User}: leaving {Room} after disconnect failed", UserId, name); }
     }
 

@@ -120,13 +120,13 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
         return Joined(room, result.Seq);
     }
 
-    public Task<long> Leave(string userId) => Depart(userId, room => room.Leave(userId));
+    public Task<long> Leave(string userId) => Depart(room => room.Leave(userId));
 
-    public Task<long> Drop(string userId, string gatewayId, long connectionId, bool hold) =>
-        Depart(userId, room => room.Drop(userId, gatewayId, connectionId, hold, DateTime.UtcNow + local.Options.ResumeGrace));
+    public Task<long> Drop(string gatewayId, long connectionId, bool hold) =>
+        Depart(room => room.Drop(gatewayId, connectionId, hold, DateTime.UtcNow + local.Options.ResumeGrace));
 
     /// <summary>A player leaves, or (a seat held after a drop) is away for now.</summary>
-    private async Task<long> Depart(string userId, Func<RoomRules, RuleResult> rule)
+    private async Task<long> Depart(Func<RoomRules, RuleResult> rule)
     {
         if (rules is not { } room) return -1;
         RuleResult result;
@@ -134,6 +134,7 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
         {
             result = rule(room);
             if (!result.Ok) return -1;
+            var userId = result.Excluded!;
             if (result.Event is PlayerAway)
             {
                 ServerMetrics.SeatHeld();
@@ -367,7 +368,7 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
         {
             // the host's death is said once by each gateway; here it is one line per player and room
             log.LogDebug("room {Room}: {User} was on a silo that died; letting them go", room.Name, userId);
-            await Drop(userId, gatewayId, connectionId, hold: true);
+            await Drop(gatewayId, connectionId, hold: true);
         }
         if (rules is { } still && (gone.Count > 0 || runOut.Count > 0 || DateTime.UtcNow - lastPublished >= RepublishEvery)) await PublishListing(still);
     }

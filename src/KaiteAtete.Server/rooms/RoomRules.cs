@@ -89,15 +89,17 @@ public sealed class RoomRules
         or DisconnectCause.Unresponsive or DisconnectCause.TooSlow or DisconnectCause.ServerStopping or DisconnectCause.ServerFault;
 
     /// <summary>
-    /// The connection of a seat has ended. Only that connection's end counts (after a resume the seat is on
-    /// another). With <paramref name="hold"/> and a seat that can be resumed, it stays, roster place and
+    /// The connection of a seat has ended. The seat is the one on that connection, if any: after a resume it
+    /// is on another, and the old one's end changes nothing. With <paramref name="hold"/> and a seat that can be resumed, it stays, roster place and
     /// all, until <paramref name="until"/>, and the others hear the player is away; otherwise the player leaves.
     /// </summary>
-    public RuleResult Drop(string userId, string gatewayId, long connectionId, bool hold, DateTime until)
+    public RuleResult Drop(string gatewayId, long connectionId, bool hold, DateTime until)
     {
-        var member = Find(userId);
-        if (member is null || member.Away || member.GatewayId != gatewayId || member.ConnectionId != connectionId)
-            return RuleResult.Refuse(RoomErrorCode.WrongState, "not this connection's seat");
+        RoomMember? member = null;
+        foreach (var m in members)
+            if (!m.Away && m.ConnectionId == connectionId && m.GatewayId == gatewayId) member = m;
+        if (member is null) return RuleResult.Refuse(RoomErrorCode.WrongState, "no seat on this connection");
+        var userId = member.UserId;
         if (!hold || member.ResumeHash is null) return Leave(userId);
         member.AwayUntil = until;
         var seq = ++Seq;

@@ -149,19 +149,19 @@ public sealed class RoomRulesTests
         Join(r, "a");
         var b = Resumable(r, "bb", "t1");
         // another connection of the same player, or another gateway, is not the seat's
-        Assert.False(r.Drop("bb", "g", 99, true, T0).Ok);
-        Assert.False(r.Drop("bb", "other", b.ConnectionId, true, T0).Ok);
+        Assert.False(r.Drop("g", 99, true, T0).Ok);
+        Assert.False(r.Drop("other", b.ConnectionId, true, T0).Ok);
         Assert.False(b.Away);
 
-        var held = r.Drop("bb", "g", b.ConnectionId, true, T0.AddSeconds(60));
+        var held = r.Drop("g", b.ConnectionId, true, T0.AddSeconds(60));
         Assert.Equal(("bb", true, "bb", false), (((PlayerAway)held.Event!).UserId, ((PlayerAway)held.Event!).Away, held.Excluded, held.ListingChanged));
         Assert.Equal(2, r.Members.Count);
         Assert.True(r.Snapshot().Players[1].Away);
         // said once
-        Assert.False(r.Drop("bb", "g", b.ConnectionId, true, T0).Ok);
+        Assert.False(r.Drop("g", b.ConnectionId, true, T0).Ok);
 
         // a seat without a token leaves, held or not
-        Assert.IsType<PlayerLeft>(r.Drop("a", "g", 1, true, T0).Event);
+        Assert.IsType<PlayerLeft>(r.Drop("g", 1, true, T0).Event);
         Assert.Equal(["bb"], r.Members.Select(m => m.UserId));
     }
 
@@ -171,7 +171,7 @@ public sealed class RoomRulesTests
         var r = Room();
         var a = Resumable(r, "a", "ta");
         var b = Resumable(r, "bb", "tb");
-        r.Drop("bb", "g", b.ConnectionId, true, T0.AddSeconds(60));
+        r.Drop("g", b.ConnectionId, true, T0.AddSeconds(60));
         Assert.Same(b, r.SeatOf(RoomRules.HashToken("tb")));
         Assert.Same(a, r.SeatOf(RoomRules.HashToken("ta")));
         Assert.Null(r.SeatOf(RoomRules.HashToken("guess")));
@@ -186,7 +186,7 @@ public sealed class RoomRulesTests
         Assert.Same(b, r.SeatOf(RoomRules.HashToken("tb2")));
         Assert.Empty(r.HoldsRunOut(T0.AddSeconds(600)));
         // the old connection's end no longer touches the seat
-        Assert.False(r.Drop("bb", "g", 2, false, T0).Ok);
+        Assert.False(r.Drop("g", 2, false, T0).Ok);
 
         // a seat taken from a connection still thought live: nothing for the others, no number used
         var seq = r.Seq;
