@@ -15,6 +15,7 @@ public static class Error
     public const string PLAYER_NAME_PATTERN_NG = "英数字、日本語のみ入力可能です";
     public const string GAMESCENE_BACKEND_ERROR = "ネットワークエラーです\nタイトルに戻ります";
     public const string NETWORK_UNCONNECT = "ネットワークに接続されていません";
+    public const string GAME_OUT_OF_STEP = "通信が遅れたため\nゲームを続けられません";
     public const string NERWORK_ERROR_END_GAME = "ネットワークエラーです。\nアプリを終了します";
 
     public const string SETTINGS_CANNOT_READ = "設定ファイルを読み込めませんでした\nファイルはそのまま残し\n今回の変更は保存されません";

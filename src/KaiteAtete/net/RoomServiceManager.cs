@@ -33,6 +33,9 @@ public sealed class RoomServiceManager : Behaviour
     /// <summary>Whether the last join or create was refused for the player's name, which no other room would take either.</summary>
     public bool NameRefused => refusal == RoomErrorCode.BadNickname;
     public bool isRandomJoinErr;
+
+    /// <summary>The server said the room is gone (its host died, or it cannot be reached); cleared by the next join or connect.</summary>
+    public bool roomLost;
     public Action EnteringCallback = () => { };
     public Action LeavingCallback = () => { };
     public Action PlayerPropertiesUpdateCallback = () => { };
@@ -71,6 +74,11 @@ public sealed class RoomServiceManager : Behaviour
         client.JoinRoomFailed += (code, _) => { isError = true; refusal = code; };
         client.CreateRoomFailed += (code, _) => { isError = true; refusal = code; };
         client.Disconnected += _ => isError = true;
+        client.RoomLost += () =>
+        {
+            isError = true;
+            roomLost = true;
+        };
     }
 
     protected internal override void Start()
@@ -99,6 +107,7 @@ public sealed class RoomServiceManager : Behaviour
     {
         isError = false;
         isRandomJoinErr = false;
+        roomLost = false;
         var state = client.State;
         if (state is NOT_CONNECTED or DISCONNECTED)
             client.Connect(RoomServiceSettings.ServerUrl, Settings.PlayerName);
@@ -176,6 +185,14 @@ public sealed class RoomServiceManager : Behaviour
 
     public void SetTotalPoint(int totalPoint) => playerHash[RoomSchema.TotalPoint] = totalPoint;
 
+    /// <summary>
+    /// The turn of a game that "initGame" speaks of, so that a ready flag left from an earlier turn does not count.
+    /// Once a game has set it, it is published with the five keys; sends nothing itself.
+    /// </summary>
+    public void SetReadyTurn(int turn) => readyTurn = turn;
+
+    public int? readyTurn { get; private set; }
+
     public void SetAllProperties(int color, int initGame, string backendObjId, int monthPoint, int totalPoint)
     {
         SetColor(color);
@@ -185,8 +202,13 @@ public sealed class RoomServiceManager : Behaviour
         SetTotalPoint(totalPoint);
     }
 
-    /// <summary>Publishes all five keys of <see cref="playerHash"/>, every time.</summary>
-    public void SetLocalPlayerCustomProperties() => client.SetLocalPlayerProperties(new Dictionary<string, object>(playerHash, StringComparer.Ordinal));
+    /// <summary>Publishes all five keys of <see cref="playerHash"/>, every time (and the ready turn, once a game has set one).</summary>
+    public void SetLocalPlayerCustomProperties()
+    {
+        var table = new Dictionary<string, object>(playerHash, StringComparer.Ordinal);
+        if (readyTurn is { } t) table[RoomSchema.ReadyTurn] = t;
+        client.SetLocalPlayerProperties(table);
+    }
 
     public RoomPlayer? GetExitPlayer() => exitPlayer;
 
@@ -219,7 +241,11 @@ public sealed class RoomServiceManager : Behaviour
         Debug.Log("nowRoomList : " + roomList.Count);
     }
 
-    private void OnJoinedRoom() => RefreshLocalPlayer();
+    private void OnJoinedRoom()
+    {
+        roomLost = false;
+        RefreshLocalPlayer();
+    }
 
     /// <summary>Every room entry starts with no colour, stage -1, and the current name and points.</summary>
     private void RefreshLocalPlayer()
@@ -227,6 +253,7 @@ public sealed class RoomServiceManager : Behaviour
         client.SetNickName(Settings.PlayerName);
         SetAllProperties(Settings.UNSET_COLOR_IDX, -1, SettingsStore.GetString(Settings.NCMB_OBJ_ID),
             SettingsStore.GetInt(Settings.MONTH_POINT), SettingsStore.GetInt(Settings.TOTAL_POINT));
+        if (readyTurn is not null) readyTurn = 0;
         SetLocalPlayerCustomProperties();
     }
 
