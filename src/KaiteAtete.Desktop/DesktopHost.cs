@@ -82,6 +82,8 @@ public sealed class DesktopHost : IDisposable
             Raylib.SetWindowMinSize(180, 320);
             var faces = fonts.Select(FontFile.Load).ToList();
             renderer = new Renderer(faces);
+            // what no face has would show as nothing: fields refuse it as it is typed
+            InputField.CanDraw = cp => cp is ' ' or 0x3000 or '\n' || faces.Any(f => f.HasGlyph(cp));
             InstallServices();
             textRasterizer = new FontTextRasterizer(faces);
             PlatformServices.TextRasterizer = textRasterizer;
@@ -100,6 +102,7 @@ public sealed class DesktopHost : IDisposable
             renderer?.Dispose();
             renderer = null;
             PlatformServices.TextRasterizer = null;
+            InputField.CanDraw = null;
             textRasterizer?.Dispose();
             textRasterizer = null;
             Raylib.CloseWindow();

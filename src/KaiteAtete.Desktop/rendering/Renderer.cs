@@ -25,6 +25,10 @@ internal sealed class Renderer : IDisposable
         public float width;
         public bool wrap;
         public List<TextLayout.Line> lines = new();
+        // a text fitted to its box: what it was fitted from, and what is drawn
+        public string? fitFrom;
+        public float fitPx, fitWidth, fitMin, fittedPx;
+        public string fitted = "";
     }
 
     private readonly ShapeBatch batch;
@@ -141,8 +145,12 @@ internal sealed class Renderer : IDisposable
             batch.Rect(0, 0, screenW, screenH - vy - vh, Letterbox);
             batch.Rect(0, screenH - vy, screenW, vy, Letterbox);
         }
+        // nothing of the scene spills onto the bars
+        var letterboxed = vx >= 0.5f || vy >= 0.5f;
+        if (letterboxed) PushClip(vx, screenH - vy - vh, vw, vh);
         foreach (var root in SceneManager.DrawOrder())
             Walk(root, Vector2.Zero, Vector2.One, 1f, null);
+        if (letterboxed) PopClip();
     }
 
     internal static Raylib_cs.Color ToRl(PColor c) =>
@@ -300,12 +308,32 @@ internal sealed class Renderer : IDisposable
         return c.lines;
     }
 
+    private (string text, float px) Fitted(PText t, float px, float minPx, float width)
+    {
+        var c = layouts.GetOrCreateValue(t);
+        if (!ReferenceEquals(c.fitFrom, t.text) || c.fitPx != px || c.fitWidth != width || c.fitMin != minPx)
+        {
+            c.fitFrom = t.text;
+            c.fitPx = px;
+            c.fitWidth = width;
+            c.fitMin = minPx;
+            (c.fitted, c.fittedPx) = TextLayout.Fit(t.text, width, px, minPx, Advance);
+        }
+        return (c.fitted, c.fittedPx);
+    }
+
     private void DrawText(PText t, float cx, float cy, float w, float h, float k, float alpha, InputField? owner)
     {
         var px = t.fontSize * k;
         if (px < 1) return;
         var field = focusedField != null && focusedField.textComponent == t ? focusedField : null;
-        var lines = Layout(t, t.text, px, w);
+        var shown = t.text;
+        if (t.minFontSize > 0 && !t.wrap && owner == null) (shown, px) = Fitted(t, px, t.minFontSize * k, w);
+        var lines = Layout(t, shown, px, w);
+        var widest = 0f;
+        foreach (var l in lines) widest = MathF.Max(widest, l.width);
+        t.drawnSize = k > 0 ? px / k : 0;
+        t.drawnWidth = k > 0 ? widest / k : 0;
         // a one-line field longer than its box scrolls to keep the caret in view and is clipped to the box
         var scroll = 0f;
         var clip = owner is { multiLine: false } && lines.Count == 1 && lines[0].width > w;

@@ -56,7 +56,7 @@ public static class GameScene
         var players = Cards(screen);
         Sketchbook(screen);
         // who draws this turn, on the sketchbook's band
-        BadgeAndName(screen, "WriterPlayer", 776, 478, 34, Art.TEXT_CAPTION, TextAnchor.MiddleLeft);
+        BadgeAndName(screen, "WriterPlayer", 776, 478, 34, Art.TEXT_CAPTION, TextAnchor.MiddleLeft, right: 1010);
         Icon(screen, "WriterPlayerPen", Looks.ICON_PENCIL, 736, 478, 28, Art.ACCENT);
         ToolRow(screen);
         PhraseTray(screen);
@@ -111,6 +111,7 @@ public static class GameScene
             Prefabs.AddImage(node, Looks.MemberCard(i));
             var name = Prefabs.AddText(Prefabs.Node("AnswerPlayerName" + i, node, new FrameRect(left + 8, 336, left + 214, 380)), "", 30, Art.INK);
             name.wrap = false;
+            name.minFontSize = Art.TEXT_NAME_FLOOR;
             Prefabs.AddImage(Prefabs.Node("AnswerPlayerBadge" + i, node, FrameRect.FromCentre(left + 111, 304, 56, 56)), Looks.Badge(i));
             var pn = node.AddComponent<PlayerNode>();
             pn.images = Enumerable.Range(0, 4).Select(Looks.MemberCard).ToArray();
@@ -372,7 +373,8 @@ public static class GameScene
         title.outlineWidth = 6;
         title.shadowColor = Art.INK;
         title.shadowOffset = new Vector2(0, -6);
-        BadgeAndName(root, "PlayerNode", 440, 990, 56, Art.TEXT_BUTTON_LARGE, TextAnchor.MiddleLeft);
+        BadgeAndName(root, "PlayerNode", 440, 990, 56, Art.TEXT_BUTTON_LARGE, TextAnchor.MiddleLeft, right: 960)
+            .AddComponent(new CentredRow());
         var odai = Prefabs.Node("CorrectMsgText", root, new FrameRect(500, 1040, 500 + CorrectMsg.TOPIC_WIDTH, 1140));
         Prefabs.AddText(odai, "", Art.TEXT_TOPIC, Art.ACCENT_DARK, TextAnchor.MiddleLeft).wrap = false;
         Chip(odai, "CorrectMsgChip", 420, 1090);
@@ -462,18 +464,22 @@ public static class GameScene
 
     // ---- small parts ----
 
-    /// <summary>A badge and a name as a member card without its card (the banners' player line).</summary>
-    private static void BadgeAndName(GameObject parent, string name, float badgeX, float cy, float badgeSize, float textSize, TextAnchor anchor)
+    /// <summary>A badge and a name as a member card without its card (the banners' player line); the name ends by <paramref name="right"/>.</summary>
+    private static GameObject BadgeAndName(GameObject parent, string name, float badgeX, float cy, float badgeSize, float textSize, TextAnchor anchor, float? right = null)
     {
-        var rect = new FrameRect(badgeX - badgeSize / 2, cy - badgeSize / 2, badgeX + 420, cy + badgeSize / 2);
+        var end = right ?? badgeX + 420;
+        var rect = new FrameRect(badgeX - badgeSize / 2, cy - badgeSize / 2, end, cy + badgeSize / 2);
         var root = Prefabs.Node(name, parent, rect);
         var none = Sprite.Panel(Color.clear, 0);
         Prefabs.AddImage(root, none);
-        Prefabs.AddText(Prefabs.Node(name + "Name", root, new FrameRect(badgeX + badgeSize / 2 + 14, cy - badgeSize, badgeX + 420, cy + badgeSize)), "", textSize, Art.INK, anchor).wrap = false;
+        var label = Prefabs.AddText(Prefabs.Node(name + "Name", root, new FrameRect(badgeX + badgeSize / 2 + 14, cy - badgeSize, end, cy + badgeSize)), "", textSize, Art.INK, anchor);
+        label.wrap = false;
+        label.minFontSize = Art.TEXT_NAME_FLOOR * textSize / 30;
         Prefabs.AddImage(Prefabs.Node(name + "Badge", root, FrameRect.FromCentre(badgeX, cy, badgeSize, badgeSize)), Looks.Badge(0));
         var pn = root.AddComponent<PlayerNode>();
         pn.images = [none, none, none, none];
         pn.badges = Enumerable.Range(0, 4).Select(Looks.Badge).ToArray();
+        return root;
     }
 
     /// <summary>The small "お題" chip before a topic.</summary>

@@ -70,7 +70,9 @@ public static class RankingScene
         });
         var cy = top + ROW_HEIGHT / 2;
         Prefabs.AddText(Prefabs.Node("Rank", row, FrameRect.FromCentre(210, cy, 120, 60)), "", 38, medal ? Art.RANK_TEXT[i] : Art.INK2);
-        Prefabs.AddText(Prefabs.Node("Name", row, new FrameRect(286, top, 800, top + ROW_HEIGHT)), "", 38, Art.INK, TextAnchor.MiddleLeft).wrap = false;
+        var name = Prefabs.AddText(Prefabs.Node("Name", row, new FrameRect(286, top, 800, top + ROW_HEIGHT)), "", 38, Art.INK, TextAnchor.MiddleLeft);
+        name.wrap = false;
+        name.minFontSize = Art.TEXT_CAPTION;
         Prefabs.AddText(Prefabs.Node("Point", row, new FrameRect(760, top, 972, top + ROW_HEIGHT)), "", 38, Art.ACCENT_DARK, TextAnchor.MiddleRight).wrap = false;
         if (medal)
             Prefabs.AddImage(Prefabs.Node("Medal", row, FrameRect.FromCentre(112, cy, 60, 68)), Sprite.Icon("medal", Art.RANK_MEDAL[i]));
