@@ -46,7 +46,26 @@ public class Alert : Behaviour
 
     public void SetCallback(Action action) => callback = action;
 
-    public void Show() => gameObject.SetActive(true);
+    /// <summary>Shows the box as a warning, with the "!" disc.</summary>
+    public void Show()
+    {
+        Mark(help: false);
+        gameObject.SetActive(true);
+    }
+
+    /// <summary>Shows the box as help, with the information disc in place of the warning.</summary>
+    public void ShowHelp()
+    {
+        Mark(help: true);
+        gameObject.SetActive(true);
+    }
+
+    private void Mark(bool help)
+    {
+        if (gameObject.Children.Count < 4) return;
+        gameObject.GetChild(2).SetActive(!help);
+        gameObject.GetChild(3).SetActive(help);
+    }
 
     /// <summary>Called by the hide animation's last frame.</summary>
     public virtual void HideAnimEnd()
