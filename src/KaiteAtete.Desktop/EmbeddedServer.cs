@@ -36,9 +36,10 @@ public sealed class EmbeddedServer : IAsyncDisposable
         try
         {
             string[] args = ["--urls", url, "--data-dir", Path.Combine(dataFolder, "server")];
-            // the silo's start-up advice and its watchdog's timing notes are for whoever runs a server host
-            string[] quiet = ["--Logging:LogLevel:Default", "Warning", "--Logging:LogLevel:Orleans.Runtime.Silo", "Error",
-                              "--Logging:LogLevel:Orleans.Runtime.Watchdog", "Error"];
+            // the silo's start-up advice and its watchdog's timing notes (a machine busy for a moment stalls its
+            // timers) are for whoever runs a server host: inside the game only the silo's errors show
+            string[] quiet = ["--Logging:LogLevel:Default", "Warning", "--Logging:LogLevel:Orleans", "Error",
+                              "--Logging:LogLevel:Orleans.Runtime.Silo", "Error", "--Logging:LogLevel:Orleans.Runtime.Watchdog", "Error"];
             var host = await ServerHost.StartAsync(verbose ? args : [.. args, .. quiet]);
             return new EmbeddedServer(serverUrl, host);
         }

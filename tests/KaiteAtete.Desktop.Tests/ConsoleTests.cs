@@ -12,7 +12,8 @@ public sealed class ConsoleTests(DisplayFixture display)
     {
         var d = display.Require();
         using var game = new GameProcess();
-        var (code, output) = game.Run(d, "--exit-after", "2", "--screenshot", game.Path_("title.png"));
+        // past the silo watchdog's first checks, three seconds after its start
+        var (code, output) = game.Run(d, "--exit-after", "4", "--screenshot", game.Path_("title.png"));
         Assert.True(code == 0, output);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Contains(lines, l => l.StartsWith("server: started in this process", StringComparison.Ordinal));

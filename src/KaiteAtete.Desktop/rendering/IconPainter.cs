@@ -140,6 +140,50 @@ internal sealed class IconPainter(ShapeBatch batch)
             case Icons.CHAT:
                 Box(50, 44, 30, 22, 6); Tri(38, 70, 8, 10, 200);
                 break;
+            case Icons.SPARKLE:
+                // four long points about a round middle
+                Tri(50, 29, 10, 21, 0, ink, 2); Tri(50, 71, 10, 21, 180, ink, 2);
+                Tri(29, 50, 10, 21, -90, ink, 2); Tri(71, 50, 10, 21, 90, ink, 2); Circle(50, 50, 10);
+                break;
+            case Icons.UMBRELLA:
+                // the paper's doodles are drawn as a pencil line: one stroke width throughout
+                Arc(50, 50, 36, 2.2f, 180, 360);
+                Arc(26, 50, 12, 2.2f, 180, 360); Arc(50, 50, 12, 2.2f, 180, 360); Arc(74, 50, 12, 2.2f, 180, 360);
+                Seg(50, 14, 50, 8, 2.2f); Seg(50, 50, 50, 84, 2.2f); Arc(58, 84, 8, 2.2f, 0, 180);
+                break;
+            case Icons.APPLE:
+                Arc(38, 57, 22, 2.2f, 90, 290); Arc(62, 57, 22, 2.2f, 250, 450);
+                Seg(45.5f, 36.3f, 50, 39, 2.2f); Seg(50, 39, 54.5f, 36.3f, 2.2f);
+                Seg(38, 79, 50, 77, 2.2f); Seg(50, 77, 62, 79, 2.2f);
+                Seg(50, 38, 53, 20, 2.2f); Arc(63, 26, 9, 2.2f, 150, 330); Seg(55, 30, 71, 22, 2.2f);
+                break;
+            case Icons.SUN:
+                Ring(50, 50, 18, 4.4f);
+                for (var i = 0; i < 10; i++)
+                {
+                    var (s, c) = MathF.SinCos(i * MathF.PI / 5);
+                    Seg(50 + c * 28, 50 + s * 28, 50 + c * 40, 50 + s * 40, 2.2f);
+                }
+                Circle(43, 46, 2.6f); Circle(57, 46, 2.6f); Arc(50, 50, 9, 2.2f, 30, 150);
+                break;
+            case Icons.FISH:
+                // a lens from (14, 50) to (74, 50), 15 deep either side, and a tail
+                Arc(44, 72.5f, 37.5f, 2.2f, 216.9f, 323.1f); Arc(44, 27.5f, 37.5f, 2.2f, 36.9f, 143.1f);
+                Seg(74, 50, 90, 37, 2.2f); Seg(90, 37, 90, 63, 2.2f); Seg(90, 63, 74, 50, 2.2f);
+                Circle(28, 46, 2.8f); Arc(30, 50, 12, 2.2f, -45, 45);
+                break;
+            case Icons.PEOPLE:
+                // a second player a step behind the first, parted from it by a paper gap
+                Circle(66, 34, 12); Box(68, 68, 20, 14, 13);
+                Circle(40, 38, 16, Paper()); Box(40, 74, 27, 19, 18, 0, Paper());
+                Circle(40, 38, 13); Box(40, 74, 23, 15, 14); Box(40, 86, 23, 3, 1);
+                break;
+            case Icons.HOUSE_LINE:
+                Seg(20, 50, 50, 22, 2.2f); Seg(50, 22, 80, 50, 2.2f); Seg(64, 35, 64, 22, 2.2f); Seg(64, 22, 72, 22, 2.2f); Seg(72, 22, 72, 42, 2.2f);
+                Seg(26, 46, 26, 84, 2.2f); Seg(74, 46, 74, 84, 2.2f); Seg(24, 84, 76, 84, 2.2f);
+                Seg(36, 84, 36, 62, 2.2f); Seg(36, 62, 48, 62, 2.2f); Seg(48, 62, 48, 84, 2.2f);
+                Outline(63, 62, 6, 6, 0, 4.4f);
+                break;
             case Icons.HOUSE:
                 Tri(50, 34, 34, 18, 0, ink, 2); Box(50, 62, 24, 18, 2); Box(50, 70, 6, 10, 1, 0, Paper());
                 break;

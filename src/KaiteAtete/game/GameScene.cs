@@ -275,10 +275,10 @@ public static class GameScene
         var bubble = Prefabs.Hukidashi(players, "Hukidashi", FrameRect.FromCentre(540, 200, BUBBLE_MIN_WIDTH, 76));
         bubble.gameObject.SetActive(false);
 
-        var circle = Prefabs.Node("Circle", players, FrameRect.FromCentre(540, 328, 200, 200));
-        Prefabs.AddImage(circle, new Sprite { shape = SpriteShape.Circle, fill = Color.clear, border = Color.white, borderWidth = 34 });
-        Prefabs.AddImage(Prefabs.Node("CircleRing", circle, FrameRect.FromCentre(540, 328, 186, 186)),
-            new Sprite { shape = SpriteShape.Circle, fill = Color.clear, border = Art.CORRECT, borderWidth = 20 });
+        var circle = Prefabs.Node("Circle", players, FrameRect.FromCentre(540, 328, 224, 224));
+        Prefabs.AddImage(circle, new Sprite { shape = SpriteShape.Circle, fill = Color.clear, border = Color.white, borderWidth = 40 });
+        Prefabs.AddImage(Prefabs.Node("CircleRing", circle, FrameRect.FromCentre(540, 328, 212, 212)),
+            new Sprite { shape = SpriteShape.Circle, fill = Color.clear, border = Art.CORRECT, borderWidth = 30 });
         circle.AddComponent(new Animator { controller = Motion.CorrectCircle() });
         circle.SetActive(false);
 
@@ -369,10 +369,9 @@ public static class GameScene
         Prefabs.AddImage(root, Sprite.Panel(Art.SCRIM_LIGHT, 0));
         Prefabs.AddImage(Prefabs.Node("CorrectMsgCard", root, new FrameRect(90, 700, 990, 1170)), Looks.Banner(Art.SURFACE));
         var title = Prefabs.AddText(Prefabs.Node("CorrectMsgTitle", root, new FrameRect(90, 730, 990, 900)), CorrectMsg.TITLE, Art.TEXT_RATE, Art.CORRECT);
-        title.outlineColor = Color.white;
-        title.outlineWidth = 6;
-        title.shadowColor = Art.INK;
-        title.shadowOffset = new Vector2(0, -6);
+        // the design's brush letters: red with a thick dark outline
+        title.outlineColor = Art.INK;
+        title.outlineWidth = 8;
         BadgeAndName(root, "PlayerNode", 440, 990, 56, Art.TEXT_BUTTON_LARGE, TextAnchor.MiddleLeft, right: 960)
             .AddComponent(new CentredRow());
         var odai = Prefabs.Node("CorrectMsgText", root, new FrameRect(500, 1040, 500 + CorrectMsg.TOPIC_WIDTH, 1140));

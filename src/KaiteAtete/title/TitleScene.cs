@@ -141,17 +141,18 @@ public static class TitleScene
     }
 
     private static void Sparkle(GameObject logo, float cx, float cy, float size, Color colour) =>
-        _ = ScenePage.Icon(logo, "LogoSparkle", "star", cx, cy, size, colour);
+        _ = ScenePage.Icon(logo, "LogoSparkle", Icons.SPARKLE, cx, cy, size * 1.2f, colour);
 
     // ---- the paper's doodles and dots ----
 
     private static void Doodles(GameObject screen)
     {
-        var faint = Art.INK.WithAlpha(0.09f);
-        ScenePage.Icon(screen, "DoodleStar", "star", 120, 190, 110, faint);
-        ScenePage.Icon(screen, "DoodleHouse", "house", 936, 150, 110, faint);
-        ScenePage.Icon(screen, "DoodleClock", "clock", 150, 1670, 120, faint);
-        ScenePage.Icon(screen, "DoodlePencil", "pencil", 930, 1710, 120, faint);
+        // pencil lines on the paper: opaque, so that strokes crossing do not darken where they meet
+        var faint = Color.Lerp(Art.PAPER, Art.INK, 0.2f);
+        ScenePage.Icon(screen, "DoodleUmbrella", Icons.UMBRELLA, 118, 196, 150, faint);
+        ScenePage.Icon(screen, "DoodleApple", Icons.APPLE, 936, 150, 130, faint);
+        ScenePage.Icon(screen, "DoodleSun", Icons.SUN, 150, 1670, 170, faint);
+        ScenePage.Icon(screen, "DoodleFish", Icons.FISH, 924, 1716, 170, faint);
         (float x, float y, float r, Color c)[] dots =
         [
             (200, 326, 12, Art.PLAYER[1]), (880, 300, 12, Art.PLAYER[0]), (170, 878, 14, Art.PLAYER[0]),
