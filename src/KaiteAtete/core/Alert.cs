@@ -60,11 +60,18 @@ public class Alert : Behaviour
         gameObject.SetActive(true);
     }
 
+    /// <summary>Boxes built with both discs ("…Icon" and "…InfoIcon") show one of them; other boxes keep their looks.</summary>
     private void Mark(bool help)
     {
-        if (gameObject.Children.Count < 4) return;
-        gameObject.GetChild(2).SetActive(!help);
-        gameObject.GetChild(3).SetActive(help);
+        GameObject? warning = null, info = null;
+        foreach (var c in gameObject.Children)
+        {
+            if (c.name == gameObject.name + "Icon") warning = c;
+            else if (c.name == gameObject.name + "InfoIcon") info = c;
+        }
+        if (warning == null || info == null) return;
+        warning.SetActive(!help);
+        info.SetActive(help);
     }
 
     /// <summary>Called by the hide animation's last frame.</summary>

@@ -95,19 +95,19 @@ public static class TitleFrames
     public static SuspensionAlert Suspension(GameObject? parent, string name = "SuspensionAlert")
     {
         var root = Scrim(name, parent);
-        var card = Prefabs.Node(name + "Card", root, new FrameRect(90, 540, 990, 1380));
+        var card = Prefabs.Node(name + "Card", root, new FrameRect(90, 524, 990, 1396));
         Prefabs.AddImage(card, Looks.PopupCard);
-        var plate = Prefabs.Node(name + "Plate", card, new FrameRect(130, 790, 950, 1160));
+        var plate = Prefabs.Node(name + "Plate", card, new FrameRect(130, 774, 950, 1188));
         Prefabs.AddImage(plate, Sprite.Panel(Art.PAPER_DEEP, 28));
-        var body = Prefabs.AddText(Prefabs.Node(name + "Message", plate, new FrameRect(160, 812, 924, 1150)), "", 28, Art.INK, TextAnchor.UpperLeft);
+        var body = Prefabs.AddText(Prefabs.Node(name + "Message", plate, new FrameRect(160, 798, 924, 1176)), "", 30, Art.INK, TextAnchor.UpperLeft);
         // the design's 1.55 line step of 30 px type
-        body.lineSpacing = 1.22f;
+        body.lineSpacing = 1.55f;
 
-        Prefabs.ImageButton(root, name + "CloseBtn", new FrameRect(320, 1200, 760, 1320), ButtonKind.Primary, Alert.CLOSE_LABEL, Art.TEXT_BUTTON);
-        Prefabs.AddText(Prefabs.Node(name + "Title", root, FrameRect.FromCentre(540, 740, 900, 80)), "", 46, Art.DANGER_DARK).wrap = false;
-        var disc = Prefabs.Node(name + "Icon", root, FrameRect.FromCentre(540, 640, 100, 100));
+        Prefabs.ImageButton(root, name + "CloseBtn", new FrameRect(320, 1226, 760, 1346), ButtonKind.Primary, Alert.CLOSE_LABEL, Art.TEXT_BUTTON);
+        Prefabs.AddText(Prefabs.Node(name + "Title", root, FrameRect.FromCentre(540, 722, 900, 80)), "", 46, Art.DANGER_DARK).wrap = false;
+        var disc = Prefabs.Node(name + "Icon", root, FrameRect.FromCentre(540, 620, 100, 100));
         Prefabs.AddImage(disc, Sprite.Disc(Art.DANGER_SOFT));
-        ScenePage.Icon(disc, name + "IconMark", "warning", 540, 638, 64, Art.DANGER);
+        ScenePage.Icon(disc, name + "IconMark", "warning", 540, 618, 64, Art.DANGER);
 
         root.AddComponent(new Animator { controller = Motion.Popup(Motion.ON_HIDE) });
         return root.AddComponent<SuspensionAlert>();
