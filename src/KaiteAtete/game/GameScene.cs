@@ -56,8 +56,8 @@ public static class GameScene
         var players = Cards(screen);
         Sketchbook(screen);
         // who draws this turn, on the sketchbook's band
-        BadgeAndName(screen, "WriterPlayer", 776, 478, 34, Art.TEXT_CAPTION, TextAnchor.MiddleLeft, right: 1010);
-        Icon(screen, "WriterPlayerPen", Looks.ICON_PENCIL, 736, 478, 28, Art.ACCENT);
+        BadgeAndName(screen, "WriterPlayer", 292, 478, 34, Art.TEXT_CAPTION, TextAnchor.MiddleLeft, right: 616);
+        Icon(screen, "WriterPlayerPen", Looks.ICON_PENCIL, 254, 478, 28, Art.ACCENT);
         ToolRow(screen);
         PhraseTray(screen);
         var (bubble, circle, points) = Templates(players);
@@ -137,10 +137,10 @@ public static class GameScene
         var chip = Prefabs.Node(TURN_CHIP, band, new FrameRect(80, 457, 230, 499));
         Prefabs.AddImage(chip, new Sprite { shape = SpriteShape.Pill, fill = Art.SURFACE });
         Prefabs.AddText(chip, "", Art.TEXT_CAPTION, Art.INK2);
-        // the spiral's rings poke out over the band's top edge
-        for (var i = 0; i < 5; i++)
+        // the spiral's seven rings poke out over the band's top edge at its right, clear of the turn and the writer
+        for (var i = 0; i < 7; i++)
         {
-            var x = 340 + i * 80;
+            var x = 648 + i * 58;
             var ring = Prefabs.Node("Ring" + i, band, FrameRect.FromCentre(x, 452, 16, 44));
             Prefabs.AddImage(ring, new Sprite { shape = SpriteShape.Pill, fill = Color.clear, border = Art.INK3, borderWidth = 5 });
         }
