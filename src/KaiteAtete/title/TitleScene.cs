@@ -30,12 +30,12 @@ public static class TitleScene
 
         var tag = Prefabs.Node("TagLine", screen, FrameRect.FromCentre(540, 930, 500, 64));
         Prefabs.AddImage(tag, new Sprite { shape = SpriteShape.Pill, fill = Art.SURFACE, shadow = 0 });
-        Prefabs.AddText(tag, TAG_LINE, 29, Art.INK2).wrap = false;
+        Prefabs.AddText(tag, TAG_LINE, 32, Art.INK2).wrap = false;
 
         var play = Prefabs.ImageButton(screen, "OekakiBtn", new FrameRect(170, 1080, 910, 1248), ButtonKind.Primary, "", Art.TEXT_TOPIC);
         var playLabel = play.gameObject.GetChild(2);
-        Prefabs.AddText(Prefabs.Node("PlayText", playLabel, new FrameRect(430, 1080, 760, 1240)), PLAY, 63, Color.white, TextAnchor.MiddleLeft);
-        ScenePage.Icon(playLabel, "PlayIcon", "play", 384, 1160, 84, Color.white);
+        Prefabs.AddText(Prefabs.Node("PlayText", playLabel, new FrameRect(474, 1080, 800, 1240)), PLAY, 70, Color.white, TextAnchor.MiddleLeft);
+        ScenePage.Icon(playLabel, "PlayIcon", "play", 420, 1160, 84, Color.white);
 
         Tile(screen, "RankingBtn", 100, "crown", Art.GOLD, RANKING);
         Tile(screen, "PlayerBtn", 404, "person", Art.PLAYER[1], PLAYER);
