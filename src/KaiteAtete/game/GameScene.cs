@@ -445,11 +445,15 @@ public static class GameScene
         var error = Prefabs.Node("OdaiInputError", input, FrameRect.FromCentre(540, 1006, 720, 60));
         Prefabs.AddImage(error, new Sprite { shape = SpriteShape.Pill, fill = Art.DANGER_SOFT });
         Prefabs.AddText(error, "", 30, Art.DANGER_DARK);
+        var bang = Prefabs.Node("OdaiInputErrorMark", error, FrameRect.FromCentre(214, 1006, 36, 36));
+        Prefabs.AddImage(bang, Sprite.Disc(Art.DANGER));
+        Prefabs.AddText(bang, "!", 26, Color.white);
         Prefabs.ImageButton(input, "OdaiInputOkBtn", new FrameRect(320, 1074, 760, 1194), ButtonKind.Primary, OdaiInput.OK_LABEL, Art.TEXT_BUTTON_LARGE)
             .gameObject.GetChild(2).localPosition += new Vector3(0, Art.BUTTON_LIP / 2, 0);
         var note = Prefabs.Node("OdaiInputDakuten", input, FrameRect.FromCentre(540, 776, 700, 48));
         Prefabs.AddImage(note, new Sprite { shape = SpriteShape.Pill, fill = Art.PAPER_DEEP });
-        Prefabs.AddText(note, OdaiInput.DAKUTEN_NOTE, 26, Art.INK2);
+        Prefabs.AddText(Prefabs.Node("OdaiInputDakutenText", note, FrameRect.FromCentre(556, 776, 660, 48)), OdaiInput.DAKUTEN_NOTE, 26, Art.INK2);
+        Icon(note, "OdaiInputDakutenSparkle", Icons.SPARKLE, 222, 776, 30, Art.GOLD);
         var pen = Prefabs.Node("OdaiInputPen", input, FrameRect.FromCentre(540, 440, 104, 104));
         Prefabs.AddImage(pen, new Sprite { shape = SpriteShape.Circle, fill = Art.ACCENT, border = Color.white, borderWidth = 8, shadow = 1 });
         Icon(pen, "OdaiInputPenIcon", Looks.ICON_PENCIL, 540, 440, 48, Color.white);

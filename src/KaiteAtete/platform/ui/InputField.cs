@@ -356,10 +356,12 @@ public sealed class InputField : Behaviour
         if (counter == null)
         {
             if (!show) return;
+            // a small tab on the field's top edge at its right, clear of what sits above the field
             counter = new GameObject("FieldCount", gameObject);
-            counter.size = new Vector2(160, 40);
-            counter.localPosition = new Vector3(gameObject.size.X / 2 - 80, gameObject.size.Y / 2 + 26, 0);
-            counter.AddComponent(new Text { fontSize = 26, color = Color.FromRgba(0x8A7A6CFF), alignment = TextAnchor.MiddleRight, wrap = false });
+            counter.size = new Vector2(112, 36);
+            counter.localPosition = new Vector3(gameObject.size.X / 2 - 90, gameObject.size.Y / 2, 0);
+            counter.AddComponent(new Image { sprite = new Sprite { shape = SpriteShape.Pill, fill = Color.white } });
+            counter.AddComponent(new Text { fontSize = 24, color = Color.FromRgba(0x8A7A6CFF), wrap = false });
         }
         counter.SetActive(show);
         var n = TextElements.Count(value) + TextElements.Count(composition);
