@@ -101,10 +101,11 @@ internal sealed class IconPainter(ShapeBatch batch)
                 Star(50, 52, 40, 3);
                 break;
             case Icons.SOUND_ON:
-                Box(26, 50, 9, 11, 2); Tri(40, 50, 20, 14, 90); Arc(54, 50, 14, 4.5f, -55, 55); Arc(54, 50, 26, 4.5f, -55, 55);
+                // a speaker: the box, its cone opening to the right, two waves
+                Box(24, 50, 9, 11, 3); Tri(40, 50, 21, 15, -90, ink, 3); Arc(52, 50, 16, 4.5f, -50, 50); Arc(52, 50, 29, 4.5f, -50, 50);
                 break;
             case Icons.SOUND_OFF:
-                Box(26, 50, 9, 11, 2); Tri(40, 50, 20, 14, 90); Seg(62, 40, 80, 58, 4.5f); Seg(80, 40, 62, 58, 4.5f);
+                Box(24, 50, 9, 11, 3); Tri(40, 50, 21, 15, -90, ink, 3); Seg(64, 40, 82, 60, 4.5f); Seg(82, 40, 64, 60, 4.5f);
                 break;
             case Icons.VIBE_ON:
                 Outline(50, 50, 13, 24, 5, 5); Seg(45, 64, 55, 64, 2);
@@ -250,7 +251,8 @@ internal sealed class IconPainter(ShapeBatch batch)
                 Outline(50, 50, 24, 30, 6, 5); Seg(38, 38, 62, 38, 3); Seg(38, 50, 62, 50, 3); Seg(38, 62, 54, 62, 3);
                 break;
             case Icons.MEDAL:
-                Tri(40, 30, 8, 14, 180); Tri(60, 30, 8, 14, 180); Circle(50, 58, 24); Star(50, 59, 13, 1.5f, Paper());
+                // a rosette on two ribbon tails, filling its box
+                Tri(36, 80, 11, 19, 190); Tri(64, 80, 11, 19, 170); Circle(50, 42, 34); Star(50, 43, 18, 2, Paper());
                 break;
             case Icons.TICKET:
                 Box(50, 50, 36, 20, 5); Circle(14, 50, 7, Paper()); Circle(86, 50, 7, Paper());
