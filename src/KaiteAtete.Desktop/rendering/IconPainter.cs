@@ -65,17 +65,17 @@ internal sealed class IconPainter(ShapeBatch batch)
                 Seg(30, 70, 66, 34, 10); Tri(24, 76, 9, 9, -135); Seg(69, 31, 74, 26, 10);
                 break;
             case Icons.PENCIL2:
-                {
-                    // the logo's pencil is inked like the letters: a dark edge round body and tip
-                    var edge = Art.INK.WithAlpha(ink.a);
-                    Seg(32, 68, 72, 28, 15, edge); Tri(25, 75, 14, 14, -135, edge, 2);
-                }
-                Seg(32, 68, 64, 36, 11, acc.a > 0 && accent.a > 0 ? acc : PColor.FromRgba(0xF6C833FF));
-                Seg(61, 39, 64, 36, 11, PColor.FromRgba(0xC9C2BAFF));
-                Seg(37, 63, 59, 41, 2.2f, PColor.FromRgba(0xE0AE1EFF));
-                Seg(67, 33, 72, 28, 11, PColor.FromRgba(0xF2A0A8FF));
-                Tri(26, 74, 9, 9, -135, PColor.FromRgba(0xF3D9B0FF)); Tri(22, 78, 4, 4, -135, ink);
-                break;
+            {
+                // the logo's pencil is inked like the letters: a dark edge round body and tip
+                var edge = Art.INK.WithAlpha(ink.a);
+                Seg(32, 68, 72, 28, 15, edge); Tri(25, 75, 14, 14, -135, edge, 2);
+            }
+            Seg(32, 68, 64, 36, 11, acc.a > 0 && accent.a > 0 ? acc : PColor.FromRgba(0xF6C833FF));
+            Seg(61, 39, 64, 36, 11, PColor.FromRgba(0xC9C2BAFF));
+            Seg(37, 63, 59, 41, 2.2f, PColor.FromRgba(0xE0AE1EFF));
+            Seg(67, 33, 72, 28, 11, PColor.FromRgba(0xF2A0A8FF));
+            Tri(26, 74, 9, 9, -135, PColor.FromRgba(0xF3D9B0FF)); Tri(22, 78, 4, 4, -135, ink);
+            break;
             case Icons.ERASER:
                 Box(52, 44, 26, 14, 6, -35, acc.a > 0 && accent.a > 0 ? acc : PColor.FromRgba(0x5B8DEFFF));
                 Box(38, 54, 13, 14, 5, -35, PColor.white); Outline(50, 46, 30, 16, 7, 4, -35);
