@@ -134,12 +134,14 @@ public sealed class ServerHost : IAsyncDisposable
         }
         ServerMetrics.Add(builder, options);
         ServerHealth.Add(builder, options);
+        RefusalLog.Add(builder);
         ApiRateLimiting.Add(builder, options.RateLimits);
 
         Rooms.RoomServiceSetup.Add(builder, options);
         Backend.BackendSetup.Add(builder, options);
 
         var app = builder.Build();
+        Rooms.RoomServiceSetup.UseDoor(app);
         ServerMetrics.Map(app);
         ServerMetrics.MapScrape(app, options);
         ApiRateLimiting.Use(app, options.RateLimits);

@@ -69,6 +69,9 @@ public sealed class ServerOptions
     /// <summary>Per-address limits of the REST API.</summary>
     public ApiRateLimits RateLimits { get; set; } = new();
 
+    /// <summary>Seconds between the log's lines of refusals: one line per refused address and interval.</summary>
+    public double RefusalLogSeconds { get; set; } = 10;
+
     /// <summary>An IP address, or a host name resolved once at start (a container's service name, say).</summary>
     private static IPAddress ParseAddress(string text, string setting)
     {

@@ -47,6 +47,18 @@ public sealed class RoomGateway(IGrainFactory grains, ServerOptions options, Roo
     public int OutboxFrames => Math.Max(1, options.RoomOutboxFrames);
     public RoomServiceOptions Options => roomOptions;
     public ClientAddresses Addresses { get; } = new(roomOptions);
+    public DoorCounts Door { get; } = new(roomOptions);
+    private int refusalsInFlight;
+
+    /// <summary>A place for one refusal with a cause, or false when as many are under way as may be.</summary>
+    internal bool TryStartRefusal()
+    {
+        if (Interlocked.Increment(ref refusalsInFlight) <= Math.Max(1, roomOptions.MaxRefusalsInFlight)) return true;
+        Interlocked.Decrement(ref refusalsInFlight);
+        return false;
+    }
+
+    internal void RefusalDone() => Interlocked.Decrement(ref refusalsInFlight);
 
     /// <summary>Set once the host begins to stop: new connections are turned away, the open ones closed.</summary>
     public bool IsStopping => stopRequested != 0;

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Net.WebSockets;
 using KaiteAtete.Protocol.Rooms;
 using Microsoft.AspNetCore.Connections;
 using Orleans.Configuration;
@@ -81,14 +82,16 @@ public static class RoomServiceSetup
         var roomOptions = builder.Configuration.GetSection(RoomServiceOptions.Section).Get<RoomServiceOptions>() ?? new RoomServiceOptions();
         roomOptions.MaxConnections = Math.Min(roomOptions.MaxConnections, ConnectionsTheProcessCanHold());
         builder.Services.AddSingleton(roomOptions);
-        // Kestrel itself stops taking sockets a little above the rooms' cap (refusals need a moment), and
-        // bounds the plain ones too, so sockets that never reach the rooms cannot take the process to its
-        // descriptor limit either.
+        // Plain connections are counted at the door (DoorCounts), in all and per address, so sockets that never
+        // reach the rooms cannot take the process to its descriptor limit; the web server's own upgrade limit
+        // sits above the rooms' places and the refusals under way, so it is never what refuses.
         builder.WebHost.ConfigureKestrel(k =>
         {
-            k.Limits.MaxConcurrentUpgradedConnections ??= roomOptions.MaxConnections + 256;
-            k.Limits.MaxConcurrentConnections ??= 4096;
+            k.Limits.MaxConcurrentUpgradedConnections ??= roomOptions.MaxConnections + Math.Max(1, roomOptions.MaxRefusalsInFlight) + 256;
             k.Limits.MaxRequestBufferSize = Math.Min(k.Limits.MaxRequestBufferSize ?? long.MaxValue, RoomServiceOptions.ReadAhead);
+            k.Limits.RequestHeadersTimeout = roomOptions.HeadersTimeout;
+            k.Limits.KeepAliveTimeout = roomOptions.KeepAlive;
+            k.Limits.MinRequestBodyDataRate = new Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate(Math.Max(1, roomOptions.MinBodyBytesPerSecond), roomOptions.HeadersTimeout);
         });
         // What the socket transport reads ahead of us per connection. This, not the request buffer limit above,
         // bounds a socket's input pipe: a client whose reads we hold (over its rate) would otherwise park a
@@ -96,6 +99,8 @@ public static class RoomServiceSetup
         builder.WebHost.UseSockets(o =>
         {
             o.MaxReadBufferSize = Math.Min(o.MaxReadBufferSize ?? long.MaxValue, RoomServiceOptions.ReadAhead);
+            // with inline socket threads, what follows a read or a flush runs on in place too, not on the pool
+            if (SocketThreads.Inline) o.UnsafePreferInlineScheduling = true;
         });
         // TCP sockets are accepted by our own listener, which lets an address flooding the door go at the socket
         builder.Services.AddSingleton<IConnectionListenerFactory, DoorListenerFactory>();
@@ -107,6 +112,23 @@ public static class RoomServiceSetup
         }
         builder.Services.AddHostedService<RoomGatewayLifetime>();
         builder.Services.AddHostedService<SurgeRelief>();
+    }
+
+    /// <summary>First in the pipeline: a request that reached it has sent its headers.</summary>
+    public static void UseDoor(WebApplication app)
+    {
+        app.Use((context, next) =>
+        {
+            DoorTicket.Of(context)?.HeadersIn();
+            return next(context);
+        });
+    }
+
+    private static void AnswerBusy(HttpContext context)
+    {
+        context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+        context.Response.Headers.RetryAfter = "5";
+        context.Response.Headers.Connection = "close";
     }
 
     public static void Map(WebApplication app)
@@ -123,6 +145,7 @@ public static class RoomServiceSetup
             if (admission.AtTheDoor)
             {
                 gateway.TurnedAway();
+                context.RequestServices.GetRequiredService<RefusalLog>().Count(address, "rooms: turned away");
                 // an address that keeps knocking past its cap is turned away before the upgrade: an HTTP answer
                 // costs a fraction of a WebSocket refusal, and nothing of it outlives the request
                 context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
@@ -131,11 +154,37 @@ public static class RoomServiceSetup
                 return;
             }
             var refusal = admission.Refusal;
+            var refusals = context.RequestServices.GetRequiredService<RefusalLog>();
+            if (refusal is not null)
+            {
+                refusals.Count(address, gateway.IsStopping ? "rooms: stopping" : "rooms: " + refusal);
+                if (!gateway.TryStartRefusal())
+                {
+                    // as many refusals with a cause are under way as may be: this one is told before any upgrade
+                    gateway.TurnedAway();
+                    AnswerBusy(context);
+                    return;
+                }
+            }
             try
             {
                 FrameMeter? meter = null;
-                using var socket = await RoomSocketAccept.AcceptAsync(context, s => meter = new FrameMeter(s, gateway.Options), gateway.Options);
+                WebSocket? socket;
+                try
+                {
+                    socket = await RoomSocketAccept.AcceptAsync(context, s => meter = new FrameMeter(s, gateway.Options), gateway.Options);
+                }
+                catch (InvalidOperationException) when (!context.Response.HasStarted)
+                {
+                    // the web server's own upgrade limit, should it ever be reached first: an answer, not a fault
+                    refusals.Count(address, "door: upgrades full");
+                    AnswerBusy(context);
+                    return;
+                }
                 if (socket is null) return;
+                using var owned = socket;
+                // a room connection now: the rooms count it, the door no longer does
+                DoorTicket.Of(context)?.Leave();
                 if (refusal is not null)
                 {
                     await RoomConnection.RefuseAsync(socket, gateway.IsStopping ? DisconnectCause.ServerStopping : DisconnectCause.TooManyConnections, refusal);
@@ -148,6 +197,7 @@ public static class RoomServiceSetup
             finally
             {
                 if (refusal is null) gateway.Addresses.Release(address);
+                else gateway.RefusalDone();
             }
         });
     }

@@ -112,14 +112,14 @@ public sealed class CreateRoomManager : Behaviour
         else if (turnSelectRightBtn.PlayBtn(tm)) turnSelectFrame.RightShift();
         else if (modeSelectLeftBtn.PlayBtn(tm)) ShiftMode(-1);
         else if (modeSelectRightBtn.PlayBtn(tm)) ShiftMode(1);
-        else if (modehelpBtn.PlayBtn(tm)) ShowAlert(LobbyTexts.ModeHelp(modePanel.gameMode));
+        else if (modehelpBtn.PlayBtn(tm)) ShowHelp(LobbyTexts.ModeHelp(modePanel.gameMode));
         else if (levelSelectLeftBtn.PlayBtn(tm)) levelPanel.SetLevel(-1);
         else if (levelSelectRightBtn.PlayBtn(tm)) levelPanel.SetLevel(1);
-        else if (levelhelpBtn.PlayBtn(tm)) ShowAlert(LobbyTexts.LevelHelp(levelPanel.level));
+        else if (levelhelpBtn.PlayBtn(tm)) ShowHelp(LobbyTexts.LevelHelp(levelPanel.level));
         else if (hintCheckBox.PlayBtn(tm)) { }
-        else if (hintHelpBtn.PlayBtn(tm)) ShowAlert(Message.HINT);
+        else if (hintHelpBtn.PlayBtn(tm)) ShowHelp(Message.HINT);
         else if (majiOekakiCheckBox.PlayBtn(tm)) { }
-        else if (majiOekakiHelpBtn.PlayBtn(tm)) ShowAlert(Message.MAJI_OEKAKI);
+        else if (majiOekakiHelpBtn.PlayBtn(tm)) ShowHelp(Message.MAJI_OEKAKI);
         else if (createRoomBtn.PlayBtn(tm)) StartCoroutine(Create(roomNameInput.text, aikotobaInput.text));
         else if (backBtn.PlayBtn(tm)) SceneManager.LoadScene(inputMode == LIST_ROOM ? Defain.ROOM_LIST : Defain.SELECT_MODE_SCENE);
     }
@@ -136,6 +136,13 @@ public sealed class CreateRoomManager : Behaviour
         modePanel.SetGameMode(move);
         // the level only matters for random topics
         SetLevelActive(modePanel.gameMode == ModePanel.RANDOM_MODE);
+    }
+
+    private void ShowHelp(string text)
+    {
+        alert.SetText(text);
+        alert.SetCallback(Callbacks.Nothing);
+        alert.ShowHelp();
     }
 
     private void ShowAlert(string text, Action? onClose = null)
@@ -187,9 +194,10 @@ public sealed class CreateRoomManager : Behaviour
         yield return steps.AwaitRoom();
         if (!steps.ok)
         {
-            // a refusal means the password names a room already; a dropped or silent service is a network error
+            // a refusal means the password names a room already, unless it was the player's name that was refused;
+            // a dropped or silent service is a network error
             var refused = steps.outcome == RoomStepOutcome.Failed && roomService.GetConnectStatus() != RoomServiceManager.DISCONNECTED;
-            Fail(refused ? Error.AIKOTOBA_EXIST : Error.NETWORK_ERROR);
+            Fail(!refused ? Error.NETWORK_ERROR : roomService.NameRefused ? Error.NICKNAME_REFUSED : Error.AIKOTOBA_EXIST);
             yield break;
         }
         yield return steps.AwaitStage();

@@ -90,6 +90,8 @@ public sealed class RoomListManager : Behaviour
             node.gameObject.SetActive(true);
         }
         nonListMsg.SetActive(roomList.Count == 0);
+        // an empty list has nothing to scroll: no bar over the note
+        scrollbar.gameObject.SetActive(roomList.Count > 0);
         maxPage = Math.Max(0, (roomList.Count + RoomListNum - 1) / RoomListNum - 1);
         listNum.text = (p + 1) + "/" + (maxPage + 1);
         scrollbar.value = 1;
@@ -185,7 +187,7 @@ public sealed class RoomListManager : Behaviour
         if (!steps.ok)
         {
             loading.Hide();
-            ShowAlert(steps.outcome == RoomStepOutcome.Failed ? Error.JOIN_ERROR : Error.NETWORK_ERROR);
+            ShowAlert(steps.outcome != RoomStepOutcome.Failed ? Error.NETWORK_ERROR : roomService.NameRefused ? Error.NICKNAME_REFUSED : Error.JOIN_ERROR);
             yield break;
         }
         yield return steps.AwaitStage();

@@ -100,6 +100,28 @@ public sealed class OperationsTests
     }
 
     [Fact]
+    public async Task A_flood_of_refused_requests_is_logged_as_one_line_per_address_and_interval()
+    {
+        await using var b = await TestBackend.StartAsync(false, "--RefusalLogSeconds", "0.5",
+            "--RateLimits:Enabled", "true", "--RateLimits:PlayerCreateBurst", "1", "--RateLimits:PlayerCreatesPerMinute", "1");
+        var log = Backend.LogCapture.On(b.Host);
+        var body = TestBackend.Json(new { fields = new { name = "a", monthPoint = 0, totalPoint = 0, updateMonth = 202612 } });
+        var codes = await Task.WhenAll(Enumerable.Range(0, 60).Select(async _ => (await b.SendAsync(HttpMethod.Post, CloudPaths.Create("Player"), body)).Status));
+        Assert.Equal(59, codes.Count(c => c == 429));
+
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (log.Lines.Sum(l => Refused(l.Text)) < 59 && DateTime.UtcNow < deadline) await Task.Delay(50);
+        var lines = log.Lines.Where(l => l.Text.Contains("127.0.0.1", StringComparison.Ordinal)).ToList();
+        Assert.Equal(59, lines.Sum(l => Refused(l.Text)));
+        Assert.InRange(lines.Count, 1, 10);
+        Assert.All(lines, l => Assert.Contains("rate limit Player", l.Text, StringComparison.Ordinal));
+    }
+
+    // the count a refusal line gives: "refused N from ..."
+    private static int Refused(string line) =>
+        line.StartsWith("refused ", StringComparison.Ordinal) && int.TryParse(line.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0;
+
+    [Fact]
     public async Task With_an_otlp_endpoint_the_services_own_metrics_arrive()
     {
         await using var collector = await OtlpCollector.StartAsync();

@@ -16,10 +16,10 @@ public sealed class WireClient : IAsyncDisposable
     public WebSocketCloseStatus? CloseStatus => socket.CloseStatus;
     public IReadOnlyList<ServerMessage> Seen => seen;
 
-    public static async Task<WireClient> ConnectAsync(Uri server, string nickname = "たろう")
+    public static async Task<WireClient> ConnectAsync(Uri server, string nickname = "たろう", bool canResume = false)
     {
         var c = await OpenAsync(server);
-        await c.SendAsync(new Hello { Nickname = nickname });
+        await c.SendAsync(new Hello { Nickname = nickname, CanResume = canResume });
         c.UserId = (await c.NextAsync<Welcome>()).UserId;
         return c;
     }
@@ -51,6 +51,21 @@ public sealed class WireClient : IAsyncDisposable
             catch (ChannelClosedException) { throw new InvalidOperationException($"closed before {typeof(T).Name}; seen: {string.Join(", ", seen.Select(s => s.GetType().Name))}"); }
             seen.Add(m);
             if (m is T t) return t;
+        }
+    }
+
+    /// <summary>The next frame that <paramref name="wanted"/> takes; the frames before it are kept in <see cref="Seen"/>.</summary>
+    public async Task<ServerMessage> NextAsync(Func<ServerMessage, bool> wanted, int timeoutMs = 10000)
+    {
+        using var cts = new CancellationTokenSource(timeoutMs);
+        while (true)
+        {
+            ServerMessage m;
+            try { m = await inbox.Reader.ReadAsync(cts.Token); }
+            catch (OperationCanceledException) { throw new TimeoutException($"no wanted frame; seen: {string.Join(", ", seen.Select(s => s.GetType().Name))}"); }
+            catch (ChannelClosedException) { throw new InvalidOperationException($"closed before the wanted frame; seen: {string.Join(", ", seen.Select(s => s.GetType().Name))}"); }
+            seen.Add(m);
+            if (wanted(m)) return m;
         }
     }
 
