@@ -26,6 +26,9 @@ public sealed class BotGame : IDisposable
     /// <summary>The drawing phase's own length (the turn's countdown), which a stuck check allows on top.</summary>
     public const double DRAWING_SECONDS = 90;
 
+    /// <summary>How long the server may hold a vanished player's seat (its resume grace, 60 s by default) and a bit.</summary>
+    public const double SEAT_HELD_SECONDS = 65;
+
     /// <summary>The longest a stall that waits for a turn end lasts.</summary>
     public const double UNTIL_LIMIT = 40;
 
@@ -261,7 +264,8 @@ public sealed class BotGame : IDisposable
                 if (once.Contains(f) && !onceTaken.Add(f)) continue;
             w.Fired.Add(f);
             Note($"{b.Room.name} {f}");
-            lock (events) faultsOverAt = Math.Max(faultsOverAt, now + f.Seconds);
+            // a crashed player's seat may be held for the server's resume grace before the others see it leave
+            lock (events) faultsOverAt = Math.Max(faultsOverAt, now + (f.Kind == BotFaultKind.Kill ? SEAT_HELD_SECONDS : f.Seconds));
             switch (f.Kind)
             {
                 case BotFaultKind.Stall:
