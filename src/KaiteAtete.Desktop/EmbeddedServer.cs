@@ -40,7 +40,10 @@ public sealed class EmbeddedServer : IAsyncDisposable
             // that every stall of the process brings (its watchdog, late timers, the health monitor's thread-pool
             // complaint), which a busy machine or a dragged window makes at any moment. Its errors still show.
             // (The server sets the whole "Orleans" category to Warning in code, so the rule here names the runtime.)
-            string[] quiet = ["--Logging:LogLevel:Default", "Warning", "--Logging:LogLevel:Orleans.Runtime", "Error"];
+            // A silo that stops after such a stall tries to move its grains elsewhere as the window closes, and with
+            // no other host says so at Error: grain lines are for a server's operator, not for whoever quits a game.
+            string[] quiet = ["--Logging:LogLevel:Default", "Warning", "--Logging:LogLevel:Orleans.Runtime", "Error",
+                "--Logging:LogLevel:Orleans.Grain", "Critical"];
             var host = await ServerHost.StartAsync(verbose ? args : [.. args, .. quiet]);
             return new EmbeddedServer(serverUrl, host);
         }
