@@ -76,7 +76,7 @@ public static class RoomServiceSetup
         // TCP sockets are accepted by our own listener, which lets an address flooding the door go at the socket
         builder.Services.AddSingleton<IConnectionListenerFactory, DoorListenerFactory>();
         builder.Services.AddSingleton<RoomGateway>();
-        builder.Services.AddHostedService<RoomGatewayLifetime>();
+        RoomGatewayLifetime.Register(builder.Services);
         builder.Services.AddHostedService<SurgeRelief>();
     }
 
