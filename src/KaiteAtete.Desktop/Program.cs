@@ -17,6 +17,12 @@ public static class Program
             return 0;
         }
 
+        if (args is ["--version"])
+        {
+            Console.WriteLine(Application.version);
+            return 0;
+        }
+
         DesktopOptions options;
         IReadOnlyList<ScriptCommand>? script = null;
         try
