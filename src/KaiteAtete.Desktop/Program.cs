@@ -17,6 +17,13 @@ public static class Program
             return 0;
         }
 
+        if (args is ["--write-icons", var iconFolder])
+        {
+            // the release build's step: the icon for a desktop entry and an app bundle
+            foreach (var file in Rendering.IconFiles.Write(iconFolder)) Console.WriteLine(file);
+            return 0;
+        }
+
         if (args is ["--version"])
         {
             Console.WriteLine(Application.version);
