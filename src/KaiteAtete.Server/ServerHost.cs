@@ -125,6 +125,8 @@ public sealed class ServerHost : IAsyncDisposable
         Rooms.RoomServiceSetup.Map(app);
         Backend.BackendSetup.Map(app);
         ServerHealth.Map(app);
+        // the endpoints' request delegates are built while the web server starts, not on the first request
+        _ = Task.Run(() => app.Services.GetRequiredService<EndpointDataSource>().Endpoints);
 
         // the web server listens before the silo starts (see RoomGatewayLifetime): the backend needs no silo
         var start = app.StartAsync();
