@@ -41,9 +41,12 @@ rm -f "$DIST"/kaiteatete-*.tar.gz "$DIST"/kaiteatete-*.zip "$DIST/SHA256SUMS"
 common=(-c Release --self-contained -nologo -v q --artifacts-path "$BUILD"
   -p:KaiteVersion="$VERSION" -p:DebugType=none -p:SatelliteResourceLanguages=ja)
 
-# the icon files, painted by the game itself (from any build of it: the code is the same everywhere)
+# The fonts (fetched with npm and checked by sha256) and the icon files come from a build of the game for this
+# machine: a build for another system cannot run here, and the code that does it is the same everywhere.
 dotnet build src/KaiteAtete.Desktop/KaiteAtete.Desktop.csproj -c Release -nologo -v q --artifacts-path "$BUILD" -p:SkipFontFetch=true >/dev/null
-dotnet "$BUILD/bin/KaiteAtete.Desktop/release/KaiteAtete.Desktop.dll" --write-icons "$STAGE/icons" >/dev/null
+host_game="$BUILD/bin/KaiteAtete.Desktop/release/KaiteAtete.Desktop.dll"
+dotnet "$host_game" --fetch-fonts "$ROOT/.fonts-cache" "$STAGE/fonts"
+dotnet "$host_game" --write-icons "$STAGE/icons" >/dev/null
 
 # a .tar.gz of FOLDER's contents (one top folder inside), permissions kept, owner and times fixed
 pack_tar() {
@@ -56,7 +59,8 @@ game() {
   local out="$STAGE/$rid/publish"
   echo "release: game $rid"
   dotnet publish src/KaiteAtete.Desktop/KaiteAtete.Desktop.csproj "${common[@]}" -r "$rid" \
-    -p:PublishReadyToRun="$R2R" -o "$out" >"$STAGE/$rid.log" 2>&1 || { cat "$STAGE/$rid.log" >&2; exit 1; }
+    -p:PublishReadyToRun="$R2R" -p:SkipFontFetch=true -o "$out" >"$STAGE/$rid.log" 2>&1 || { cat "$STAGE/$rid.log" >&2; exit 1; }
+  mkdir -p "$out/fonts" && cp "$STAGE"/fonts/*.ttf "$out/fonts/" 2>/dev/null || true
   # the room service runs inside the game: the server's own launcher and its start files are not needed
   rm -f "$out"/KaiteAtete.Server "$out"/KaiteAtete.Server.exe "$out"/KaiteAtete.Server.runtimeconfig.json "$out"/KaiteAtete.Server.deps.json
   # one launcher, named for the game

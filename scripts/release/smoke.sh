@@ -89,12 +89,12 @@ grep -qx 'Icon=kaiteatete' "$game/kaiteatete.desktop" || fail "the desktop entry
 port=$(python3 -c 'import socket; s = socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
 url="http://127.0.0.1:$port"
 # no .NET: an empty PATH, no DOTNET_ROOT, nothing else from this shell's environment
-run_game() {
-  env -i HOME="$WORK/home" XDG_DATA_HOME="$WORK/home/data" DISPLAY="$DISPLAY" PATH="$WORK/empty-bin" LANG=C.UTF-8 \
-    "$game/KaiteAtete" --profile smoke --server "$url" "$@"
+no_dotnet() {
+  env -i HOME="$WORK/home" XDG_DATA_HOME="$WORK/home/data" DISPLAY="$DISPLAY" PATH="$WORK/empty-bin" LANG=C.UTF-8 "$@"
 }
+run_game() { no_dotnet "$game/KaiteAtete" --profile smoke --server "$url" "$@"; }
 env -i PATH="$WORK/empty-bin" sh -c 'command -v dotnet' >/dev/null 2>&1 && fail "dotnet is still on the game's PATH"
-[ "$(run_game --version)" = "$VERSION" ] || fail "the launcher's --version is not $VERSION"
+[ "$(no_dotnet "$game/KaiteAtete" --version)" = "$VERSION" ] || fail "the launcher's --version is not $VERSION"
 ok "linux-x64 launcher runs without .NET and reports $VERSION"
 
 # 1. a fresh profile to the title, its picture taken
@@ -110,7 +110,9 @@ read -r w h colours < <(python3 "$HERE/png-colours.py" "$WORK/title.png")
 ok "linux-x64 reached the title with its embedded server (screenshot ${w}x${h}, $colours colours)"
 
 # 2. the same profile, closed through its window as a player would
-run_game --verbose >"$WORK/run2.log" 2>&1 &
+# started as a plain command, so that its process id is the game's own (the window carries it)
+env -i HOME="$WORK/home" XDG_DATA_HOME="$WORK/home/data" DISPLAY="$DISPLAY" PATH="$WORK/empty-bin" LANG=C.UTF-8 \
+  "$game/KaiteAtete" --profile smoke --server "$url" --verbose >"$WORK/run2.log" 2>&1 &
 game_pid=$!
 for _ in $(seq 600); do
   grep -q "title: start-up checks passed" "$WORK/run2.log" && break
