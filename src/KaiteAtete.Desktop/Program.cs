@@ -114,7 +114,7 @@ public static class Program
             Debug.LogError($"server: the room service could not start: {e.Message}");
             return;
         }
-        if (server.Started) Debug.LogNotice($"server: room service up {started.ElapsedMilliseconds} ms after the backend");
+        if (server.Started) Debug.Log($"server: room service up {started.ElapsedMilliseconds} ms after the backend");
     }
 
     /// <summary>
