@@ -12,6 +12,7 @@ have Xvfb || need_pkgs+=(xvfb xauth)
 have xdotool || need_pkgs+=(xdotool)
 have convert || need_pkgs+=(imagemagick)
 have redis-server || need_pkgs+=(redis-server)
+have python3 || need_pkgs+=(python3)
 ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || need_pkgs+=(postgresql)
 if [ ${#need_pkgs[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ]; then
@@ -82,21 +83,21 @@ fi
 dotnet build KaiteAtete.slnx -c Release -nologo -v q
 # the house style (.editorconfig): `dotnet format whitespace KaiteAtete.slnx` fixes what this finds
 dotnet format whitespace KaiteAtete.slnx --verify-no-changes
+# One result file per test project (Directory.Build.props puts each in a folder of its own, so two projects that
+# end in the same second cannot overwrite each other). The verdict reads them all: a failed test, a crashed test
+# host, a file without results or with fewer than it lists, or a project with no file fails the run. Nothing is
+# run a second time: a test that failed once is a fault to explain.
+results="$SCRATCH/results"
+narrowed=()
+[ $# -gt 0 ] && narrowed=(--filtered)
 set +e
-dotnet test KaiteAtete.slnx -c Release --no-build -nologo --logger "trx;LogFilePrefix=run" --results-directory "$SCRATCH/results" "$@"
+dotnet test KaiteAtete.slnx -c Release --no-build -nologo --logger "trx;LogFileName=run.trx" "-p:KaiteTestResults=$results" "$@"
 rc=$?
-if [ $rc -ne 0 ] && [ $# -eq 0 ]; then
-  # A few failures get one more run on their own: one that passes then is reported as flaky, not hidden.
-  mapfile -t failed < <(python3 "$ROOT_DIR/scripts/trx-summary.py" --failed "$SCRATCH/results")
-  if [ ${#failed[@]} -gt 0 ] && [ ${#failed[@]} -le 8 ]; then
-    filter=$(printf 'FullyQualifiedName~%s|' "${failed[@]}")
-    echo "running ${#failed[@]} failed test(s) once more"
-    dotnet test KaiteAtete.slnx -c Release --no-build -nologo --logger "trx;LogFilePrefix=retry" \
-      --results-directory "$SCRATCH/retry" --filter "${filter%|}" >"$SCRATCH/retry.log" 2>&1
-    python3 "$ROOT_DIR/scripts/trx-summary.py" "$SCRATCH/results" "$SCRATCH/retry"
-    exit $?
-  fi
-fi
+python3 "$ROOT_DIR/scripts/trx-summary.py" "$results" --solution "$ROOT_DIR/KaiteAtete.slnx" "${narrowed[@]}"
+verdict=$?
 set -e
-python3 "$ROOT_DIR/scripts/trx-summary.py" "$SCRATCH/results" 2>/dev/null || true
-exit $rc
+if [ $rc -ne 0 ] && [ $verdict -eq 0 ]; then
+  echo "dotnet test ended with exit code $rc although every result file reads clean: the run fails" >&2
+fi
+[ $rc -ne 0 ] && exit $rc
+exit $verdict

@@ -32,8 +32,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// unless the address is not loopback or a server already answers its health check there. Returns once the
     /// backend answers; <see cref="RoomService"/> tells when rooms can be joined.
     /// </summary>
-    /// <remarks>With <paramref name="verbose"/> false the server inside the game keeps to warnings, and leaves out the silo's
-    /// start-up and watchdog notes (advice meant for a production host).</remarks>
+    /// <remarks>With <paramref name="verbose"/> false the server inside the game keeps to warnings, and to errors for the
+    /// silo (its start-up and timing notes are advice meant for a production host).</remarks>
     public static async Task<EmbeddedServer> StartIfNeededAsync(Uri serverUrl, string dataFolder, bool verbose = false, CancellationToken cancel = default)
     {
         if (!IsLoopback(serverUrl)) return new EmbeddedServer(serverUrl, null, Task.CompletedTask);
@@ -42,9 +42,11 @@ public sealed class EmbeddedServer : IAsyncDisposable
         try
         {
             string[] args = ["--urls", url, "--data-dir", Path.Combine(dataFolder, "server")];
-            // the silo's start-up advice and its watchdog's timing notes are for whoever runs a server host
-            string[] quiet = ["--Logging:LogLevel:Default", "Warning", "--Logging:LogLevel:Orleans.Runtime.Silo", "Error",
-                              "--Logging:LogLevel:Orleans.Runtime.Watchdog", "Error"];
+            // The silo's warnings are advice for whoever runs a server host: its start-up notes, and the timing notes
+            // that every stall of the process brings (its watchdog, late timers, the health monitor's thread-pool
+            // complaint), which a busy machine or a dragged window makes at any moment. Its errors still show.
+            // (The server sets the whole "Orleans" category to Warning in code, so the rule here names the runtime.)
+            string[] quiet = ["--Logging:LogLevel:Default", "Warning", "--Logging:LogLevel:Orleans.Runtime", "Error"];
             var host = await ServerHost.StartBackendFirstAsync(verbose ? args : [.. args, .. quiet]);
             return new EmbeddedServer(serverUrl, host, host.RoomService);
         }

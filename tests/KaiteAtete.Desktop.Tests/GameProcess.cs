@@ -14,7 +14,10 @@ internal sealed class GameProcess : IDisposable
 
     public string Path_(string name) => Path.Combine(Dir, name);
 
-    public (int exitCode, string output) Run(string display, params string[] args)
+    public (int exitCode, string output) Run(string display, params string[] args) => RunWith(display, null, args);
+
+    /// <summary>Runs the program; <paramref name="during"/> acts on the running process, reading its output so far.</summary>
+    public (int exitCode, string output) RunWith(string display, Action<Process, Func<string>>? during, params string[] args)
     {
         var dll = typeof(Program).Assembly.Location;
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Dir };
@@ -31,6 +34,7 @@ internal sealed class GameProcess : IDisposable
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
+        during?.Invoke(p, () => { lock (output) return output.ToString(); });
         if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
         {
             p.Kill(entireProcessTree: true);

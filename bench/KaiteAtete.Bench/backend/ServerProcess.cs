@@ -29,7 +29,9 @@ internal sealed class ServerProcess : IDisposable
         }
         var url = $"http://127.0.0.1:{port}";
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "KaiteAtete.Server.dll"), "--urls", url, "--data-dir", dataDir, "--Logging:LogLevel:Default=Warning", "--RateLimits:Enabled=false" })
+        // the benches create players whose points grew over many saves: the base lets one create carry them
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "KaiteAtete.Server.dll"), "--urls", url, "--data-dir", dataDir, "--Logging:LogLevel:Default=Warning", "--RateLimits:Enabled=false",
+                                  "--backend-point-rise-base=1000000" })
             start.ArgumentList.Add(a);
         if (postgres is not null)
         {

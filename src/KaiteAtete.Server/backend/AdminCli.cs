@@ -17,7 +17,7 @@ public static partial class AdminCli
           version set PLATFORM VERSION      set a platform's newest version (digits and dots, e.g. 1.2.0)
           suspension set OBJECT_ID STATE    sanction a player: 1 = warning, 2 = account frozen
           suspension clear OBJECT_ID        remove every sanction of a player
-          reports [--limit N]               list reports, newest first (default 50)
+          reports [--limit N]               list reports, newest first (N from 1 to 10000, default 50)
           player OBJECT_ID                  show one player
           player delete OBJECT_ID           remove a player's record (the game creates a fresh one)
           --help                            this text
@@ -47,7 +47,9 @@ public static partial class AdminCli
                     return 0;
                 case "--data-dir" when i + 1 < args.Length: options.DataDir = args[++i]; break;
                 case "--postgres" when i + 1 < args.Length: options.PostgresConnection = args[++i]; break;
-                case "--limit" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is > 0 and <= 10000:
+                case "--limit":
+                    if (i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n is < 1 or > MaxLimit)
+                        return Fail(stderr, $"wrong value for --limit: it takes a whole number from 1 to {MaxLimit}");
                     limit = n;
                     i++;
                     break;
@@ -65,6 +67,8 @@ public static partial class AdminCli
 
         var command = string.Join(' ', words.Take(2));
         if (!IsKnown(words)) return Fail(stderr, $"unknown command \"{TextEscaper.Escape(string.Join(' ', words))}\" (admin --help lists them)");
+        // the arguments are checked before the database is opened (or a data folder made for it)
+        if (!Fits(words)) return Fail(stderr, $"wrong arguments for \"{TextEscaper.Escape(command)}\" (admin --help lists them)");
 
         if (string.IsNullOrWhiteSpace(options.PostgresConnection)) Directory.CreateDirectory(options.DataDir);
         await using var service = new BackendService(BackendDatabase.Create(options.DataDir, options.PostgresConnection));
@@ -81,7 +85,7 @@ public static partial class AdminCli
                 ["version", "show"] => await ShowVersionsAsync(store, stdout),
                 ["version", "set", var platform, var version] => await SetVersionAsync(store, platform, version, stdout, stderr),
                 ["suspension", "set", var id, var state] => await SetSuspensionAsync(store, id, state, stdout, stderr),
-                ["suspension", "clear", var id] => await ClearSuspensionAsync(store, id, stdout),
+                ["suspension", "clear", var id] => await ClearSuspensionAsync(store, id, stdout, stderr),
                 ["reports"] => await ListReportsAsync(store, limit, stdout),
                 ["player", "delete", var id] => await DeletePlayerAsync(store, id, stdout, stderr),
                 ["player", var id] => await ShowPlayerAsync(store, id, stdout, stderr),
@@ -93,6 +97,19 @@ public static partial class AdminCli
             return Fail(stderr, $"database error ({service.Store.Database.Description}): {e.Message}");
         }
     }
+
+    private const int MaxLimit = 10000;
+
+    /// <summary>Whether the words have the shape of one of the commands.</summary>
+    private static bool Fits(List<string> w) => w.ToArray() switch
+    {
+        ["version", "show"] or ["version", "set", _, _] => true,
+        ["suspension", "set", _, _] or ["suspension", "clear", _] => true,
+        ["reports"] => true,
+        ["player", "delete", _] => true,
+        ["player", var id] => id != "delete",
+        _ => false,
+    };
 
     private static bool IsKnown(List<string> w) => w[0] switch
     {
@@ -141,9 +158,11 @@ public static partial class AdminCli
         return 0;
     }
 
-    private static async Task<int> ClearSuspensionAsync(BackendStore store, string id, TextWriter stdout)
+    private static async Task<int> ClearSuspensionAsync(BackendStore store, string id, TextWriter stdout, TextWriter stderr)
     {
         var n = await store.ClearSuspensionsAsync(id);
+        // as with set: an id that names no player and no sanction is a mistyped id, not a clean record
+        if (n == 0 && await store.GetPlayerAsync(id) is null) return Fail(stderr, $"no player with object id {TextEscaper.Escape(id)}");
         stdout.WriteLine($"{TextEscaper.Escape(id)}: {n} sanction record(s) removed");
         return 0;
     }

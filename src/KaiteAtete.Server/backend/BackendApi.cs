@@ -162,6 +162,29 @@ internal static class BackendApi
         }
     }
 
+    /// <summary>Refuses text values that no database stores as text (see <see cref="CheckedText"/>).</summary>
+    private static void CheckTexts(IEnumerable<KeyValuePair<string, object>> values)
+    {
+        foreach (var (name, value) in values)
+            if (value is string text) CheckedText(text, name);
+    }
+
+    /// <summary>
+    /// Text as both databases store it: no NUL (PostgreSQL refuses it in text, SQLite would keep it and hand it to
+    /// every reader) and no half of a surrogate pair. Refused as the client's mistake, before any database sees it.
+    /// </summary>
+    internal static string CheckedText(string text, string field)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (c == '\0') throw BadText($"\"{field}\" holds a NUL character");
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+            else if (char.IsSurrogate(c)) throw BadText($"\"{field}\" holds text that is not Unicode");
+        }
+        return text;
+    }
+
     private static object ValueOf(CloudField field, JsonElement value)
     {
         if (field.IsInteger)
@@ -210,7 +233,9 @@ internal static class BackendApi
                 CloudCondition.GreaterThan => true,
                 _ => throw Bad(CloudErrorCodes.BadCondition, "a condition is \"eq\" or \"gt\""),
             };
-            where.Add(new QueryCondition(field, gt, ValueOf(field, w.Value)));
+            var value = ValueOf(field, w.Value);
+            if (value is string text) CheckedText(text, field.Name);
+            where.Add(new QueryCondition(field, gt, value));
         }
         CloudField? order = null;
         if (!count && request.OrderDescending is { } o)
@@ -251,7 +276,9 @@ internal static class BackendApi
             var field = FieldOf(schema, name);
             fields[field.Name] = ValueOf(field, value);
         }
+        // the name rules first: they say more about a name than that it cannot be stored
         if (schema == CloudSchema.Player) PlayerFieldRules.Check(fields);
+        CheckTexts(fields);
         return fields;
     }
 
@@ -267,8 +294,11 @@ internal static class BackendApi
 
         if (schema == CloudSchema.Player)
         {
+            var (monthPoint, totalPoint) = (Required<long>(fields, "monthPoint"), Required<long>(fields, "totalPoint"));
+            // one create must not put a record at the top of the rankings: it is held to what a first save may add
+            ctx.RequestServices.GetRequiredService<PointRiseGuard>().CheckCreate(monthPoint, totalPoint);
             var (id, token) = await store.CreatePlayerAsync(
-                Required<string>(fields, "name"), Required<long>(fields, "monthPoint"), Required<long>(fields, "totalPoint"), Required<long>(fields, "updateMonth"), ctx.RequestAborted);
+                Required<string>(fields, "name"), monthPoint, totalPoint, Required<long>(fields, "updateMonth"), ctx.RequestAborted);
             return Results.Json(new CloudSaveReply { ObjectId = id, SessionToken = token }, CloudJson.Options, statusCode: 201);
         }
         if (schema == CloudSchema.Report)

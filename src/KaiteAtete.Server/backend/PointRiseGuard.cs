@@ -28,6 +28,18 @@ internal sealed class PointRiseGuard(long basePoints, long pointsPerMinute)
 
     public long Allowance(long elapsedMs) => BasePoints + (long)Math.Min(long.MaxValue / 4, Math.Max(0, elapsedMs) / 60000.0 * PointsPerMinute);
 
+    /// <summary>
+    /// Throws when a new record starts with more points than a first save could add: a create is a rise from nothing
+    /// with no time behind it, so it may carry no more than the base allowance.
+    /// </summary>
+    public void CheckCreate(long monthPoint, long totalPoint)
+    {
+        var allowed = Allowance(0);
+        if (monthPoint > allowed || totalPoint > allowed)
+            throw new BackendException(403, CloudErrorCodes.PointRiseTooLarge,
+                $"a new record starts with {Math.Max(monthPoint, totalPoint)} points; at most {allowed} fit a first save", logged: true);
+    }
+
     /// <summary>Throws when either kind of points rose too far; a new month starts its points at 0.</summary>
     public void Check(long oldMonth, long oldTotal, long oldUpdateMonth, long newMonth, long newTotal, long newUpdateMonth, long elapsedMs)
     {

@@ -39,6 +39,13 @@ public sealed class BackendController : Behaviour
     // so a fetch never shows a list or an own rank that an earlier, slower fetch asked for.
     private readonly int[] rankingGeneration = new int[2];
 
+    // A failed reply of the current fetch of a kind. Kept apart from isError, which every request clears and sets:
+    // another request's failure is not the rankings' own, and a later request must not hide the rankings' failure.
+    private readonly bool[] rankingFailed = new bool[2];
+
+    /// <summary>Whether a reply of the current fetch of this kind (since its <see cref="ClearRankingInfo"/>) failed.</summary>
+    public bool IsRankingFailed(int type) => rankingFailed[RankingKind(type)];
+
     private static int RankingKind(int type) => type == 0 ? 0 : 1;
 
     protected internal override void Awake()
@@ -118,6 +125,7 @@ public sealed class BackendController : Behaviour
             if (error != null)
             {
                 isError = true;
+                rankingFailed[RankingKind(type)] = true;
             }
             else
             {
@@ -151,6 +159,7 @@ public sealed class BackendController : Behaviour
             if (error != null)
             {
                 isError = true;
+                rankingFailed[RankingKind(type)] = true;
             }
             else
             {
@@ -166,6 +175,7 @@ public sealed class BackendController : Behaviour
     public void ClearRankingInfo(int type)
     {
         rankingGeneration[RankingKind(type)]++;
+        rankingFailed[RankingKind(type)] = false;
         if (type == 0)
         {
             monthMyRanking = 0;
@@ -192,6 +202,14 @@ public sealed class BackendController : Behaviour
         record.Put("updateMonth", month);
         record.SaveAsync(error =>
         {
+            if (error != null && error.ErrorCode == CloudErrorCodes.PointRiseTooLarge && (monthPoint > 0 || totalPoint > 0))
+            {
+                // A new record may not start above what one save can add, and points whose record is gone cannot be
+                // shown to be earned: the re-made record, and the points kept here, start again from 0.
+                Debug.LogWarning("backend: a new record with " + monthPoint + "/" + totalPoint + " points was refused; it starts from 0");
+                SetPlayerInfoInitQuery(name, 0, 0, yearMonth);
+                return;
+            }
             if (error != null)
             {
                 isError = true;

@@ -36,6 +36,12 @@ public sealed class GameStarter : Behaviour
     /// <summary>Set by the first start of this visit; a second (a tap and the countdown at once) does nothing.</summary>
     public bool isStarted { get; private set; }
 
+    /// <summary>
+    /// Set once the host's start has been seen here (its own or its "Loading"): from then on the room belongs to the
+    /// game about to begin, and nothing in the waiting room may open it again.
+    /// </summary>
+    public bool isUnderWay { get; private set; }
+
     protected internal override void Awake()
     {
         endpoint = gameObject.GetComponentOrNull<MessageEndpoint>() ?? gameObject.AddComponent<MessageEndpoint>();
@@ -47,6 +53,7 @@ public sealed class GameStarter : Behaviour
     {
         if (isStarted) return false;
         isStarted = true;
+        isUnderWay = true;
         endpoint.Send(LOADING_RPC, RpcMode.AllOwnCopyAtOnce, true);
         roomService.client.SetRoomProperties(null, isOpen: false);
         var turn = RoomValues.Int(roomService, RoomSchema.Turn);
@@ -115,6 +122,7 @@ public sealed class GameStarter : Behaviour
     private void Loading(bool flg)
     {
         if (!FromHost()) return;
+        if (flg) isUnderWay = true;
         if (flg) StartCoroutine(AwaitGame());
         if (loading == null) return;
         if (flg) loading.Show();

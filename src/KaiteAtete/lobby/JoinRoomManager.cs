@@ -247,8 +247,9 @@ public sealed class JoinRoomManager : Behaviour
         {
             forcedStartMsg.Hide();
         }
-        // a member still on the result screen keeps the room closed
-        if (myNodeIdx == 0) roomService.client.SetRoomProperties(null, isOpen: !anyReady);
+        // a member still on the result screen keeps the room closed; once a start is under way the room stays
+        // closed whatever the list does (a leave or a late join before the game scene loads must not reopen it)
+        if (myNodeIdx == 0 && !starter.isUnderWay) roomService.client.SetRoomProperties(null, isOpen: !anyReady);
     }
 
     private static int ColorOf(RoomPlayer p) =>

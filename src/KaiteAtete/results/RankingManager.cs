@@ -115,9 +115,11 @@ public sealed class RankingManager : Behaviour
         backend.ClearRankingInfo(kind);
         backend.GetRanking(kind);
         backend.GetPlayerRanking(kind);
+        // only this fetch's own two replies end the wait: a failing upload still in flight from the title is not
+        // the rankings' failure
         while (true)
         {
-            if (backend.isError)
+            if (backend.IsRankingFailed(kind))
             {
                 loading.Hide();
                 alert.SetText(Error.GAMESCENE_BACKEND_ERROR);

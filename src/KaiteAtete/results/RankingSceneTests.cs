@@ -153,6 +153,22 @@ public sealed class RankingSceneTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Another_requests_failure_during_the_wait_neither_ends_it_nor_sends_the_player_to_the_title()
+    {
+        await kit.PlayerAsync("ねこまる", 1200, 3000, Now);
+        Me(1000, 5000);
+        kit.Open(Defain.RANKING_SCENE);
+        Assert.True(host.IsShown("Loading"));
+        // the rankings' requests are out; an upload from the title fails meanwhile, as its reply would say
+        KaiteAtete.Backend.BackendController.singleton!.isError = true;
+        WaitShown();
+        Assert.False(host.IsShown("Alert"));
+        Assert.Equal("2位", OwnRank);
+        Assert.Equal(["001 ねこまる 1200P"], Rows());
+        Assert.Equal(Defain.RANKING_SCENE, host.SceneName);
+    }
+
+    [Fact]
     public async Task A_backend_that_does_not_answer_shows_the_alert_and_closing_it_returns_to_the_title()
     {
         await using var down = await SceneTestKit.StartAsync(withServer: false);

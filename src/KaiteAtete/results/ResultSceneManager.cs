@@ -307,7 +307,7 @@ public sealed class ResultSceneManager : Behaviour
             if (Status() == RoomServiceManager.JOINED)
                 endpoint.Send(INSTANTIATE_HUKIDASHI, RpcMode.AllOwnCopyAtOnce, b.GetText(), myNodeIdx);
             else
-                InstantiateHukidashi(b.GetText(), myNodeIdx);
+                ShowBubble(b.GetText(), myNodeIdx);
             return;
         }
         for (var t = 1; t <= Defain.MAX_TURN; t++)
@@ -359,10 +359,24 @@ public sealed class ResultSceneManager : Behaviour
 
     private string Status() => roomService?.GetConnectStatus() ?? RoomServiceManager.DISCONNECTED;
 
-    /// <summary>Drops a phrase bubble on a card; the handler of <see cref="INSTANTIATE_HUKIDASHI"/> and its local fallback.</summary>
+    /// <summary>The handler of <see cref="INSTANTIATE_HUKIDASHI"/>: a phrase bubble on the sender's card (offline, the buttons show theirs directly).</summary>
     public void InstantiateHukidashi(string text, int nodeIdx)
     {
-        // the index comes from another player: a card that does not exist gets no bubble
+        // the message comes from another client: a bubble goes only on the sender's own card
+        if (!FromPlayerAt(nodeIdx)) return;
+        ShowBubble(text, nodeIdx);
+    }
+
+    private bool FromPlayerAt(int nodeIdx)
+    {
+        var entry = (uint)nodeIdx < Defain.MAX_PLAYER && nodeIdx < playerInfo.Length ? playerInfo[nodeIdx] : null;
+        if (entry != null && !entry.IsDeleted() && entry.id == endpoint.senderId) return true;
+        Debug.LogWarning(INSTANTIATE_HUKIDASHI + " for card " + nodeIdx + " came from " + endpoint.senderId + "; ignored");
+        return false;
+    }
+
+    private void ShowBubble(string text, int nodeIdx)
+    {
         if ((uint)nodeIdx >= Defain.MAX_PLAYER) return;
         var card = playerResultNodes[nodeIdx].gameObject;
         var bubble = GameObject.Instantiate(hukidashi, frame);
@@ -372,7 +386,7 @@ public sealed class ResultSceneManager : Behaviour
         var dx = GameRandom.Range(-30, 30);
         bubble.localPosition += new Vector3(dx, dy, 0);
         bubble.SetActive(true);
-        bubble.GetComponent<Hukidashi>().SetText(text);
+        bubble.GetComponent<Hukidashi>().SetText(GameSceneManager.Shown(text));
     }
 
     private bool NetworkLost() =>

@@ -201,6 +201,36 @@ public sealed class ResultSceneTests(RoomServerFixture server) : IClassFixture<R
     }
 
     [Fact]
+    public void A_peers_bubble_lands_only_on_its_own_card_and_no_longer_than_the_game_shows()
+    {
+        var me = JoinRoom(turns: 4);
+        other.Connect(server.Url, "ほか");
+        Until(() => other.State == RoomClientState.ConnectedToMaster, "the other player's connection");
+        other.JoinRoom(aikotoba);
+        Until(() => other.State == RoomClientState.Joined, "the other player in the room");
+        Set([Player("ほか", 1, id: other.UserId), Player("わたし", 0, id: me), Player("みさき", 2), Gone()], 2, 1);
+        host.LoadScene(ResultScene.NAME);
+        host.Step();
+
+        var sender = new MessageEndpoint { client = other };
+        new GameObject("OtherPlayer").AddComponent(sender);
+        var cases = new (string text, int card, string? shown)[]
+        {
+            ("わたしのカード", 1, null),             // on my card
+            ("いないひと", 2, null),                 // on a card of a player not in the room
+            ("きえたひと", 3, null),                 // on the card of one who left
+            (new string('あ', 60) + "\nつぎ", 0, new string('あ', 20)), // on its own card, cut as the game cuts it
+        };
+        foreach (var (text, card, _) in cases) sender.Send(ResultSceneManager.INSTANTIATE_HUKIDASHI, RpcMode.AllViaServer, text, card);
+        Until(() => Bubbles().Any(), "the peer's own bubble");
+        host.Step(30);
+        Assert.Equal(cases.Where(c => c.shown != null).Select(c => c.shown!), Bubbles());
+        var bubble = host.Find(ResultSceneManager.FRAME).Children.Single(b => b.activeSelf);
+        Assert.InRange(bubble.localPosition.X - host.Find(ResultSceneManager.PLAYER_RESULT_NODE + "0").position.X, -30, 29);
+        Assert.Equal(3, host.Log.Count(l => l.Contains(ResultSceneManager.INSTANTIATE_HUKIDASHI + " for card", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Sharing_a_drawing_passes_its_topic_text_and_capture_and_says_the_text_was_copied()
     {
         OpenResults(turns: 4, finished: 3, correct: 1);

@@ -43,6 +43,8 @@ public sealed class PlayerNameInputFrame : Behaviour
     protected internal override void Update()
     {
         tm.Sample();
+        // a hiding frame has done its work: a tap on its OK then would make a second record
+        if (IsHiding) return;
         if (!okBtn.PlayBtn(tm)) return;
         var refused = Defain.CheckPlayerName(inputField.text);
         if (refused != null) OnError(refused);
@@ -65,6 +67,9 @@ public sealed class PlayerNameInputFrame : Behaviour
     }
 
     public void OnHide() => anim.SetBool(Motion.TO_HIDE, true);
+
+    /// <summary>Between <see cref="OnHide"/> and the end of the hide animation.</summary>
+    public bool IsHiding => anim.GetBool(Motion.TO_HIDE);
 
     public void SetCallback(Action action) => callback = action;
 

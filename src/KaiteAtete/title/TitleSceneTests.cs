@@ -163,6 +163,28 @@ public sealed class TitleSceneTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_second_ok_while_the_frame_hides_after_a_registration_makes_no_second_record()
+    {
+        NewRun();
+        Settle();
+        Host.Tap("KiyakuFrameAgreeBtn");
+        Host.WaitFor(() => Host.IsShown("PlayerNameInputFrame") && !Host.IsShown("KiyakuFrame"), "the name entry");
+        Host.Fill("PlayerNameField", "はるか");
+        Host.Tap("PlayerNameInputFrameOkBtn");
+        Host.WaitFor(() => SettingsStore.GetInt(Defain.IS_PLAYED) == 1, "the registration");
+        var first = SettingsStore.GetString(Defain.BACKEND_OBJ_ID);
+        Assert.True(Host.IsShown("PlayerNameInputFrame"));
+        Assert.False(Host.IsShown("Loading"));
+
+        Host.Tap("PlayerNameInputFrameOkBtn");
+        Host.WaitFor(() => !Host.IsShown("PlayerNameInputFrame"), "the frame hidden");
+        Settle();
+        Assert.Equal(first, SettingsStore.GetString(Defain.BACKEND_OBJ_ID));
+        var store = ((KaiteAtete.Server.Backend.BackendService)server.Host.Services.GetService(typeof(KaiteAtete.Server.Backend.BackendService))!).Store;
+        Assert.Equal(1, await store.CountAsync(KaiteAtete.Server.Backend.CloudSchema.Player, []));
+    }
+
+    [Fact]
     public void Disagreeing_quits_the_app_at_once()
     {
         NewRun();

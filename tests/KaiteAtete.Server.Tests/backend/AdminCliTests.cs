@@ -22,6 +22,12 @@ public sealed class AdminCliTests
     [InlineData(1, "suspension", "set", "nobody", "2")]
     [InlineData(1, "suspension", "set", "nobody", "3")]
     [InlineData(1, "player", "nobody")]
+    [InlineData(1, "suspension", "clear", "nobody")]
+    [InlineData(2, "player")]
+    [InlineData(2, "player", "delete")]
+    [InlineData(2, "reports", "--limit", "0")]
+    [InlineData(2, "--limit", "10001", "reports")]
+    [InlineData(2, "reports", "--limit")]
     [InlineData(2, "--bogus")]
     public async Task Wrong_commands_fail_with_a_message_and_change_nothing(int code, params string[] args)
     {
@@ -30,6 +36,22 @@ public sealed class AdminCliTests
         Assert.Equal(code, rc);
         Assert.StartsWith("admin: ", err);
         Assert.Contains("no version records", (await b.AdminAsync("version", "show")).Out);
+    }
+
+    [Theory]
+    [InlineData("wrong arguments for \"player\"", "player")]
+    [InlineData("wrong arguments for \"player delete\"", "player", "delete")]
+    [InlineData("wrong arguments for \"suspension clear\"", "suspension", "clear")]
+    [InlineData("wrong value for --limit: it takes a whole number from 1 to 10000", "reports", "--limit", "0")]
+    [InlineData("wrong value for --limit: it takes a whole number from 1 to 10000", "--limit", "-1", "reports")]
+    public async Task Arguments_are_checked_before_the_database_is_opened(string says, params string[] args)
+    {
+        // a data folder that is not there yet: a command that opened the database would make it
+        var dir = Path.Combine(Path.GetTempPath(), "kaite-admin-" + Guid.NewGuid().ToString("N")[..12]);
+        using var e = new StringWriter();
+        Assert.Equal(2, await KaiteAtete.Server.Backend.AdminCli.RunAsync(["--data-dir", dir, .. args], TextWriter.Null, e));
+        Assert.StartsWith("admin: " + says, e.ToString());
+        Assert.False(Directory.Exists(dir), "the command opened the database before it looked at its arguments");
     }
 
     [Fact]
@@ -72,6 +94,18 @@ public sealed class AdminCliTests
         Assert.Contains("suspension   2 (account frozen)", (await b.AdminAsync("player", id)).Out);
         Assert.Contains("2 sanction record(s) removed", (await b.AdminAsync("suspension", "clear", id)).Out);
         Assert.Contains("suspension   none", (await b.AdminAsync("player", id)).Out);
+        // a known player without sanctions clears cleanly; the sanctions of a removed record can still be cleared
+        Assert.Equal((0, $"{id}: 0 sanction record(s) removed"), await ClearAsync(b, id));
+        Assert.Equal(0, (await b.AdminAsync("suspension", "set", id, "1")).Code);
+        Assert.Equal(0, (await b.AdminAsync("player", "delete", id)).Code);
+        Assert.Equal((0, $"{id}: 1 sanction record(s) removed"), await ClearAsync(b, id));
+        Assert.Equal(1, (await b.AdminAsync("suspension", "clear", id)).Code);
+    }
+
+    private static async Task<(int, string)> ClearAsync(TestBackend b, string id)
+    {
+        var (code, o, _) = await b.AdminAsync("suspension", "clear", id);
+        return (code, o.Trim());
     }
 
     [Fact]

@@ -257,6 +257,59 @@ public abstract class BackendApiTests
     }
 
     [SkippableFact]
+    public async Task A_NUL_in_any_text_value_is_bad_input_on_every_route_and_nothing_is_stored()
+    {
+        await using var b = await StartAsync();
+        var (me, token) = await b.CreatePlayerAsync("ねこ", 10, 10, 202612);
+        var (other, _) = await b.CreatePlayerAsync("いぬ", 0, 0, 202612);
+        Request Report(string offender, string reporter, string reason) =>
+            new(HttpMethod.Post, CloudPaths.Create("Report"), Json(new { fields = Fields(("Offender", offender), ("Reporter", reporter), ("Reason", reason)) }));
+        var cases = new (string What, Request Send)[]
+        {
+            ("a report's reason", Report(other, me, "ひどい\u0000")),
+            ("a report's offender", Report(other + "\u0000", me, "ひどい")),
+            ("a find's condition", new(HttpMethod.Post, CloudPaths.Find("Player"), Json(new { where = new[] { Eq("name", "\u0000") } }))),
+            ("a count's condition", new(HttpMethod.Post, CloudPaths.Count("Suspension"), Json(new { where = new[] { Eq("Offender", me + "\u0000") } }))),
+        };
+        foreach (var (what, send) in cases)
+        {
+            var r = await b.SendAsync(send.Method, send.Path, send.Json, token);
+            Assert.True((400, CloudErrorCodes.BadText) == (r.Status, r.Code), $"{what}: {r.Status} {r.Raw}");
+        }
+        // a name that holds a NUL is refused as a name, the more telling reason
+        Assert.Equal((400, CloudErrorCodes.NameNotAllowed), await StatusOf(b.UpdatePlayerAsync(me, token, new { name = "ねこ\u0000" })));
+        Assert.Equal((400, CloudErrorCodes.NameNotAllowed), await StatusOf(b.SendAsync(HttpMethod.Post, CloudPaths.Create("Player"),
+            Json(new { fields = new { name = "ねこ\u0000", monthPoint = 0, totalPoint = 0, updateMonth = 202612 } }))));
+
+        Assert.Equal(["いぬ", "ねこ"], Names(await b.ResultsAsync("Player", [], "totalPoint")).Order(StringComparer.Ordinal));
+        Assert.Equal(10, (await b.ResultsAsync("Player", [Eq("name", "ねこ")]))[0].GetProperty("totalPoint").GetInt32());
+        Assert.Contains("no reports", (await b.AdminAsync("reports")).Out);
+    }
+
+    private sealed record Request(HttpMethod Method, string Path, string Json);
+
+    private static async Task<(int, string)> StatusOf(Task<Reply> reply)
+    {
+        var r = await reply;
+        return (r.Status, r.Code);
+    }
+
+    [SkippableFact]
+    public async Task A_new_record_starts_with_no_more_points_than_a_first_save_may_add()
+    {
+        await using var b = await StartAsync();
+        var most = Server.Backend.PointRiseGuard.DefaultBase;
+        foreach (var (month, total) in new[] { (int.MaxValue, int.MaxValue), (0, int.MaxValue), ((int)most + 1, 0), (0, (int)most + 1) })
+        {
+            var r = await b.SendAsync(HttpMethod.Post, CloudPaths.Create("Player"), Json(new { fields = new { name = "ずる", monthPoint = month, totalPoint = total, updateMonth = 202612 } }));
+            Assert.True((403, CloudErrorCodes.PointRiseTooLarge) == (r.Status, r.Code), $"{month}/{total}: {r.Status} {r.Raw}");
+        }
+        Assert.Empty(await b.ResultsAsync("Player", []));
+        await b.CreatePlayerAsync("ふつう", (int)most, (int)most, 202612);
+        Assert.Equal(["ふつう"], Names(await b.ResultsAsync("Player", [], "totalPoint")));
+    }
+
+    [SkippableFact]
     public async Task A_huge_body_or_a_wrong_content_type_is_refused_unread()
     {
         await using var b = await StartAsync();
@@ -311,7 +364,9 @@ public abstract class BackendApiTests
         var b = await StartAsync();
         await using var cleanup = b;
         int[] totals = [0, 100, 100, 4096, 70000];
-        foreach (var (t, i) in totals.Select((t, i) => (t, i))) await b.CreatePlayerAsync("p" + i, t / 2, t, 202612);
+        // records that grew over many saves: seeded in the store, since no single create may carry such points
+        var store = b.Host.Services.GetRequiredService<Server.Backend.BackendService>().Store;
+        foreach (var (t, i) in totals.Select((t, i) => (t, i))) await store.CreatePlayerAsync("p" + i, t / 2, t, 202612);
         await b.StopAsync();
 
         // Put the database back in the shape of schema 1: block counters instead of trees.

@@ -257,6 +257,29 @@ public sealed class BackendControllerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_deleted_record_whose_points_no_new_record_may_carry_comes_back_from_zero_without_an_error()
+    {
+        var oldId = Register("me", 0, 100, LastMonth);
+        server.Admin("player", "delete", oldId);
+        // a long-time player: more points than a first save may add, and their record is gone
+        backend.UpdatePointQuery(5000, 90_000);
+        host.WaitFor(() => SettingsStore.GetString(Defain.BACKEND_OBJ_ID) != oldId || backend.isError, "the re-created record");
+        WaitIdle();
+        Assert.False(backend.isError);
+        var newId = SettingsStore.GetString(Defain.BACKEND_OBJ_ID);
+        Assert.NotEqual(oldId, newId);
+        Assert.Contains($"monthPoint   0 (month {Now})", server.Admin("player", newId));
+        Assert.Contains("totalPoint   0", server.Admin("player", newId));
+        Assert.Equal((0, 0), (SettingsStore.GetInt(Defain.MONTH_POINT), SettingsStore.GetInt(Defain.TOTAL_POINT)));
+
+        // from there the points rise as usual
+        backend.UpdatePointQuery(300, 300);
+        WaitIdle();
+        Assert.False(backend.isError);
+        Assert.Contains("totalPoint   300", server.Admin("player", newId));
+    }
+
+    [Fact]
     public void Month_reset_zeroes_the_month_and_records_it_and_re_creates_a_deleted_record_with_the_stored_total()
     {
         var id = Register("me", 700, 700, LastMonth);

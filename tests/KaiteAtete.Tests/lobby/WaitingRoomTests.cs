@@ -87,6 +87,30 @@ public sealed class WaitingRoomTests(RoomServerFixture server) : IClassFixture<R
     }
 
     [Fact]
+    public void A_leave_while_the_start_is_under_way_does_not_reopen_the_room_to_an_outsider()
+    {
+        using var t = new LobbyTable(server.Url);
+        var pw = LobbyTable.NewPassword();
+        var ps = t.Room(3, pw);
+        var outsider = t.Add(LobbyTable.Names[4]);
+        // the host starts, and its own frames wait while the others see the start and one of them leaves: the
+        // leave reaches the host's waiting room as it hands over to the game
+        Assert.True((bool)ps[0].Component("JoinRoomManager", "KaiteAtete.Lobby.GameStarter").OnStart());
+        var guests = ps.Skip(1).ToList();
+        LobbyPlayer.Until(() => guests.All(p => p.Scene == LobbyTable.GAME), "the guests in the game", guests);
+        ps[2].Manager.LeaveRoom();
+        LobbyPlayer.Until(() => ps[1].PlayerCount == 2, "the guest's leave seen", guests);
+        t.Until(() => ps[0].Scene == LobbyTable.GAME && ps[0].PlayerCount == 2, "the host in the game, the leave seen");
+        t.Run(0.3f);
+        Assert.False(Open(ps[0]));
+
+        t.TypePassword(outsider, pw);
+        t.Until(() => outsider.Idle && outsider.Shown("WindowError"), "the outsider's join refused");
+        Assert.Equal(LobbyTable.SELECT, outsider.Scene);
+        Assert.Equal(2, ps[0].PlayerCount);
+    }
+
+    [Fact]
     public void When_the_host_leaves_the_next_player_becomes_host()
     {
         using var t = new LobbyTable(server.Url);

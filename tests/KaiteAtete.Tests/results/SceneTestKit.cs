@@ -28,9 +28,18 @@ internal sealed class SceneTestKit : IAsyncDisposable
     public static async Task<SceneTestKit> StartAsync(bool withServer = true) =>
         new(withServer ? await LocalBackend.StartAsync() : null);
 
-    /// <summary>Another player's record, made through the REST API as the game makes its own.</summary>
+    /// <summary>
+    /// Another player's record, made through the REST API as the game makes its own; a record with more points than
+    /// one create may carry (one that grew over many saves) goes straight into the server's store.
+    /// </summary>
     public async Task PlayerAsync(string name, int monthPoint, int totalPoint, int updateMonth)
     {
+        if (Math.Max(monthPoint, totalPoint) > KaiteAtete.Server.Backend.PointRiseGuard.DefaultBase)
+        {
+            var service = (KaiteAtete.Server.Backend.BackendService)Server!.Host.Services.GetService(typeof(KaiteAtete.Server.Backend.BackendService))!;
+            await service.Store.CreatePlayerAsync(name, monthPoint, totalPoint, updateMonth);
+            return;
+        }
         using var res = await Http.PostAsync(Server!.Url + CloudPaths.Create("Player"), JsonContent.Create(
             new { fields = new { name, monthPoint, totalPoint, updateMonth } }, options: CloudJson.Options));
         Assert.True(res.IsSuccessStatusCode, await res.Content.ReadAsStringAsync());
