@@ -30,8 +30,8 @@ public static class ApiRateLimiting
                 ctx.Response.StatusCode = StatusCodes.Status429TooManyRequests;
                 if (rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retry))
                     ctx.Response.Headers.RetryAfter = ((int)Math.Ceiling(retry.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-                ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("KaiteAtete.Server.RateLimit")
-                    .LogWarning("refused {Method} {Path} from {Client}: too many requests", ctx.Request.Method, ctx.Request.Path.Value, ClientOf(ctx));
+                // counted into one line per address and interval: a flood must not become a flood of log lines
+                ctx.RequestServices.GetRequiredService<RefusalLog>().Count(ClientOf(ctx), "rate limit " + (StrictClass(ctx) is { Length: > 0 } strict ? strict : "api"));
                 ServerMetrics.BackendRequest((ctx.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "other", StatusCodes.Status429TooManyRequests);
                 await ctx.Response.WriteAsJsonAsync(new CloudErrorReply { Code = CloudErrorCodes.TooManyRequests, Message = "too many requests" }, CloudJson.Options, token);
             };

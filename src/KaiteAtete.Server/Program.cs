@@ -10,7 +10,9 @@ public static class Program
             return await ServerProbe.RunAsync(args[1..], Console.Error);
 
         await using var host = await ServerHost.StartAsync(args);
-        Console.WriteLine($"かいてあてて server listening on {string.Join(", ", host.Urls)}");
+        // through the log, so it has a time and, in the JSON format, is a JSON line like every other
+        host.Services.GetRequiredService<ILoggerFactory>().CreateLogger(ServerHost.StartCategory)
+            .LogInformation("かいてあてて server listening on {Urls}", string.Join(", ", host.Urls));
         await host.WaitForShutdownAsync();
         return 0;
     }

@@ -68,9 +68,29 @@ public sealed class ServerHost : IAsyncDisposable
         _ => e.InnerException is { } i && IsAddressInUse(i),
     };
 
-    /// <summary>Frameworks (ASP.NET Core, Orleans, clients and their retries) at Warning; the server's own lines at Information.</summary>
+    /// <summary>The start banner's category, kept at Information whatever the default level.</summary>
+    public const string StartCategory = "KaiteAtete.Server.Start";
+
+    /// <summary>
+    /// Frameworks (ASP.NET Core, Orleans, clients and their retries) at Warning; the server's own lines at Information.
+    /// A peer's death is one line of the gateway's: the connection, probe and retry warnings it sets off on every
+    /// call (each with its stack trace) stay below the default level.
+    /// </summary>
     private static readonly Dictionary<string, string?> QuietLogging = new()
     {
+        [$"Logging:LogLevel:{StartCategory}"] = "Information",
+        ["Logging:LogLevel:Orleans.Runtime.Messaging"] = "Error",
+        ["Logging:LogLevel:Orleans.Messaging"] = "Error",
+        ["Logging:LogLevel:Orleans.Runtime.MembershipService.SiloHealthMonitor"] = "Error",
+        ["Logging:LogLevel:Orleans.Runtime.MembershipService.MembershipAgent"] = "Error",
+        ["Logging:LogLevel:Orleans.Runtime.Placement"] = "Error",
+        ["Logging:LogLevel:Orleans.Runtime.GrainDirectory"] = "Error",
+        // cancelling the calls that were on their way to a dead host fails, and says so at Error with a trace
+        ["Logging:LogLevel:Orleans.Runtime.GrainCallCancellationManager"] = "Critical",
+        // a membership table that cannot be read is said once by the room service's own watch, not at every refresh
+        ["Logging:LogLevel:Orleans.Runtime.MembershipService.MembershipTableManager"] = "Error",
+        // and a failing check once by whatever fails, not once per probe of an orchestrator
+        ["Logging:LogLevel:Microsoft.Extensions.Diagnostics.HealthChecks"] = "Critical",
         ["Logging:LogLevel:Default"] = "Information",
         ["Logging:LogLevel:Microsoft"] = "Warning",
         ["Logging:LogLevel:Microsoft.AspNetCore"] = "Warning",
@@ -78,7 +98,8 @@ public sealed class ServerHost : IAsyncDisposable
         ["Logging:LogLevel:Orleans"] = "Warning",
         ["Logging:LogLevel:Microsoft.Orleans"] = "Warning",
         ["Logging:LogLevel:System.Net.Http"] = "Warning",
-        ["Logging:LogLevel:Polly"] = "Warning",
+        // Orleans retries placement through Polly, which logs every attempt (at Error for the last)
+        ["Logging:LogLevel:Polly"] = "Critical",
         ["Logging:LogLevel:Npgsql"] = "Warning",
         ["Logging:LogLevel:StackExchange.Redis"] = "Warning",
     };
@@ -106,20 +127,36 @@ public sealed class ServerHost : IAsyncDisposable
         Directory.CreateDirectory(options.DataDir);
         builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         builder.Services.AddSingleton(options);
-        if (options.LogFormat.Equals("json", StringComparison.OrdinalIgnoreCase))
+        // every line carries its time (UTC, to the millisecond), in both formats
+        if (options.IsJsonLog)
         {
             builder.Logging.ClearProviders();
-            builder.Logging.AddJsonConsole();
+            builder.Logging.AddJsonConsole(o =>
+            {
+                o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+                o.UseUtcTimestamp = true;
+            });
+        }
+        else
+        {
+            builder.Logging.AddSimpleConsole(o =>
+            {
+                o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ";
+                o.UseUtcTimestamp = true;
+            });
         }
         ServerMetrics.Add(builder, options);
         ServerHealth.Add(builder, options);
+        RefusalLog.Add(builder);
         ApiRateLimiting.Add(builder, options.RateLimits);
 
         Rooms.RoomServiceSetup.Add(builder, options);
         Backend.BackendSetup.Add(builder, options);
 
         var app = builder.Build();
+        Rooms.RoomServiceSetup.UseDoor(app);
         ServerMetrics.Map(app);
+        ServerMetrics.MapScrape(app, options);
         ApiRateLimiting.Use(app, options.RateLimits);
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
         Rooms.RoomServiceSetup.Map(app);

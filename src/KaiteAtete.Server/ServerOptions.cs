@@ -43,14 +43,34 @@ public sealed class ServerOptions
     /// <summary>Where OTLP metrics go (e.g. "http://collector:4318"); empty exports nothing.</summary>
     public string OtlpEndpoint { get; set; } = "";
 
+    /// <summary>The service's name in telemetry (OpenTelemetry's service.name).</summary>
+    public string ServiceName { get; set; } = "kaiteatete-server";
+
+    /// <summary>This host's id in telemetry (service.instance.id); empty: its machine name, advertised address and a random part.</summary>
+    public string ServiceInstanceId { get; set; } = "";
+
+    public string InstanceId => instanceId ??= ServiceInstanceId != ""
+        ? ServiceInstanceId
+        : $"{Environment.MachineName}/{AdvertisedAddress}/{Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(4))}";
+
+    private string? instanceId;
+
+    /// <summary>A path (e.g. "/metrics") where a pull-based collector scrapes the metrics; empty (the default) serves none.</summary>
+    public string MetricsScrapePath { get; set; } = "";
+
     /// <summary>How often metrics are pushed to <see cref="OtlpEndpoint"/>.</summary>
     public int OtlpExportIntervalMs { get; set; } = 15000;
 
     /// <summary>"json" for one JSON object per log line; anything else keeps the plain console format.</summary>
     public string LogFormat { get; set; } = "";
 
+    public bool IsJsonLog => LogFormat.Equals("json", StringComparison.OrdinalIgnoreCase);
+
     /// <summary>Per-address limits of the REST API.</summary>
     public ApiRateLimits RateLimits { get; set; } = new();
+
+    /// <summary>Seconds between the log's lines of refusals: one line per refused address and interval.</summary>
+    public double RefusalLogSeconds { get; set; } = 10;
 
     /// <summary>An IP address, or a host name resolved once at start (a container's service name, say).</summary>
     private static IPAddress ParseAddress(string text, string setting)

@@ -66,9 +66,9 @@ internal static class GameFrameBench
         // a wandering pen, about a dozen world units a frame, in canvas-relative coordinates as the message carries them
         var t = frame * 0.02f;
         var hit = new Vector3(0.5f + 0.42f * MathF.Sin(t * 1.3f), 0.5f + 0.42f * MathF.Cos(t * 0.7f), 1f);
-        gsm.DrowRPC(hit, last);
+        gsm.DrowRPC(hit, last, gsm.turn);
         last = hit;
-        if (frame % 600 == 0) gsm.AllClearRPC();
+        if (frame % 600 == 0) gsm.AllClearRPC(gsm.turn);
         if (frame % 40 == 0) gsm.InstantiateHukidashi(gsm.answerHukidashiTexts[frame / 40 % 12], 0);
         if (frame % 300 == 150) gsm.ternTitle.Show(frame / 300 % 20 + 1);
         if (gsm.timer.toZero) gsm.timer.InitTimer(90);

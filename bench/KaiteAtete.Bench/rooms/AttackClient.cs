@@ -28,6 +28,16 @@ internal sealed class AttackClient : IDisposable
 
     public NetworkStream Stream { get; }
 
+    /// <summary>A bare TCP socket bound to the attacker's address (or another), as the attacks open them.</summary>
+    public static Socket Socket(IPAddress? from = null)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        if (OperatingSystem.IsLinux()) socket.SetRawSocketOption((int)SocketOptionLevel.IP, BindAddressNoPort, BitConverter.GetBytes(1));
+        socket.LingerState = new LingerOption(true, 0);
+        socket.Bind(new IPEndPoint(from ?? Source, 0));
+        return socket;
+    }
+
     /// <summary>A connection whose upgrade the server answered, or null when it did not.</summary>
     public static async Task<AttackClient?> OpenAsync(int port, int receiveBuffer, CancellationToken cancel)
     {

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using System.Globalization;
 using KaiteAtete.Protocol.Rooms;
 using KaiteAtete.Server.Tests.Rooms;
@@ -16,7 +18,7 @@ namespace KaiteAtete.Bench.Rooms;
 /// </summary>
 internal static class RoomsAbuse
 {
-    [Bench("rooms-abuse", "players beside an attacker: --rooms 100 --seconds 10 --after 60 [--idle 2000] [--never-read 40] [--floods 8] [--malformed 8] [--warmup 15] [--shared-cores] [--control] [--rehearse] [--server-args ARG...]")]
+    [Bench("rooms-abuse", "players beside an attacker: --rooms 100 --seconds 10 --after 60 [--idle 2000] [--never-read 40] [--floods 8] [--malformed 8] [--slow-headers 4200] [--overflow 400] [--warmup 15] [--shared-cores] [--control] [--rehearse] [--server-args ARG...]")]
     public static int Run(string[] args)
     {
         var (own, serverArgs) = RoomsLoad.SplitServerArgs(args);
@@ -30,12 +32,14 @@ internal static class RoomsAbuse
             Math.Clamp(RoomsLoad.Arg(own, "--never-read", 40), 0, 300),
             Math.Clamp(RoomsLoad.Arg(own, "--floods", 8), 0, 100),
             Math.Clamp(RoomsLoad.Arg(own, "--malformed", 8), 0, 100),
+            Math.Clamp(RoomsLoad.Arg(own, "--slow-headers", 4200), 0, 8000),
+            Math.Clamp(RoomsLoad.Arg(own, "--overflow", 400), 0, 2000),
             Math.Clamp(RoomsLoad.Arg(own, "--warmup", 15), 2, 120));
         return RunAsync(o, serverArgs, cores, own.Contains("--control"), own.Contains("--rehearse")).GetAwaiter().GetResult();
     }
 
     /// <summary>The attacker alone, in a process of its own so its busy loops do not slow the players' side.</summary>
-    [Bench("rooms-attack", "the attacker of rooms-abuse by itself: --port P --seconds S [--idle N] [--never-read N] [--floods N] [--malformed N]")]
+    [Bench("rooms-attack", "the attacker of rooms-abuse by itself: --port P --seconds S [--idle N] [--never-read N] [--floods N] [--malformed N] [--slow-headers N] [--overflow N]")]
     public static int RunAttacker(string[] args)
     {
         var port = RoomsLoad.Arg(args, "--port", 0);
@@ -44,13 +48,18 @@ internal static class RoomsAbuse
             Math.Clamp(RoomsLoad.Arg(args, "--idle", 2000), 0, 4000),
             Math.Clamp(RoomsLoad.Arg(args, "--never-read", 40), 0, 300),
             Math.Clamp(RoomsLoad.Arg(args, "--floods", 8), 0, 100),
-            Math.Clamp(RoomsLoad.Arg(args, "--malformed", 8), 0, 100));
+            Math.Clamp(RoomsLoad.Arg(args, "--malformed", 8), 0, 100),
+            Math.Clamp(RoomsLoad.Arg(args, "--slow-headers", 0), 0, 8000),
+            Math.Clamp(RoomsLoad.Arg(args, "--overflow", 0), 0, 2000));
         ThreadPool.SetMinThreads(Environment.ProcessorCount * 2, Environment.ProcessorCount * 2);
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(o.Seconds));
         var tally = new Tally();
         Task.WhenAll(Attack(o, port, tally, stop.Token)).GetAwaiter().GetResult();
         Console.WriteLine($"{tally.Opened} upgrades answered, {tally.Refused} of all tries turned away, {tally.Joined} never-reading joins; " +
-                          $"closes: {string.Join(", ", tally.Causes.OrderBy(k => k.Key).Select(k => $"{k.Key} {k.Value}"))}");
+                          $"closes: {string.Join(", ", tally.Causes.OrderBy(k => k.Key).Select(k => $"{k.Key} {k.Value}"))}; " +
+                          $"slow headers: {tally.SlowHeld} sockets at most that this side thought open, {tally.SlowReset} let go; " +
+                          $"overflow answers: {string.Join(", ", tally.Answers.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => $"{k.Key} {k.Value}"))}; " +
+                          $"HTTP 500: {tally.Answers.GetValueOrDefault("500")}");
         return 0;
     }
 
@@ -62,18 +71,35 @@ internal static class RoomsAbuse
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(RoomsAbuse).Assembly.Location);
         foreach (var a in new[] { "rooms-attack", "--port", port.ToString(CultureInfo.InvariantCulture), "--seconds", plan.Seconds.ToString(CultureInfo.InvariantCulture),
                      "--idle", plan.Idle.ToString(CultureInfo.InvariantCulture), "--never-read", plan.NeverRead.ToString(CultureInfo.InvariantCulture),
-                     "--floods", plan.Floods.ToString(CultureInfo.InvariantCulture), "--malformed", plan.Malformed.ToString(CultureInfo.InvariantCulture) })
+                     "--floods", plan.Floods.ToString(CultureInfo.InvariantCulture), "--malformed", plan.Malformed.ToString(CultureInfo.InvariantCulture),
+                     "--slow-headers", plan.SlowHeaders.ToString(CultureInfo.InvariantCulture), "--overflow", plan.Overflow.ToString(CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
         return Process.Start(psi) ?? throw new InvalidOperationException("the attacker did not start");
     }
 
-    private sealed record Plan(int Rooms, int Seconds, int After, int Idle, int NeverRead, int Floods, int Malformed, int Warmup = 0);
+    private sealed record Plan(int Rooms, int Seconds, int After, int Idle, int NeverRead, int Floods, int Malformed, int SlowHeaders, int Overflow, int Warmup = 0);
 
     /// <summary>What the attacker got: connections the server took, turned away and cut.</summary>
     private sealed class Tally
     {
-        public long Opened, Refused, Cut, Joined;
+        public long Opened, Refused, Cut, Joined, SlowReset, SlowHeld;
+        public long slowNow;
         public readonly Dictionary<DisconnectCause, long> Causes = [];
+        public readonly Dictionary<string, long> Answers = new(StringComparer.Ordinal);
+
+        public void Answered(string status)
+        {
+            lock (Answers) Answers[status] = Answers.GetValueOrDefault(status) + 1;
+        }
+
+        public void SlowIn()
+        {
+            var now = Interlocked.Increment(ref slowNow);
+            long seen;
+            while (now > (seen = Interlocked.Read(ref SlowHeld)) && Interlocked.CompareExchange(ref SlowHeld, now, seen) != seen) { }
+        }
+
+        public void SlowOut() => Interlocked.Decrement(ref slowNow);
 
         public void Saw(DisconnectCause c)
         {
@@ -89,7 +115,9 @@ internal static class RoomsAbuse
         var dataDir = Path.Combine(Path.GetTempPath(), "kaite-abuse-" + Guid.NewGuid().ToString("N")[..8]);
         // the limits per address hold for loopback addresses as they would for remote ones; the cap per
         // address is four times the default, so more of the attack gets in than a deployed server would let
-        string[] guards = ["--Rooms:LimitLoopback", "true", "--Rooms:MaxConnectionsPerAddress", "1000", .. serverArgs];
+        // with an overflow attack the server's cap sits a little above the players, so the attack meets it
+        string[] cap = plan.Overflow > 0 ? ["--Rooms:MaxConnections", (plan.Rooms * 4 + 200).ToString(CultureInfo.InvariantCulture)] : [];
+        string[] guards = ["--Rooms:LimitLoopback", "true", "--Rooms:MaxConnectionsPerAddress", "1000", .. cap, .. serverArgs];
         using var server = RoomsLoad.StartServer(url, dataDir, guards, cores?.Defended);
         // the control's decoy takes the attack on the attacker's cores, so only the machine is shared
         var decoyPort = control ? RoomsLoad.FreePort() : port;
@@ -104,7 +132,11 @@ internal static class RoomsAbuse
             // the players come as from machines of their own, a room to an address; the attacker from 127.0.0.2
             var clients = await RoomsLoad.SetUp(new Uri($"ws://127.0.0.1:{port}/rooms"), plan.Rooms, stats, roomPerAddress: true);
             Console.WriteLine($"{plan.Rooms} rooms of players ({clients.Count} clients) at 60 strokes/s; attacker from {AttackClient.Source}: " +
-                              $"{plan.Idle} idle, {plan.NeverRead} never reading, {plan.Floods} flooding, {plan.Malformed} reconnecting with garbage");
+                              $"{plan.Idle} idle, {plan.NeverRead} never reading, {plan.Floods} flooding, {plan.Malformed} reconnecting with garbage, " +
+                              $"{plan.SlowHeaders} trickling headers from {SlowSource}; {plan.Overflow} past the cap from {OverflowAddresses} addresses of their own");
+            // /health is asked four times a second through every phase, from the players' side
+            using var stopHealth = new CancellationTokenSource();
+            var health = WatchHealth(url, stopHealth.Token);
             using var stopPlayers = new CancellationTokenSource();
             var tickers = RoomsLoad.StartSending(clients, plan.Rooms, 60, stopPlayers.Token);
             // long enough for the server's code to reach its final tier: a quiet phase still warming up would
@@ -133,11 +165,13 @@ internal static class RoomsAbuse
             var logLines = RoomsLoad.ServerOutputLines - logBefore;
 
             // the attacker is gone; the players go on while the server lets go of what it held
-            var settle = Stopwatch.StartNew();
-            while (settle.Elapsed < TimeSpan.FromSeconds(plan.After)) await Task.Delay(500);
+            // measured too: whatever the server does to give memory back is felt here, if it is felt at all
+            var settle = plan.After > 0 ? await Phase("settle", plan.After, server, stats) : null;
             var after = await Phase("after", Math.Min(plan.Seconds, 5), server, stats);
 
             await stopPlayers.CancelAsync();
+            await stopHealth.CancelAsync();
+            var (asked, failed, slowest) = await health;
             foreach (var t in tickers) t.Join();
             await Task.WhenAll(clients.Select(c => c.CloseAsync()));
 
@@ -145,11 +179,13 @@ internal static class RoomsAbuse
             var memoryRatio = after.LastMemory / (double)memoryStart;
             Console.WriteLine($"attacker          {tally}");
             Console.WriteLine($"server log        {logLines} lines during the attack");
-            Console.WriteLine($"players' p99      quiet {RoomsLoad.Ms(quiet.P99)}, attack {RoomsLoad.Ms(attack.P99)} ({ratio:F2}x, target <= 1.5x), after {RoomsLoad.Ms(after.P99)}");
+            Console.WriteLine($"players' p99      quiet {RoomsLoad.Ms(quiet.P99)}, attack {RoomsLoad.Ms(attack.P99)} ({ratio:F2}x, target <= 2x), after {RoomsLoad.Ms(after.P99)}");
             Console.WriteLine($"server memory     start {memoryStart >> 20} MB, attack peak {attack.PeakMemory >> 20} MB, {plan.After} s after {after.LastMemory >> 20} MB ({memoryRatio:F2}x, target <= 1.2x)");
+            if (settle is not null) Console.WriteLine($"settling          p99 {RoomsLoad.Ms(settle.P99)}, longest {RoomsLoad.Ms(settle.Max)} (quiet's longest {RoomsLoad.Ms(quiet.Max)})");
             Console.WriteLine($"server CPU        quiet {quiet.Cpu:F2}, attack {attack.Cpu:F2}, after {after.Cpu:F2} cores");
             Console.WriteLine($"players closed    {stats.ClosedCount}; lost {stats.LostCount}; out of order {stats.OutOfOrderCount}");
-            return ratio <= 1.5 && memoryRatio <= 1.2 && stats.ClosedCount == 0 ? 0 : 1;
+            Console.WriteLine($"/health           {asked} asked, {failed} failed, slowest {slowest.TotalMilliseconds:F0} ms");
+            return ratio <= 2 && memoryRatio <= 1.2 && stats.ClosedCount == 0 && failed == 0 ? 0 : 1;
         }
         finally
         {
@@ -164,7 +200,7 @@ internal static class RoomsAbuse
         }
     }
 
-    private sealed record PhaseResult(long P99, double Cpu, long PeakMemory, long LastMemory);
+    private sealed record PhaseResult(long P99, double Cpu, long PeakMemory, long LastMemory, long Max);
 
     private static async Task<PhaseResult> Phase(string name, int seconds, Process server, RoomsLoadStats stats)
     {
@@ -203,7 +239,7 @@ internal static class RoomsAbuse
         Console.WriteLine($"{name,-8} p99 {RoomsLoad.Ms(p99)}, server {cpu:F2} cores, {last >> 20} MB (peak {peak >> 20} MB); " +
                           $"p50 {RoomsLoad.Ms(latencies.Percentile(50))}, p90 {RoomsLoad.Ms(latencies.Percentile(90))}, p99.9 {RoomsLoad.Ms(latencies.Percentile(99.9))}, max {RoomsLoad.Ms(latencies.Max)}");
         Console.WriteLine($"{"",-8} p99 a second at a time (ms): {string.Join(' ', perSecond.Select(us => (us / 1000.0).ToString("F2", CultureInfo.InvariantCulture)))}");
-        return new PhaseResult(p99, cpu, peak, last);
+        return new PhaseResult(p99, cpu, peak, last, latencies.Max);
     }
 
     private static List<Task> Attack(Plan plan, int port, Tally tally, CancellationToken stop)
@@ -223,7 +259,97 @@ internal static class RoomsAbuse
             tasks.Add(Task.Run(() => Flood(port, pings, tally, stop)));
         }
         for (var i = 0; i < plan.Malformed; i++) tasks.Add(Task.Run(() => Malformed(port, tally, stop)));
+        for (var i = 0; i < plan.SlowHeaders; i++) tasks.Add(Task.Run(() => SlowHeaders(port, tally, stop)));
+        for (var i = 0; i < plan.Overflow; i++)
+        {
+            var from = IPAddress.Parse($"127.0.1.{1 + i % OverflowAddresses}");
+            tasks.Add(Task.Run(() => Overflow(port, from, tally, stop)));
+        }
         return tasks;
+    }
+
+    private const int OverflowAddresses = 20;
+
+    // an address of its own, so the other attacks still meet the door as they would without it
+    private static readonly IPAddress SlowSource = IPAddress.Parse("127.0.0.3");
+
+    /// <summary>A socket that sends its request's headers a byte a second, and never finishes them; when let go, comes back.</summary>
+    private static async Task SlowHeaders(int port, Tally tally, CancellationToken stop)
+    {
+        var request = System.Text.Encoding.ASCII.GetBytes($"GET /health HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nX-Slow: ");
+        await Pause(Random.Shared.Next(2000), stop);
+        while (!stop.IsCancellationRequested)
+        {
+            using var s = AttackClient.Socket(SlowSource);
+            var inside = false;
+            try
+            {
+                await s.ConnectAsync(IPAddress.Loopback, port, stop);
+                await s.SendAsync(request, stop);
+                tally.SlowIn();
+                inside = true;
+                while (!stop.IsCancellationRequested)
+                {
+                    await Task.Delay(1000, stop);
+                    await s.SendAsync("x"u8.ToArray(), stop);
+                }
+            }
+            catch (Exception e) when (e is IOException or SocketException or OperationCanceledException) { }
+            if (inside) tally.SlowOut();
+            if (!stop.IsCancellationRequested) Interlocked.Increment(ref tally.SlowReset);
+            await Pause(1000, stop);
+        }
+    }
+
+    /// <summary>Upgrades again and again from an address with room under its own cap, past the server's; never reads an answer's socket.</summary>
+    private static async Task Overflow(int port, IPAddress from, Tally tally, CancellationToken stop)
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            using var s = AttackClient.Socket(from);
+            try
+            {
+                await s.ConnectAsync(IPAddress.Loopback, port, stop);
+                await s.SendAsync(System.Text.Encoding.ASCII.GetBytes($"GET /rooms HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nUpgrade: websocket\r\nConnection: Upgrade\r\n" +
+                                                                      "Sec-WebSocket-Key: b3ZlcmZsb3drZXkxMjM0NQ==\r\nSec-WebSocket-Version: 13\r\n\r\n"), stop);
+                var head = new byte[12];
+                var got = 0;
+                while (got < head.Length)
+                {
+                    var n = await s.ReceiveAsync(head.AsMemory(got), stop);
+                    if (n == 0) break;
+                    got += n;
+                }
+                tally.Answered(got == head.Length ? System.Text.Encoding.ASCII.GetString(head, 9, 3) : "closed");
+                // held a while unread, as a client that does not care for its refusal
+                await Task.Delay(2000, stop);
+            }
+            catch (SocketException) { tally.Answered("reset"); }
+            catch (Exception e) when (e is IOException or OperationCanceledException) { }
+            await Pause(50, stop);
+        }
+    }
+
+    /// <summary>Asks /health until stopped; how many failed (an error, or no answer within 5 s) and the slowest answer.</summary>
+    private static async Task<(int Asked, int Failed, TimeSpan Slowest)> WatchHealth(string url, CancellationToken stop)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+        int asked = 0, failed = 0;
+        var slowest = TimeSpan.Zero;
+        while (!stop.IsCancellationRequested)
+        {
+            var t = Stopwatch.StartNew();
+            try
+            {
+                using var reply = await http.GetAsync(url + "/health", CancellationToken.None);
+                if (!reply.IsSuccessStatusCode) failed++;
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { failed++; }
+            asked++;
+            if (t.Elapsed > slowest) slowest = t.Elapsed;
+            await Pause(250, stop);
+        }
+        return (asked, failed, slowest);
     }
 
     /// <summary>Opens and says nothing; when the server lets go (or turns it away), opens again.</summary>

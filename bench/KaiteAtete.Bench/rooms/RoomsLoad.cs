@@ -241,7 +241,8 @@ internal static class RoomsLoad
         p.OutputDataReceived += (_, e) =>
         {
             if (e.Data is null) return;
-            if (Interlocked.Increment(ref serverOutputLines) <= 12) Console.WriteLine("server log: " + e.Data);
+            // the first lines, and every word of the heap given back (with the pause it took)
+            if (Interlocked.Increment(ref serverOutputLines) <= 12 || e.Data.Contains("surge over", StringComparison.Ordinal)) Console.WriteLine("server log: " + e.Data);
         };
         p.ErrorDataReceived += (_, e) => { if (e.Data is { Length: > 0 } line) Console.Error.WriteLine("server: " + line); };
         p.BeginOutputReadLine();

@@ -17,6 +17,9 @@ public static class RoomSchema
     public const string MonthPoint = "monthPoint";
     public const string TotalPoint = "totalPoint";
 
+    /// <summary>The turn of a game that a player's "initGame" speaks of, so a ready flag left from an earlier turn does not count.</summary>
+    public const string ReadyTurn = "readyTurn";
+
     /// <summary>What the lobby shows instead of a room's password: only that there is one.</summary>
     public const string MaskedAikotoba = "***";
 
@@ -45,6 +48,7 @@ public static class RoomSchema
         [NcmbOjbId] = PropKind.String,
         [MonthPoint] = PropKind.Int,
         [TotalPoint] = PropKind.Int,
+        [ReadyTurn] = PropKind.Int,
     };
 
     /// <summary>Null when every key is known and of its type; otherwise why not.</summary>

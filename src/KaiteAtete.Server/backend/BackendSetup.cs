@@ -24,8 +24,8 @@ public static class BackendSetup
         // Start-up ends before requests are served; blocking here keeps the first requests from racing the schema.
         if (!app.Services.GetRequiredService<BackendOpening>().Opened.GetAwaiter().GetResult())
         {
-            app.Logger.LogCritical("{Message}", service.StartupError);
-            Console.Error.WriteLine(service.StartupError + " — the room service runs on; backend requests answer E503001 until the database can be opened.");
+            // once, through the log: a second copy on stderr doubled it
+            app.Logger.LogCritical("{Message} — the room service runs on; backend requests answer E503001 until the database can be opened.", service.StartupError);
         }
         BackendApi.Map(app);
     }

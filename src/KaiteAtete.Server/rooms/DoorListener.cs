@@ -26,7 +26,7 @@ public sealed class DoorListenerFactory(IOptions<SocketTransportOptions> options
         var socket = o.CreateBoundListenSocket(endpoint);
         socket.Listen(o.Backlog);
         var contexts = new SocketConnectionContextFactory(ConnectionOptions(o), logs.CreateLogger("Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets"));
-        return new(new DoorListener(socket, contexts, o.NoDelay, services.GetRequiredService<RoomGateway>));
+        return new(new DoorListener(socket, contexts, o.NoDelay, services.GetRequiredService<RoomGateway>, services.GetRequiredService<RefusalLog>()));
     }
 
     /// <summary>
@@ -48,7 +48,7 @@ public sealed class DoorListenerFactory(IOptions<SocketTransportOptions> options
         };
     }
 
-    private sealed class DoorListener(Socket listen, SocketConnectionContextFactory contexts, bool noDelay, Func<RoomGateway> findGateway)
+    private sealed class DoorListener(Socket listen, SocketConnectionContextFactory contexts, bool noDelay, Func<RoomGateway> findGateway, RefusalLog refusals)
         : IConnectionListener
     {
         private static readonly LingerOption Reset = new(true, 0);
@@ -77,14 +77,18 @@ public sealed class DoorListenerFactory(IOptions<SocketTransportOptions> options
                 {
                     continue; // the client gave up before we took it
                 }
+                DoorTicket? ticket = null;
                 try
                 {
                     if (accepted.RemoteEndPoint is IPEndPoint from)
                     {
                         gateway ??= findGateway();
-                        if (gateway.Addresses.IsFlooding(from.Address))
+                        var over = gateway.Addresses.IsFlooding(from.Address) ? "door: flooding" : null;
+                        if (over is null) ticket = gateway.Door.TryEnter(from.Address, out over);
+                        if (ticket is null)
                         {
                             gateway.TurnedAway();
+                            refusals.Count(from.Address, over!);
                             // a reset, not a close: nothing of it lingers here in TIME_WAIT
                             accepted.LingerState = Reset;
                             accepted.Dispose();
@@ -95,10 +99,18 @@ public sealed class DoorListenerFactory(IOptions<SocketTransportOptions> options
                 }
                 catch (SocketException)
                 {
+                    ticket?.Leave();
                     accepted.Dispose(); // reset while it waited to be taken
                     continue;
                 }
-                return contexts.Create(accepted);
+                var connection = contexts.Create(accepted);
+                if (ticket is not null)
+                {
+                    connection.Items[DoorTicket.Key] = ticket;
+                    // fires once the transport is done with the socket, however the connection ended
+                    connection.ConnectionClosed.Register(static t => ((DoorTicket)t!).Leave(), ticket);
+                }
+                return connection;
             }
         }
 

@@ -20,6 +20,10 @@ public interface IRoomGatewayObserver : IGrainObserver
     [OneWay, Alias("Refused")]
     Task Refused(long connectionId, int operation, int code, string message);
 
+    /// <summary>The room is gone without its players leaving (its silo is stopping): these connections are in no room now.</summary>
+    [OneWay, Alias("RoomLost")]
+    Task RoomLost(string room, long[] connectionIds);
+
     [OneWay, Alias("ListingsChanged")]
     Task ListingsChanged(string lobbyInstance, long lobbySeq, Immutable<byte[]> frame);
 }

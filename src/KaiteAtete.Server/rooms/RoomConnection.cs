@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.WebSockets;
 using System.Security.Cryptography;
@@ -16,6 +17,7 @@ namespace KaiteAtete.Server.Rooms;
 public sealed partial class RoomConnection
 {
     private static readonly byte[] RoomLeftFrame = RoomWire.Encode(new RoomLeft());
+    private static readonly byte[] RoomLostFrame = RoomWire.Encode(new RoomLost());
     // up to this share of the hello deadline is added to each connection's
     private const double HelloSlack = 0.25;
 
@@ -51,6 +53,8 @@ public sealed partial class RoomConnection
     private long relayCount;
     private IRoomGrain? roomGrain;
     private string roomGrainName = "";
+    // the silo the room lives on, once entered
+    private SiloAddress? roomHost;
     // Room frames made ready under the gate, written out after it, so no send runs while the gate is held.
     private List<Outgoing> ready = [];
     // an emptied batch kept for the next drain, so a drain copies nothing; touched only under sendOrder
@@ -453,7 +457,11 @@ public sealed partial class RoomConnection
         if (RoomSchema.CheckPlayerProperties(create.PlayerProperties) is { } badPlayer) { Fail(op, RoomErrorCode.BadProperty, badPlayer); return; }
         var grain = RoomRef(name);
         BeginRoom(name);
-        EndJoin(op, await Entering(name, grain.Create(Request(create.PlayerProperties, false), frame.ToArray())));
+        using var trace = ServerMetrics.StartRoomActivity("rooms.create");
+        var createFrame = frame.ToArray();
+        var reply = await Entering(name, () => grain.Create(Request(create.PlayerProperties, false), createFrame));
+        trace?.SetTag("kaiteatete.room.entered", reply.Done);
+        EndJoin(op, reply);
     }
 
     private async Task Join(JoinRoom join)
@@ -479,7 +487,11 @@ public sealed partial class RoomConnection
         }
         if (name == "") { Fail(op, RoomErrorCode.RoomNotFound, "no such room"); return; }
         BeginRoom(name);
-        EndJoin(op, await Entering(name, RoomRef(name).Join(Request(join.PlayerProperties, viaListing))));
+        using var trace = ServerMetrics.StartRoomActivity("rooms.join");
+        trace?.SetTag("kaiteatete.room.via_listing", viaListing);
+        var reply = await Entering(name, () => RoomRef(name).Join(Request(join.PlayerProperties, viaListing)));
+        trace?.SetTag("kaiteatete.room.entered", reply.Done);
+        EndJoin(op, reply);
     }
 
     /// <summary>An entry by name, counted against this connection and its address, so passwords cannot be swept.</summary>
@@ -510,20 +522,42 @@ public sealed partial class RoomConnection
         }
     }
 
-    /// <summary>A room that did not answer counts as a refusal, so the connection is not left half inside.</summary>
-    private async Task<RoomReply> Entering(string name, Task<RoomReply> call)
+    /// <summary>How long an entry waits out a room that is closing down as it is asked (its name about to be free).</summary>
+    private static readonly TimeSpan EnterPatience = TimeSpan.FromSeconds(3);
+
+    /// <summary>
+    /// A room that did not answer counts as a refusal, so the connection is not left half inside. A call the
+    /// runtime turned back unrun (it met the room's last activation closing down, as happens when its last
+    /// player has just left) is asked again, a little later each time, for a while: that name is free.
+    /// </summary>
+    private async Task<RoomReply> Entering(string name, Func<Task<RoomReply>> call)
     {
-        try
+        var started = Stopwatch.GetTimestamp();
+        var pause = TimeSpan.FromMilliseconds(20);
+        while (true)
         {
-            return await OffPump(call);
+            try
+            {
+                return await OffPump(call());
+            }
+            catch (OrleansMessageRejectionException) when (!Stopping && Stopwatch.GetElapsedTime(started) + pause < EnterPatience)
+            {
+                await Task.Delay(pause);
+                pause = TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, TimeSpan.FromMilliseconds(400).Ticks));
+            }
+            catch (Exception e) when (e is not OperationCanceledException || !Stopping)
+            {
+                return Unanswered(name, e);
+            }
         }
-        catch (Exception e) when (e is not OperationCanceledException || !Stopping)
-        {
-            Fault("entering a room", e);
-            // it may have let us in after all: make sure no one is left behind in there
-            _ = RoomRef(name).Leave(UserId).ContinueWith(static _ => { }, TaskScheduler.Default);
-            return RoomReply.Refuse(RoomErrorCode.Unknown, "the room did not answer");
-        }
+    }
+
+    private RoomReply Unanswered(string name, Exception e)
+    {
+        Fault("entering a room", e);
+        // it may have let us in after all: make sure no one is left behind in there
+        _ = RoomRef(name).Leave(UserId).ContinueWith(static _ => { }, TaskScheduler.Default);
+        return RoomReply.Refuse(RoomErrorCode.Unknown, "the room did not answer");
     }
 
     private void EndJoin(RoomOperation op, RoomReply reply)
@@ -538,6 +572,7 @@ public sealed partial class RoomConnection
             }
             else
             {
+                roomHost = reply.Host;
                 Stage(reply.Frame!);
                 order.Start(reply.Seq + 1);
             }
@@ -551,7 +586,17 @@ public sealed partial class RoomConnection
         string? name;
         lock (gate) name = leaveSeq < 0 ? room : null;
         if (name is null) { Fail(RoomOperation.LeaveRoom, RoomErrorCode.WrongState, "not in a room"); return; }
-        var seq = await OffPump(RoomRef(name).Leave(UserId));
+        long seq;
+        try
+        {
+            seq = await OffPump(RoomRef(name).Leave(UserId));
+        }
+        catch (Exception e) when (Unreachable(e))
+        {
+            // a leave the room did not answer still leaves: the connection is out, and says so
+            Fault("leaving a room", e);
+            seq = -1;
+        }
         lock (gate)
         {
             if (seq < 0 || order is null)
@@ -582,6 +627,27 @@ public sealed partial class RoomConnection
         }
     }
 
+    /// <summary>
+    /// The room is gone without a leave of ours (its silo died or it was torn down): the connection stays, in
+    /// no room, and is told so; one that was leaving gets its leave. A room of another name or silo is not ours.
+    /// </summary>
+    internal bool LoseRoom(string? roomName, SiloAddress? host)
+    {
+        lock (gate)
+        {
+            if (room is null || order is null || order.Next < 0) return false;
+            if (roomName is not null && room != roomName) return false;
+            if (host is not null && !host.Equals(roomHost)) return false;
+            Stage(leaveSeq >= 0 ? RoomLeftFrame : RoomLostFrame);
+            room = null;
+            order = null;
+            roomHost = null;
+            leaveSeq = -1;
+        }
+        Drain();
+        return true;
+    }
+
     private async Task LeaveCurrentRoom()
     {
         string? name;
@@ -596,8 +662,32 @@ public sealed partial class RoomConnection
         string? name;
         lock (gate) name = order is not null && order.Next >= 0 && leaveSeq < 0 ? room : null;
         if (name is null) { Fail(op, RoomErrorCode.WrongState, "not in a room"); return; }
-        var reply = await OffPump(call(RoomRef(name), frame.ToArray()));
+        RoomReply reply;
+        try
+        {
+            reply = await OffPump(call(RoomRef(name), frame.ToArray()));
+        }
+        catch (Exception e) when (Unreachable(e))
+        {
+            Fault(op.ToString(), e);
+            Fail(op, RoomErrorCode.Unknown, "the room did not answer");
+            Unreached(name);
+            return;
+        }
         if (!reply.Done) Fail(op, (RoomErrorCode)reply.Error, reply.Message);
+    }
+
+    /// <summary>A room call that failed on its way or was not answered in time: the room cannot be reached.</summary>
+    private bool Unreachable(Exception e) => e is TimeoutException or OrleansException && !Stopping;
+
+    /// <summary>
+    /// A room that cannot be reached is one the connection is no longer in: it is told so and may start again at
+    /// once, and the room is asked to let it go, in case it is still there after all.
+    /// </summary>
+    private void Unreached(string name)
+    {
+        _ = RoomRef(name).Leave(UserId).ContinueWith(static _ => { }, TaskScheduler.Default);
+        LoseRoom(name, null);
     }
 
     private void Relay(SendRpc rpc)

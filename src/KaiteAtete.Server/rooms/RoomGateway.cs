@@ -10,7 +10,7 @@ namespace KaiteAtete.Server.Rooms;
 /// that rooms and the lobby push to them, and keeps a mirror of the lobby for players entering it.
 /// </summary>
 public sealed class RoomGateway(IGrainFactory grains, ServerOptions options, RoomServiceOptions roomOptions, ILocalSiloDetails silo,
-    IHostApplicationLifetime lifetime, ILogger<RoomGateway> log) : IRoomGatewayObserver
+    IClusterMembershipService membership, IHostApplicationLifetime lifetime, ILogger<RoomGateway> log) : IRoomGatewayObserver
 {
     private readonly ConcurrentDictionary<long, RoomConnection> connections = new();
     private readonly ConcurrentDictionary<long, RoomConnection> inLobby = new();
@@ -22,6 +22,7 @@ public sealed class RoomGateway(IGrainFactory grains, ServerOptions options, Roo
     private readonly CancellationTokenSource stopping = new();
     private Task? keeper;
     private Task? watcher;
+    private Task? hostWatcher;
     private static readonly TimeSpan ResubscribeEvery = TimeSpan.FromSeconds(2);
     private long nextConnectionId;
     private long turnedAway;
@@ -38,10 +39,26 @@ public sealed class RoomGateway(IGrainFactory grains, ServerOptions options, Roo
     public ILobbyGrain Lobby => lobby ??= grains.GetGrain<ILobbyGrain>(0);
     private ILobbyGrain? lobby;
     public bool IsReady => Volatile.Read(ref lobbySeq) >= 0;
+
+    /// <summary>The lobby answered one of the last few subscriptions.</summary>
+    public bool LobbyAnswers => Environment.TickCount64 - Volatile.Read(ref lobbyAnswered) < 3 * ResubscribeEvery.TotalMilliseconds;
+    private long lobbyAnswered = Environment.TickCount64;
     public int ConnectionCount => connections.Count;
     public int OutboxFrames => Math.Max(1, options.RoomOutboxFrames);
     public RoomServiceOptions Options => roomOptions;
     public ClientAddresses Addresses { get; } = new(roomOptions);
+    public DoorCounts Door { get; } = new(roomOptions);
+    private int refusalsInFlight;
+
+    /// <summary>A place for one refusal with a cause, or false when as many are under way as may be.</summary>
+    internal bool TryStartRefusal()
+    {
+        if (Interlocked.Increment(ref refusalsInFlight) <= Math.Max(1, roomOptions.MaxRefusalsInFlight)) return true;
+        Interlocked.Decrement(ref refusalsInFlight);
+        return false;
+    }
+
+    internal void RefusalDone() => Interlocked.Decrement(ref refusalsInFlight);
 
     /// <summary>Set once the host begins to stop: new connections are turned away, the open ones closed.</summary>
     public bool IsStopping => stopRequested != 0;
@@ -56,6 +73,45 @@ public sealed class RoomGateway(IGrainFactory grains, ServerOptions options, Roo
         Resync(await Lobby.Subscribe(Id, Reference));
         keeper = Task.Run(KeepSubscribed);
         watcher = Task.Run(WatchConnections);
+        hostWatcher = Task.Run(WatchHosts);
+    }
+
+    /// <summary>
+    /// Players of this host whose room lived on a silo the cluster has declared dead are told that their room
+    /// is gone, and are in no room from then on: they can make or join another at once. One line per dead host.
+    /// </summary>
+    private async Task WatchHosts()
+    {
+        var dead = new HashSet<SiloAddress>();
+        var first = true;
+        try
+        {
+            await foreach (var snapshot in membership.MembershipUpdates.WithCancellation(stopping.Token))
+            {
+                foreach (var (address, member) in snapshot.Members)
+                {
+                    if (member.Status != SiloStatus.Dead || !dead.Add(address) || address.Equals(Silo)) continue;
+                    var lost = HostLost(address);
+                    // the silos that died before this one started are no news
+                    if (!first || lost > 0) log.LogWarning("host {Silo} is gone from the cluster; {Count} players here lost their room", address, lost);
+                }
+                first = false;
+            }
+        }
+        catch (OperationCanceledException) { }
+        catch (Exception e)
+        {
+            log.LogError(e, "watching the cluster's hosts stopped");
+        }
+    }
+
+    /// <summary>Tells every connection whose room lived on <paramref name="host"/> that it is gone; how many were.</summary>
+    internal int HostLost(SiloAddress host)
+    {
+        var lost = 0;
+        foreach (var (_, c) in connections)
+            if (c.LoseRoom(null, host)) lost++;
+        return lost;
     }
 
     /// <summary>
@@ -102,6 +158,7 @@ public sealed class RoomGateway(IGrainFactory grains, ServerOptions options, Roo
 
     private void Resync(LobbySubscription sub)
     {
+        Volatile.Write(ref lobbyAnswered, Environment.TickCount64);
         lock (lobbyGate)
         {
             var sameLobby = sub.Instance == lobbyInstance;
@@ -136,6 +193,8 @@ public sealed class RoomGateway(IGrainFactory grains, ServerOptions options, Roo
     private void CloseAll()
     {
         if (Interlocked.Exchange(ref stopRequested, 1) != 0) return;
+        // the rooms here go with this host: their players on other hosts hear it now, not at the end of the stop
+        foreach (var room in here.Values) room.Abandon();
         foreach (var c in connections.Values) c.Shutdown(DisconnectCause.ServerStopping, "server stopping");
     }
 
@@ -148,6 +207,7 @@ public sealed class RoomGateway(IGrainFactory grains, ServerOptions options, Roo
         await stopping.CancelAsync();
         if (keeper is not null) await keeper;
         if (watcher is not null) await watcher;
+        if (hostWatcher is not null) await hostWatcher;
         try { await grains.GetGrain<ILobbyGrain>(0).Unsubscribe(Id); }
         catch (Exception e) { log.LogDebug(e, "lobby unsubscribe failed"); }
     }
@@ -223,6 +283,13 @@ public sealed class RoomGateway(IGrainFactory grains, ServerOptions options, Roo
     {
         if (connections.TryGetValue(connectionId, out var c))
             c.Enqueue(RoomWire.Encode(new OperationFailed { Operation = (RoomOperation)operation, Code = (RoomErrorCode)code, Message = message }));
+        return Task.CompletedTask;
+    }
+
+    public Task RoomLost(string room, long[] connectionIds)
+    {
+        foreach (var id in connectionIds)
+            if (connections.TryGetValue(id, out var c)) c.LoseRoom(room, null);
         return Task.CompletedTask;
     }
 

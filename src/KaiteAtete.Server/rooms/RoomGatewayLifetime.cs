@@ -11,6 +11,7 @@ public sealed class RoomGatewayLifetime(IServiceProvider services) : IHostedLife
     // resolved when they start: building the silo's services takes longer than the web server's whole start
     private SiloService? silo;
     private RoomGateway? gateway;
+    private readonly List<IHostedService> dependents = [];
 
     /// <summary>Completes when every hosted service has started, the web server among them, and the silo's start begins.</summary>
     public Task Listening => listening.Task;
@@ -30,12 +31,19 @@ public sealed class RoomGatewayLifetime(IServiceProvider services) : IHostedLife
         var g = services.GetRequiredService<RoomGateway>();
         await g.StartAsync();
         gateway = g;
+        foreach (var after in services.GetServices<AfterSilo>())
+        {
+            var service = (IHostedService)services.GetRequiredService(after.Type);
+            await service.StartAsync(cancellationToken);
+            dependents.Add(service);
+        }
     }
 
     public Task StoppingAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 
     public async Task StopAsync(CancellationToken cancellationToken)
     {
+        for (var i = dependents.Count - 1; i >= 0; i--) await dependents[i].StopAsync(cancellationToken);
         if (gateway is { } g) await g.StopAsync();
         if (silo is { } s) await s.Service.StopAsync(cancellationToken);
     }
@@ -57,7 +65,14 @@ public sealed class RoomGatewayLifetime(IServiceProvider services) : IHostedLife
         services.AddSingleton<RoomGatewayLifetime>();
         services.AddHostedService(sp => sp.GetRequiredService<RoomGatewayLifetime>());
     }
+
+    /// <summary>Has <typeparamref name="T"/> (registered as a singleton) started after the silo and the gateway, and stopped before them.</summary>
+    public static void StartAfterSilo<T>(IServiceCollection services) where T : IHostedService =>
+        services.AddSingleton(new AfterSilo(typeof(T)));
 }
+
+/// <summary>A hosted service that needs the running silo: started after it, stopped before it.</summary>
+public sealed record AfterSilo(Type Type);
 
 /// <summary>The silo's hosted service, started by <see cref="RoomGatewayLifetime"/> rather than by the host.</summary>
 public sealed record SiloService(IHostedService Service);

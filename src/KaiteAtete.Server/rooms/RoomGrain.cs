@@ -22,17 +22,49 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
     private IGrainTimer? republish;
     private readonly object turn = new();
 
-    private static readonly TimeSpan RepublishEvery = TimeSpan.FromSeconds(5);
+    // players of a dead silo are let go soon after the cluster says so; the listing is sent again less often
+    private static readonly TimeSpan CheckEvery = TimeSpan.FromSeconds(1);
+    internal static readonly TimeSpan RepublishEvery = TimeSpan.FromSeconds(5);
+    private DateTime lastPublished;
+    private long publishes;
+    private MembershipVersion checkedMembership = MembershipVersion.MinValue;
     private ILobbyGrain? lobby;
 
     private ILobbyGrain Lobby => lobby ??= GrainFactory.GetGrain<ILobbyGrain>(0);
 
-    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken ct)
+    public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken ct)
     {
-        // a room torn down with players still in it (its silo stopping) stops counting too
-        if (rules is not null) ServerMetrics.RoomDeactivated();
+        Abandon();
+        await base.OnDeactivateAsync(reason, ct);
+    }
+
+    /// <summary>
+    /// The room is torn down with players still in it (its silo stopping, or deactivated): they hear that it is
+    /// gone, and the lobby drops it, rather than waiting for the cluster to declare the silo dead. Called from the
+    /// gateway as soon as its host begins to stop, too, so the players elsewhere need not wait for the whole stop.
+    /// </summary>
+    internal void Abandon()
+    {
         local.NotHere(this.GetPrimaryKeyString(), this);
-        return base.OnDeactivateAsync(reason, ct);
+        lock (turn)
+        {
+            if (rules is not { } room) return;
+            rules = null;
+            ServerMetrics.RoomDeactivated();
+            foreach (var group in room.Members.GroupBy(m => m.GatewayId))
+            {
+                var ids = group.Select(m => m.ConnectionId).ToArray();
+                try
+                {
+                    // this host's own players are being closed with the host's stop, which tells them more
+                    if (group.Key == local.Id) { if (!local.IsStopping) _ = local.RoomLost(room.Name, ids); }
+                    else if (gateways.TryGetValue(group.Key, out var g)) _ = g.RoomLost(room.Name, ids);
+                }
+                catch (Exception e) { log.LogDebug(e, "room {Room}: telling gateway {Gateway} it is gone failed", room.Name, group.Key); }
+            }
+            try { Unlist(room); }
+            catch (Exception e) { log.LogDebug(e, "room {Room}: unlisting on the way down failed", room.Name); }
+        }
     }
 
     public async Task<RoomReply> Create(JoinRequest request, byte[] createFrame)
@@ -60,7 +92,7 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
         local.Here(room.Name, this);
         DelayDeactivation(Timeout.InfiniteTimeSpan);
         await PublishListing(room);
-        republish = this.RegisterGrainTimer(Tick, RepublishEvery, RepublishEvery);
+        republish = this.RegisterGrainTimer(Tick, CheckEvery, CheckEvery);
         return Joined(room, result.Seq);
     }
 
@@ -108,7 +140,7 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
             ServerMetrics.RoomDeactivated();
             republish?.Dispose();
             republish = null;
-            await Lobby.Publish(room.Name, MessagePackSerializer.Serialize(room.Listing(removed: true), RoomWire.Options));
+            Unlist(room);
             DeactivateOnIdle();
             return result.Seq;
         }
@@ -258,18 +290,24 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
     {
         if (rules is not { } room) return;
         var snapshot = membership.CurrentSnapshot;
-        List<string> gone;
-        lock (turn)
-            gone = room.Members
-                .Where(m => memberSilos.TryGetValue(m.UserId, out var silo) && snapshot.GetSiloStatus(silo) == SiloStatus.Dead)
-                .Select(m => m.UserId)
-                .ToList();
+        List<string> gone = [];
+        // the members are looked at only when the cluster's membership has changed since the last look
+        if (snapshot.Version != checkedMembership)
+        {
+            checkedMembership = snapshot.Version;
+            lock (turn)
+                gone = room.Members
+                    .Where(m => memberSilos.TryGetValue(m.UserId, out var silo) && snapshot.GetSiloStatus(silo) == SiloStatus.Dead)
+                    .Select(m => m.UserId)
+                    .ToList();
+        }
         foreach (var userId in gone)
         {
-            log.LogWarning("room {Room}: {User} was on a silo that died; letting them go", room.Name, userId);
+            // the host's death is said once by each gateway; here it is one line per player and room
+            log.LogDebug("room {Room}: {User} was on a silo that died; letting them go", room.Name, userId);
             await Leave(userId);
         }
-        if (rules is { } still) await PublishListing(still);
+        if (rules is { } still && (gone.Count > 0 || DateTime.UtcNow - lastPublished >= RepublishEvery)) await PublishListing(still);
     }
 
     private void SkipFor(RoomRules room, RoomMember member, long seq)
@@ -281,11 +319,21 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
     private async Task PublishListing(RoomRules room)
     {
         if (!room.IsVisible) return;
-        await Lobby.Publish(room.Name, MessagePackSerializer.Serialize(room.Listing(), RoomWire.Options));
+        lastPublished = DateTime.UtcNow;
+        await Lobby.Publish(room.Name, MessagePackSerializer.Serialize(room.Listing(), RoomWire.Options), local.Silo, ++publishes);
     }
 
-    private static RoomReply Joined(RoomRules room, long seq) =>
-        RoomReply.Accepted(seq, RoomWire.Encode(new RoomJoined { Seq = seq, Room = room.Snapshot() }));
+    private void Unlist(RoomRules room)
+    {
+        if (room.IsVisible) _ = Lobby.Publish(room.Name, MessagePackSerializer.Serialize(room.Listing(removed: true), RoomWire.Options), local.Silo, ++publishes);
+    }
+
+    private RoomReply Joined(RoomRules room, long seq)
+    {
+        var reply = RoomReply.Accepted(seq, RoomWire.Encode(new RoomJoined { Seq = seq, Room = room.Snapshot() }));
+        reply.Host = local.Silo;
+        return reply;
+    }
 
     private static RoomMember Member(JoinRequest r) => new(r.UserId, r.Nickname, r.GatewayId, r.ConnectionId);
 

@@ -13,6 +13,8 @@ public sealed class RoomReply
     [Id(2)] public long Seq { get; set; }
     [Id(3)] public byte[]? Frame { get; set; }
     [Id(4)] public bool Done { get; set; }
+    /// <summary>The silo the room lives on, given with an entry, so its members hear when that silo dies.</summary>
+    [Id(5)] public SiloAddress? Host { get; set; }
 
     public static RoomReply Refuse(Protocol.Rooms.RoomErrorCode code, string message) => new() { Error = (int)code, Message = message };
 

@@ -80,6 +80,30 @@ public sealed class RoomServiceOptions
     public double AddressRefusalsPerSecond { get; set; } = 1;
     public double AddressRefusalBurst { get; set; } = 5;
 
+    /// <summary>
+    /// Refusals with a cause (an upgrade, a closing message and a close) under way at once; past them a refused
+    /// connection is answered 503 with Retry-After before any upgrade, so refusals never take the upgrades' places.
+    /// </summary>
+    public int MaxRefusalsInFlight { get; set; } = 256;
+
+    /// <summary>Plain HTTP connections (not yet upgraded: REST, health, handshakes) the process holds at once...</summary>
+    public int MaxHttpConnections { get; set; } = 4096;
+
+    /// <summary>...one client address may hold at once...</summary>
+    public int MaxHttpConnectionsPerAddress { get; set; } = 256;
+
+    /// <summary>...and, of those, how many may still be sending the headers of their first request.</summary>
+    public int MaxPendingHeadersPerAddress { get; set; } = 32;
+
+    /// <summary>Seconds a request has for its headers; a real client sends them at once.</summary>
+    public double HeadersTimeoutSeconds { get; set; } = 5;
+
+    /// <summary>Seconds an idle connection is kept open for its next request.</summary>
+    public double KeepAliveSeconds { get; set; } = 30;
+
+    /// <summary>The slowest a request body may come (bytes per second), after a grace of <see cref="HeadersTimeoutSeconds"/>.</summary>
+    public double MinBodyBytesPerSecond { get; set; } = 1024;
+
     /// <summary>Whether the heap is compacted once after a surge of connections has passed (see SurgeRelief).</summary>
     public bool CompactAfterSurge { get; set; } = true;
 
@@ -89,6 +113,8 @@ public sealed class RoomServiceOptions
     public TimeSpan HelloDeadline => TimeSpan.FromSeconds(Math.Max(0.05, HelloDeadlineSeconds));
     public TimeSpan PingInterval => TimeSpan.FromSeconds(Math.Max(0.05, PingIntervalSeconds));
     public TimeSpan PingTimeout => TimeSpan.FromSeconds(Math.Max(0.05, PingTimeoutSeconds));
+    public TimeSpan HeadersTimeout => TimeSpan.FromSeconds(Math.Clamp(HeadersTimeoutSeconds, 0.1, 300));
+    public TimeSpan KeepAlive => TimeSpan.FromSeconds(Math.Clamp(KeepAliveSeconds, 1, 3600));
     public TimeSpan StopGrace => TimeSpan.FromSeconds(Math.Clamp(StopGraceSeconds, 0, 10));
 
     /// <summary>At least one frame of the largest size fits, so a legitimate big frame is never the overflow.</summary>

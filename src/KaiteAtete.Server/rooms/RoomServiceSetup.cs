@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Net.WebSockets;
 using KaiteAtete.Protocol.Rooms;
 using Microsoft.AspNetCore.Connections;
 using Orleans.Configuration;
@@ -29,9 +30,33 @@ public static class RoomServiceSetup
                     o.ClusterId = options.ClusterId;
                     o.ServiceId = options.ClusterId;
                 });
-                // Read the membership table often: a room lets go of players whose silo died only once
-                // its own silo has seen that silo declared dead, and gossip about it is not guaranteed.
-                silo.Configure<ClusterMembershipOptions>(o => o.TableRefreshTimeout = TimeSpan.FromSeconds(5));
+                // A dead host is found and declared dead in about two seconds, not the default's fifteen or more:
+                // its rooms' players elsewhere are told only then, and until then creates whose directory entry
+                // it held wait. Probes every second, two missed ones make a suspicion; the table is read often,
+                // as gossip about a death is not guaranteed. Operators may set any of it under "Membership".
+                silo.Configure<ClusterMembershipOptions>(o =>
+                {
+                    o.ProbeTimeout = TimeSpan.FromSeconds(1);
+                    o.NumMissedProbesLimit = 2;
+                    o.TableRefreshTimeout = TimeSpan.FromSeconds(2);
+                    o.DefunctSiloExpiration = TimeSpan.FromHours(1);
+                    o.DefunctSiloCleanupPeriod = TimeSpan.FromMinutes(10);
+                });
+                silo.Configure<ClusterMembershipOptions>(builder.Configuration.GetSection("Membership"));
+                // After a crash the directory holds the dead host's ranges for this long from the estimated time of
+                // death, against a host that is only cut off and still runs its rooms. The default (twice the
+                // detection window) held every create into a third of the names for seconds after the death was
+                // declared; one detection window lets them go about as soon as the death is known.
+                silo.Configure<GrainDirectoryOptions>(o =>
+                {
+                    var membership = builder.Configuration.GetSection("Membership");
+                    var probe = membership.GetValue(nameof(ClusterMembershipOptions.ProbeTimeout), TimeSpan.FromSeconds(1));
+                    var missed = membership.GetValue(nameof(ClusterMembershipOptions.NumMissedProbesLimit), 2);
+                    o.RangeLeaseDuration = probe * missed;
+                });
+                silo.Configure<GrainDirectoryOptions>(builder.Configuration.GetSection("Directory"));
+                // a call into a room or the lobby on a host that died fails within seconds rather than half a minute
+                silo.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(5));
                 // Rooms live in memory only: with the default directory, a silo that leaves takes down every
                 // activation whose directory entry it held, rooms on the surviving silos included. The
                 // strongly consistent directory hands its ranges over instead.
@@ -57,14 +82,16 @@ public static class RoomServiceSetup
         var roomOptions = builder.Configuration.GetSection(RoomServiceOptions.Section).Get<RoomServiceOptions>() ?? new RoomServiceOptions();
         roomOptions.MaxConnections = Math.Min(roomOptions.MaxConnections, ConnectionsTheProcessCanHold());
         builder.Services.AddSingleton(roomOptions);
-        // Kestrel itself stops taking sockets a little above the rooms' cap (refusals need a moment), and
-        // bounds the plain ones too, so sockets that never reach the rooms cannot take the process to its
-        // descriptor limit either.
+        // Plain connections are counted at the door (DoorCounts), in all and per address, so sockets that never
+        // reach the rooms cannot take the process to its descriptor limit; the web server's own upgrade limit
+        // sits above the rooms' places and the refusals under way, so it is never what refuses.
         builder.WebHost.ConfigureKestrel(k =>
         {
-            k.Limits.MaxConcurrentUpgradedConnections ??= roomOptions.MaxConnections + 256;
-            k.Limits.MaxConcurrentConnections ??= 4096;
+            k.Limits.MaxConcurrentUpgradedConnections ??= roomOptions.MaxConnections + Math.Max(1, roomOptions.MaxRefusalsInFlight) + 256;
             k.Limits.MaxRequestBufferSize = Math.Min(k.Limits.MaxRequestBufferSize ?? long.MaxValue, RoomServiceOptions.ReadAhead);
+            k.Limits.RequestHeadersTimeout = roomOptions.HeadersTimeout;
+            k.Limits.KeepAliveTimeout = roomOptions.KeepAlive;
+            k.Limits.MinRequestBodyDataRate = new Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate(Math.Max(1, roomOptions.MinBodyBytesPerSecond), roomOptions.HeadersTimeout);
         });
         // What the socket transport reads ahead of us per connection. This, not the request buffer limit above,
         // bounds a socket's input pipe: a client whose reads we hold (over its rate) would otherwise park a
@@ -77,7 +104,30 @@ public static class RoomServiceSetup
         builder.Services.AddSingleton<IConnectionListenerFactory, DoorListenerFactory>();
         builder.Services.AddSingleton<RoomGateway>();
         RoomGatewayLifetime.Register(builder.Services);
+        if (options.RedisConnection != "")
+        {
+            // it reads this host's row of the membership table: started once the silo has joined, not before
+            builder.Services.AddSingleton<MembershipWatch>();
+            RoomGatewayLifetime.StartAfterSilo<MembershipWatch>(builder.Services);
+        }
         builder.Services.AddHostedService<SurgeRelief>();
+    }
+
+    /// <summary>First in the pipeline: a request that reached it has sent its headers.</summary>
+    public static void UseDoor(WebApplication app)
+    {
+        app.Use((context, next) =>
+        {
+            DoorTicket.Of(context)?.HeadersIn();
+            return next(context);
+        });
+    }
+
+    private static void AnswerBusy(HttpContext context)
+    {
+        context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+        context.Response.Headers.RetryAfter = "5";
+        context.Response.Headers.Connection = "close";
     }
 
     public static void Map(WebApplication app)
@@ -94,6 +144,7 @@ public static class RoomServiceSetup
             if (admission.AtTheDoor)
             {
                 gateway.TurnedAway();
+                context.RequestServices.GetRequiredService<RefusalLog>().Count(address, "rooms: turned away");
                 // an address that keeps knocking past its cap is turned away before the upgrade: an HTTP answer
                 // costs a fraction of a WebSocket refusal, and nothing of it outlives the request
                 context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
@@ -102,11 +153,37 @@ public static class RoomServiceSetup
                 return;
             }
             var refusal = admission.Refusal;
+            var refusals = context.RequestServices.GetRequiredService<RefusalLog>();
+            if (refusal is not null)
+            {
+                refusals.Count(address, gateway.IsStopping ? "rooms: stopping" : "rooms: " + refusal);
+                if (!gateway.TryStartRefusal())
+                {
+                    // as many refusals with a cause are under way as may be: this one is told before any upgrade
+                    gateway.TurnedAway();
+                    AnswerBusy(context);
+                    return;
+                }
+            }
             try
             {
                 FrameMeter? meter = null;
-                using var socket = await RoomSocketAccept.AcceptAsync(context, s => meter = new FrameMeter(s, gateway.Options), gateway.Options);
+                WebSocket? socket;
+                try
+                {
+                    socket = await RoomSocketAccept.AcceptAsync(context, s => meter = new FrameMeter(s, gateway.Options), gateway.Options);
+                }
+                catch (InvalidOperationException) when (!context.Response.HasStarted)
+                {
+                    // the web server's own upgrade limit, should it ever be reached first: an answer, not a fault
+                    refusals.Count(address, "door: upgrades full");
+                    AnswerBusy(context);
+                    return;
+                }
                 if (socket is null) return;
+                using var owned = socket;
+                // a room connection now: the rooms count it, the door no longer does
+                DoorTicket.Of(context)?.Leave();
                 if (refusal is not null)
                 {
                     await RoomConnection.RefuseAsync(socket, gateway.IsStopping ? DisconnectCause.ServerStopping : DisconnectCause.TooManyConnections, refusal);
@@ -119,11 +196,19 @@ public static class RoomServiceSetup
             finally
             {
                 if (refusal is null) gateway.Addresses.Release(address);
+                else gateway.RefusalDone();
             }
         });
     }
 
-    public static bool IsReady(IServiceProvider services) => services.GetRequiredService<RoomGateway>().IsReady;
+    /// <summary>Null when the room service serves: the lobby answers and, when clustered, this host is a member; else why not.</summary>
+    public static string? Problem(IServiceProvider services)
+    {
+        var gateway = services.GetRequiredService<RoomGateway>();
+        if (!gateway.IsReady) return "room service starting";
+        if (!gateway.LobbyAnswers) return "the lobby does not answer";
+        return services.GetService<MembershipWatch>()?.Problem;
+    }
 
     /// <summary>Room connections that fit under the process's descriptor limit, with room left for everything else.</summary>
     private static int ConnectionsTheProcessCanHold()

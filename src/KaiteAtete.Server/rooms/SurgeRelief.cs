@@ -39,9 +39,13 @@ public sealed class SurgeRelief(IServiceProvider services, RoomServiceOptions op
     private void Compact(long held)
     {
         var clock = Stopwatch.StartNew();
+        var paused = GC.GetTotalPauseDuration();
+        // Only the aggressive collection gives the grown heap back to the system: a forced compacting one, a
+        // background one, or an ephemeral compaction followed by a background one each left it where the surge
+        // took it (measured on the abuse bench). Its pause is the price, paid once per surge.
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        log.LogInformation("connection surge over: heap compacted, {Before} MB held -> {After} MB in {Ms} ms",
-            held >> 20, Footprint() >> 20, clock.ElapsedMilliseconds);
+        log.LogInformation("connection surge over: heap compacted, {Before} MB held -> {After} MB in {Ms} ms, paused {Paused} ms",
+            held >> 20, Footprint() >> 20, clock.ElapsedMilliseconds, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
     }
 
     // What the process holds in memory now. The collector's own figures date from its last collection, and a

@@ -35,15 +35,15 @@ public sealed class GameSceneManager : Behaviour
     public const int FREE_MODE = ModePanel.FREE_MODE;
 
     // Turn end kinds besides a guesser's roster index.
-    public const int END_TIME_UP = -1;
-    public const int END_WRITER_LEFT = -2;
+    public const int END_TIME_UP = GameRules.END_TIME_UP;
+    public const int END_WRITER_LEFT = GameRules.END_WRITER_LEFT;
 
     /// <summary>Received texts are shown up to this many characters: the longest any player can type, and then some.</summary>
     public const int MAX_SHOWN_TEXT = 20;
 
     public const string TURN_SUFFIX = LobbyPieces.TURN_UNIT;
-    public const string HINT_MARK = "●";
-    public const string NO_HINT = "?";
+    public const string HINT_MARK = GameRules.HINT_MARK;
+    public const string NO_HINT = GameRules.NO_HINT;
     public const string SKIPPED = "スキップしたよ";
     public const string DONE = DekitaButton.LABEL;
 
@@ -56,6 +56,8 @@ public sealed class GameSceneManager : Behaviour
     public const string INSTANTIATE_HUKIDASHI = RoomMessages.INSTANTIATE_HUKIDASHI;
     public const string CORRECT_ANSWER = RoomMessages.CORRECT_ANSWER;
     public const string REPORTED_RPC = RoomMessages.REPORTED_RPC;
+    public const string TIME_UP_RPC = RoomMessages.TIME_UP_RPC;
+    public const string TURN_CLOCK_RPC = RoomMessages.TURN_CLOCK_RPC;
 
     /// <summary>The topic array of the game being started; kept across the scene load.</summary>
     public static string[] odais = [];
@@ -149,8 +151,18 @@ public sealed class GameSceneManager : Behaviour
     private readonly List<int> ends = new();
     private bool ending;
 
-    /// <summary>An own topic that came before this client began the turn it belongs to.</summary>
-    private string? earlyOdai;
+    /// <summary>The rules of this game: every message and room event goes through them in the order it came.</summary>
+    public GameRules rules { get; private set; } = null!;
+
+    /// <summary>The game was played in a room: losing it ends the game at an alert (a scene opened alone plays on).</summary>
+    private bool inRoom;
+
+    /// <summary>The room is gone or this client fell out of step: the alert is up and the game is over here.</summary>
+    public bool lost { get; private set; }
+
+    private int skipWindowTurn;
+    private int timeUpSentTurn;
+    private int clockSent = -1;
     private CanvasFrame frame = null!;
     private readonly List<GameObject> circles = new();
 
@@ -209,6 +221,8 @@ public sealed class GameSceneManager : Behaviour
         playerInfo = PlayerRoster.Parse(_playerInfo);
         answerEdit.interactable = false;
         gameTurn = Math.Clamp(RoomInt(RoomSchema.Turn), 1, Defain.MAX_TURN);
+        rules = new GameRules(playerInfo, odais, gameTurn, () => roomService.GetPlayerList().Count);
+        inRoom = roomService.GetConnectStatus() == RoomServiceManager.JOINED;
         gameMode = RoomInt(RoomSchema.Mode);
         phase = SHOW_START_TEXT;
         skipCount = SKIP_COUNT_MAX;
@@ -224,12 +238,23 @@ public sealed class GameSceneManager : Behaviour
         roomService.LeavingCallback = () => StartCoroutine(ExitGame(roomService.exitPlayer));
         roomService.PlayerPropertiesUpdateCallback = Callbacks.Nothing;
         reportWindow.callback = () => endpoint.Send(REPORTED_RPC, RpcMode.AllOwnCopyAtOnce, reportWindow.offenderName, reportWindow.offenderColor);
-        skipWindow.callback = SkipOdai;
-        odaiInput.callback = () => endpoint.Send(SEND_SELF_ODAI_RPC, RpcMode.AllOwnCopyAtOnce, Shown(odaiInput.GetInputOdai()));
+        skipWindow.callback = () =>
+        {
+            if (rules.MaySkip(isWriter, skipWindowTurn, skipCount) && phase == GAME) SkipOdai();
+            else Debug.Log("skip window of turn " + skipWindowTurn + " confirmed in turn " + turn + " (" + rules.stage + "); no skip");
+        };
+        odaiInput.callback = () => endpoint.Send(SEND_SELF_ODAI_RPC, RpcMode.AllOwnCopyAtOnce, Shown(odaiInput.GetInputOdai()), turn);
         dekitaBtn.callback = Dekita;
         dekitaBtnLong.callback = Dekita;
         waitAnswerMsg.callback = Dekita;
         answerEdit.onEndEdit = _ => OnAnswerEdit();
+        // ready flags are read as they come, so a turn's drawing begins at one point of the room's order everywhere
+        roomService.client.PlayerPropertiesChanged += OnPropertiesChanged;
+    }
+
+    private void OnPropertiesChanged(RoomMember member, IReadOnlyDictionary<string, object> changed)
+    {
+        if (changed.ContainsKey(RoomSchema.InitGame) || changed.ContainsKey(RoomSchema.ReadyTurn)) CheckReady();
     }
 
     protected internal override void Start()
@@ -245,26 +270,22 @@ public sealed class GameSceneManager : Behaviour
         {
             r.LeavingCallback = Callbacks.Nothing;
             r.EnteringCallback = Callbacks.Nothing;
+            r.client.PlayerPropertiesChanged -= OnPropertiesChanged;
         }
     }
 
     // ---- turns ----
 
     /// <summary>The writer's place for a turn among n players: 1 … n round and round.</summary>
-    public static int WriterPlace(int turn, int n)
-    {
-        if (n <= 0) return 0;
-        if (turn <= n) return turn;
-        var w = turn % n;
-        return w == 0 ? n : w;
-    }
+    public static int WriterPlace(int turn, int n) => GameRules.WriterPlace(turn, n);
 
     public void ViewInit()
     {
         isWriter = false;
         var n = roomService.GetPlayerList().Count;
         Debug.Log("現在のプレイ人数: " + n);
-        var w = WriterPlace(turn, n);
+        // the rules fixed this turn's writer at the last turn's end, at the same point of the room's order everywhere
+        var w = rules.writer;
         var me = LocalUserId;
         foreach (var c in circles) GameObject.Destroy(c);
         circles.Clear();
@@ -276,7 +297,7 @@ public sealed class GameSceneManager : Behaviour
                 answerPlayers[i].Hide();
                 continue;
             }
-            if (p.turn == w)
+            if (i == w)
             {
                 writerPlayer.SetImage(ColorOf(p));
                 writerPlayer.SetText(p.name);
@@ -361,14 +382,14 @@ public sealed class GameSceneManager : Behaviour
     public IEnumerator StartTurn(int turnNumber)
     {
         phase = TERN_START;
-        nowOdai = earlyOdai ?? OdaiAt(odaiIndex);
-        earlyOdai = null;
+        nowOdai = rules.nowOdai;
         timer.InitTimer(Defain.MAX_TIME);
-        endpoint.Send(ALL_CLEAR_RPC, RpcMode.AllOwnCopyAtOnce);
+        endpoint.Send(ALL_CLEAR_RPC, RpcMode.AllOwnCopyAtOnce, turnNumber);
         canvasTurnText.text = TurnLabel(turnNumber);
         ternTitle.Show(turnNumber);
         SoundManager.PlaySe(SoundBank.SE_TURN_START);
-        while (ternTitle.shown) yield return null;
+        while (ternTitle.shown && !Behind()) yield return null;
+        if (ternTitle.shown) Hurry(ternTitle.AnimationEnd);
 
         if (roomService.GetLocalPlayer() is { } local)
         {
@@ -397,10 +418,12 @@ public sealed class GameSceneManager : Behaviour
         }
         else
         {
-            while (ternMessage.shown) yield return null;
+            while (ternMessage.shown && !Behind()) yield return null;
+            if (ternMessage.shown) Hurry(ternMessage.AnimationEnd);
         }
 
         roomService.SetInitGame(1);
+        roomService.SetReadyTurn(turnNumber);
         roomService.SetLocalPlayerCustomProperties();
         StartCoroutine(WaitGameStart());
     }
@@ -408,7 +431,15 @@ public sealed class GameSceneManager : Behaviour
     public IEnumerator WaitGameStart()
     {
         odaiInputNow.SetActive(true);
-        while (!AllReady()) yield return null;
+        CheckReady();
+        while (rules.stage == TurnStage.Starting)
+        {
+            yield return null;
+            CheckReady();
+        }
+        odaiInputNow.SetActive(false);
+        // the turn ended before its drawing showed here (its writer, or the last other player, left as it began)
+        if (rules.stage == TurnStage.Ended || ending) yield break;
         Debug.Log("GAME START!");
         odaiInputNow.SetActive(false);
         answerEdit.interactable = true;
@@ -429,11 +460,77 @@ public sealed class GameSceneManager : Behaviour
         answerEdit.ActivateInputField();
     }
 
-    private bool AllReady()
+    /// <summary>Every player in the room ready for this very turn begins its drawing; a leave that waited for it then counts.</summary>
+    private void CheckReady()
     {
-        foreach (var p in roomService.GetPlayerList())
-            if (p.PropertyText(RoomSchema.InitGame) != "1") return false;
-        return true;
+        if (lost || !rules.CheckReady(roomService.GetPlayerList().Select(p => (PropertyInt(p, RoomSchema.InitGame), PropertyInt(p, RoomSchema.ReadyTurn)))))
+            return;
+        Apply(rules.Pending());
+    }
+
+    private void Apply(LeaveOutcome outcome)
+    {
+        if (outcome == LeaveOutcome.Alone)
+        {
+            if (rules.writer >= 0 && playerInfo[rules.writer].IsDeleted()) writerIcon.SetActive(false);
+            ForcedGameEnd(1);
+        }
+        else if (outcome == LeaveOutcome.WriterLeft)
+        {
+            BeginTurnEnd(END_WRITER_LEFT, "", "", -1);
+        }
+    }
+
+    /// <summary>
+    /// Every other player is ready for the turn this client has yet to reach (it stalled, or its screen is slow): they
+    /// all wait for it, so it cuts its banners short to catch up with the room.
+    /// </summary>
+    private bool Behind()
+    {
+        if (!inRoom || lost) return false;
+        var want = rules.stage == TurnStage.Ended ? rules.turn + 1 : rules.turn;
+        var others = roomService.GetPlayerList().Where(p => !p.IsLocal).ToList();
+        return others.Count > 0 && others.All(p => PropertyInt(p, RoomSchema.InitGame) == 1 && PropertyInt(p, RoomSchema.ReadyTurn) == want);
+    }
+
+    private void Hurry(Action endBanner)
+    {
+        Debug.Log("the others are ready for turn " + (rules.stage == TurnStage.Ended ? rules.turn + 1 : rules.turn) + ": a banner cut short to catch up");
+        endBanner();
+    }
+
+    /// <summary>The rules' stage as this screen shows it; a screen put into a phase by hand (a test) counts as that phase.</summary>
+    public TurnStage Stage =>
+        phase == CORRECT || rules.stage == TurnStage.Ended ? TurnStage.Ended
+        : phase == GAME ? TurnStage.Drawing
+        : rules.stage;
+
+    /// <summary>Whether a turn's message counts here; what does not is dropped with a line, and one from beyond reach ends the game here.</summary>
+    private bool Takes(TurnMessage message, int stamp, string name)
+    {
+        var take = GameRules.Judge(message, stamp, rules.turn, Stage);
+        switch (take)
+        {
+            case Take.Apply:
+            case Take.Hold:
+                return true;
+            case Take.Later:
+                Debug.LogWarning(name + " of turn " + stamp + " from " + endpoint.senderId + " came in turn " + rules.turn + ": this client is out of step");
+                OutOfStep();
+                return false;
+            default:
+                Debug.Log(name + " of turn " + stamp + " from " + endpoint.senderId + " dropped in turn " + rules.turn + " (" + take + ", " + Stage + ")");
+                return false;
+        }
+    }
+
+    /// <summary>Copies what the rules decided into the scene's fields.</summary>
+    private void Sync()
+    {
+        turn = rules.turn;
+        odaiIndex = rules.odaiIndex;
+        nowOdai = rules.nowOdai;
+        correctNum = rules.correctNum;
     }
 
     // ---- the frame ----
@@ -441,8 +538,25 @@ public sealed class GameSceneManager : Behaviour
     protected internal override void Update()
     {
         answerRing.enabled = answerEdit.isFocused;
-        if (phase == GAME && timer.toZero)
-            BeginTurnEnd(END_TIME_UP, "", "", -1);
+        if (lost) return;
+        if (inRoom && !gameEnded && roomService.GetConnectStatus() != RoomServiceManager.JOINED)
+        {
+            RoomGone();
+            return;
+        }
+        // the countdown's end is a message like a right answer: the first of them that the server relays ends the turn
+        if (phase == GAME && timer.toZero && timeUpSentTurn != turn)
+        {
+            timeUpSentTurn = turn;
+            endpoint.Send(TIME_UP_RPC, RpcMode.AllViaServer, turn);
+            // a scene opened alone has no server to relay it
+            if (!inRoom) TimeUpRPC(turn);
+        }
+        if (phase == GAME && isWriter && (int)timer.timerSecond != clockSent)
+        {
+            clockSent = (int)timer.timerSecond;
+            endpoint.Send(TURN_CLOCK_RPC, RpcMode.AllOwnCopyAtOnce, turn, (int)(timer.timerSecond * 1000));
+        }
         if (phase == GAME)
         {
             var s = timer.timerSecond - (Defain.MAX_TIME - Defain.WAIT_ANSWER_TIME);
@@ -461,7 +575,7 @@ public sealed class GameSceneManager : Behaviour
             }
             if (isWriter && eraser.PlayBtn(tm))
             {
-                endpoint.Send(ALL_CLEAR_RPC, RpcMode.AllOwnCopyAtOnce);
+                endpoint.Send(ALL_CLEAR_RPC, RpcMode.AllOwnCopyAtOnce, turn);
                 if (Defain.DEBUG_MODE && ++eraserCount >= 5) ForcedGameEnd(1);
                 return;
             }
@@ -469,11 +583,12 @@ public sealed class GameSceneManager : Behaviour
             {
                 var hit = frame.ConvertWorldToCanvasPos(drawingCanvas.hitPos);
                 var before = StrokeRule.IsNoPoint(drawingCanvas.beforePos) ? StrokeRule.NoPoint : frame.ConvertWorldToCanvasPos(drawingCanvas.beforePos);
-                endpoint.Send(DROW_RPC, RpcMode.AllOwnCopyAtOnce, hit, before);
+                endpoint.Send(DROW_RPC, RpcMode.AllOwnCopyAtOnce, hit, before, turn);
                 return;
             }
             if (skipBtn.PlayBtn(tm) || majiSkipBtn.PlayBtn(tm))
             {
+                skipWindowTurn = turn;
                 skipWindow.Show();
                 return;
             }
@@ -515,17 +630,13 @@ public sealed class GameSceneManager : Behaviour
         {
             endpoint.Send(INSTANTIATE_HUKIDASHI, RpcMode.AllOwnCopyAtOnce, text, myNodeIdx);
             if (text == nowOdai)
-                endpoint.Send(CORRECT_ANSWER, RpcMode.AllViaServer, myNodeIdx, LocalUserId, roomService.client.NickName, myColor);
+                endpoint.Send(CORRECT_ANSWER, RpcMode.AllViaServer, myNodeIdx, LocalUserId, roomService.client.NickName, myColor, turn);
         }
         answerEdit.text = "";
         FocusGuess();
     }
 
-    public void ShowBlackCircle(string odai)
-    {
-        var shown = Shown(odai);
-        answerTextSet.SetOdai(isHintMode ? string.Concat(Enumerable.Repeat(HINT_MARK, shown.Length)) : NO_HINT);
-    }
+    public void ShowBlackCircle(string odai) => answerTextSet.SetOdai(GameRules.Hint(Shown(odai), isHintMode));
 
     public void SkipOdai()
     {
@@ -538,7 +649,9 @@ public sealed class GameSceneManager : Behaviour
             skipBtn.UnEnable();
             majiSkipBtn.UnEnable();
         }
-        endpoint.Send(SKIP_ODAI_RPC, RpcMode.AllOwnCopyAtOnce);
+        // through the server, so a skip and a turn's end come in one order everywhere
+        endpoint.Send(SKIP_ODAI_RPC, RpcMode.AllViaServer, turn);
+        if (!inRoom) SkipOdaiRPC(turn);
         endpoint.Send(INSTANTIATE_HUKIDASHI, RpcMode.AllOwnCopyAtOnce, SKIPPED, myNodeIdx);
     }
 
@@ -559,8 +672,10 @@ public sealed class GameSceneManager : Behaviour
 
     // ---- message handlers ----
 
-    public void DrowRPC(Vector3 hitPos, Vector3 beforePos)
+    public void DrowRPC(Vector3 hitPos, Vector3 beforePos, int strokeTurn)
     {
+        // a last stroke of a turn that has ended here is not drawn into the next one
+        if (GameRules.Judge(TurnMessage.Stroke, strokeTurn, rules.turn, Stage) != Take.Apply) return;
         if (!Finite(hitPos) || !Finite(beforePos))
         {
             Debug.LogWarning("DrowRPC from " + endpoint.senderId + ": a point is not a number; ignored");
@@ -570,35 +685,65 @@ public sealed class GameSceneManager : Behaviour
         drawingCanvas.LineTo(frame.ConvertCanvasToWorldPos(OnCanvas(hitPos)), before);
     }
 
-    public void AllClearRPC() => drawingCanvas.AllClear();
-
-    public void SkipOdaiRPC()
+    public void AllClearRPC(int clearTurn)
     {
-        if (odaiIndex + 1 >= odais.Length)
+        if (GameRules.Judge(TurnMessage.Clear, clearTurn, rules.turn, Stage) != Take.Apply) return;
+        drawingCanvas.AllClear();
+    }
+
+    public void SkipOdaiRPC(int skipTurn)
+    {
+        if (!Takes(TurnMessage.Skip, skipTurn, SKIP_ODAI_RPC))
+        {
+            // a skip of this client's that lost to the turn's end is given back
+            if (endpoint.senderId == LocalUserId && skipTurn == turn && skipCount < SKIP_COUNT_MAX && !lost) GiveSkipBack();
+            return;
+        }
+        if (!rules.Skip())
         {
             Debug.LogWarning("SkipOdaiRPC from " + endpoint.senderId + ": no topic left to skip to; ignored");
             return;
         }
-        odaiIndex += 1;
-        nowOdai = OdaiAt(odaiIndex);
+        Sync();
         title.text = nowOdai;
         ShowBlackCircle(nowOdai);
         drawingCanvas.AllClear();
     }
 
-    public void SendSelfOdaiRPC(string odai)
+    public void SendSelfOdaiRPC(string odai, int odaiTurn)
     {
-        // The topic and the writer's "ready" travel apart, so this turn's topic may come after drawing began (a turn
-        // still without one takes it, and guessers get their hint). The next writer may also type while this client
-        // still shows the last turn's end: that one waits for the next turn rather than overwrite the closing topic.
-        var thisTurn = phase == TERN_START || (phase == GAME && nowOdai.Length == 0);
-        if (!thisTurn)
+        // The topic and the writer's "ready" travel apart, so this turn's topic may come after drawing began (guessers
+        // then get their hint). The next writer may also type while this client still shows the last turn's end:
+        // that one is kept for the next turn rather than overwrite the closing topic.
+        if (!Takes(TurnMessage.Topic, odaiTurn, SEND_SELF_ODAI_RPC)) return;
+        if (odaiTurn > rules.turn)
         {
-            earlyOdai = Shown(odai);
+            rules.HoldTopic(Shown(odai));
             return;
         }
-        nowOdai = Shown(odai);
+        rules.SetTopic(Shown(odai));
+        Sync();
         if (phase == GAME && !isWriter) ShowBlackCircle(nowOdai);
+    }
+
+    /// <summary>A countdown ran out somewhere; the first such message (or right answer) that the server relays ends the turn.</summary>
+    public void TimeUpRPC(int upTurn)
+    {
+        if (!Takes(TurnMessage.TimeUp, upTurn, TIME_UP_RPC)) return;
+        BeginTurnEnd(END_TIME_UP, "", "", -1);
+    }
+
+    /// <summary>The writer's turn clock: time in the game is the writer's, so a clock that fell behind it catches up.</summary>
+    public void TurnClockRPC(int clockTurn, int millisLeft)
+    {
+        if (isWriter || endpoint.senderId != rules.writerId) return;
+        if (!Takes(TurnMessage.Clock, clockTurn, TURN_CLOCK_RPC)) return;
+        var writers = Math.Clamp(millisLeft / 1000f, 0f, Defain.MAX_TIME);
+        var own = timer.timerSecond;
+        var next = GameRules.FollowClock(own, writers);
+        if (next == own) return;
+        Debug.Log("clock " + own.ToString("0.0", CultureInfo.InvariantCulture) + " s follows the writer's " + writers.ToString("0.0", CultureInfo.InvariantCulture) + " s");
+        timer.timerSecond = next;
     }
 
     public void DekitaBtnRPC() => Dekita();
@@ -621,7 +766,7 @@ public sealed class GameSceneManager : Behaviour
         bubble.SetActive(true);
     }
 
-    public void CorrectAnswer(int nodeIdx, string id, string name, int color)
+    public void CorrectAnswer(int nodeIdx, string id, string name, int color, int answerTurn)
     {
         if (!FromPlayerAt(nodeIdx, CORRECT_ANSWER)) return;
         if (id != endpoint.senderId)
@@ -629,8 +774,7 @@ public sealed class GameSceneManager : Behaviour
             Debug.LogWarning("CorrectAnswer naming " + id + " came from " + endpoint.senderId + "; ignored");
             return;
         }
-        if (phase == CORRECT) return;
-        correctNum += 1;
+        if (!Takes(TurnMessage.Correct, answerTurn, CORRECT_ANSWER)) return;
         BeginTurnEnd(nodeIdx, id, Shown(name), color);
     }
 
@@ -649,9 +793,15 @@ public sealed class GameSceneManager : Behaviour
         StartCoroutine(TurnEndAnimation(nodeIdx, id, name, color));
     }
 
+    /// <summary>Shows a turn's end. What it means (points, the topic kept, the next writer) the rules decide at its first step.</summary>
     public IEnumerator TurnEndAnimation(int nodeIdx, string id, string name, int color)
     {
         phase = CORRECT;
+        var scored = rules.stage == TurnStage.Ended ? [] : rules.EndTurn(nodeIdx, id);
+        Sync();
+        odaiResultArry[turn - 1] = rules.odaiResults[turn - 1];
+        writerResultArry[turn - 1] = rules.writerResults[turn - 1];
+        skipWindow.Close();
         ends.Add(nodeIdx);
         roomService.SetInitGame(0);
         roomService.SetLocalPlayerCustomProperties();
@@ -670,23 +820,18 @@ public sealed class GameSceneManager : Behaviour
             correctMsg.Show(name, color, nowOdai);
             answerTextSet.SetOdai(nowOdai);
             SoundManager.PlaySe(SoundBank.SE_CORRECT);
-            while (correctMsg.shown) yield return null;
+            while (correctMsg.shown && !Behind()) yield return null;
+            if (correctMsg.shown) Hurry(correctMsg.AnimationEnd);
             GameObject? lastPop = null;
-            for (var i = 0; i < Defain.MAX_PLAYER; i++)
+            foreach (var k in scored)
             {
-                var p = playerInfo[i];
-                if (p.IsDeleted() || (p.id != writerPlayerid && p.id != id)) continue;
-                p.point += POINT;
-                p.monthPoint += POINT;
-                p.totalPoint += POINT;
-                var k = p.id == writerPlayerid ? writerPlayerNodeIdx : nodeIdx;
                 lastPop = GameObject.Instantiate(addPointText, playersTF);
                 lastPop.position = answerPlayers[k].gameObject.position;
                 lastPop.localScale = Vector3.One;
                 lastPop.SetActive(true);
                 SoundManager.PlaySe(SoundBank.SE_POINT);
             }
-            while (lastPop != null && !lastPop.destroyed) yield return null;
+            while (lastPop != null && !lastPop.destroyed && !Behind()) yield return null;
         }
         else if (nodeIdx == END_WRITER_LEFT)
         {
@@ -697,13 +842,12 @@ public sealed class GameSceneManager : Behaviour
             timeupMsg.Show(nowOdai);
             answerTextSet.SetOdai(nowOdai);
             SoundManager.PlaySe(SoundBank.SE_TIME_UP);
-            while (timeupMsg.shown) yield return null;
+            while (timeupMsg.shown && !Behind()) yield return null;
+            if (timeupMsg.shown) Hurry(timeupMsg.AnimationEnd);
         }
 
-        odaiResultArry[turn - 1] = nowOdai;
-        writerResultArry[turn - 1] = writerPlayerNodeIdx;
-        turn += 1;
-        odaiIndex += 1;
+        rules.NextTurn();
+        Sync();
         if (turn > gameTurn)
         {
             StartCoroutine(LastTurnEnd(0));
@@ -747,6 +891,7 @@ public sealed class GameSceneManager : Behaviour
         SettingsStore.SetInt(Defain.MONTH_POINT, monthPoint);
         SettingsStore.SetInt(Defain.TOTAL_POINT, totalPoint);
         roomService.SetInitGame(1);
+        roomService.SetReadyTurn(0);
         roomService.SetMonthPoint(monthPoint);
         roomService.SetTotalPoint(totalPoint);
         roomService.SetLocalPlayerCustomProperties();
@@ -770,34 +915,61 @@ public sealed class GameSceneManager : Behaviour
         StartCoroutine(LastTurnEnd(gameEndStat));
     }
 
+    /// <summary>
+    /// A player left. The rules take the leave where it came in the room's order: the record goes and the writing
+    /// order is renumbered at once; the writer's leave ends the turn, and the last other player's the game, once the
+    /// turn's drawing runs (at once when it does).
+    /// </summary>
     public IEnumerator ExitGame(RoomPlayer? leaver)
     {
-        while (phase != GAME) yield return null;
-        var players = roomService.GetPlayerList();
-        var writerLeft = false;
-        if (leaver != null)
+        if (leaver == null || lost) yield break;
+        var (i, outcome) = rules.Leave(leaver.UserId);
+        if (i >= 0)
         {
-            for (var i = 0; i < Defain.MAX_PLAYER; i++)
-            {
-                var p = playerInfo[i];
-                if (p.IsDeleted() || p.id != leaver.UserId) continue;
-                Debug.Log("プレイヤー" + p.name + "を論理削除");
-                p.Delete();
-                answerPlayers[i].Hide();
-                writerLeft = i == writerPlayerNodeIdx;
-                break;
-            }
+            Debug.Log("プレイヤー" + playerInfo[i].name + "を論理削除");
+            answerPlayers[i].Hide();
         }
-        if (players.Count <= 1)
+        if (outcome != LeaveOutcome.None) Apply(outcome);
+        // the leaver may have been the one everybody waited for
+        else CheckReady();
+    }
+
+    /// <summary>The room is gone (the connection closed, or the server lost it): the game ends here at the network alert, without a result.</summary>
+    private void RoomGone()
+    {
+        Debug.LogNotice("the room is gone during the game (" + roomService.GetConnectStatus() + ")");
+        Abandon(Error.NETWORK_ERROR);
+    }
+
+    /// <summary>A message of a turn this client cannot have reached: rather than play a game of its own, it leaves.</summary>
+    private void OutOfStep() => Abandon(Error.GAME_OUT_OF_STEP);
+
+    private void Abandon(string text)
+    {
+        if (lost || gameEnded) return;
+        lost = true;
+        StopAllCoroutines();
+        timer.StopTimer();
+        answerEdit.interactable = false;
+        skipWindow.Close();
+        if (odaiInput.shown) odaiInput.HideAnimEnd();
+        odaiInputNow.SetActive(false);
+        loading.Hide();
+        alert.SetText(text);
+        alert.SetCallback(() =>
         {
-            if (writerLeft) writerIcon.SetActive(false);
-            ForcedGameEnd(1);
-            yield break;
-        }
-        var order = 1;
-        foreach (var p in playerInfo)
-            if (!p.IsDeleted()) p.turn = order++;
-        if (writerLeft) BeginTurnEnd(END_WRITER_LEFT, "", "", -1);
+            roomService.LeaveRoom();
+            SceneManager.LoadScene(Defain.SELECT_MODE_SCENE);
+        });
+        alert.Show();
+    }
+
+    private void GiveSkipBack()
+    {
+        skipCount += 1;
+        skipBtn.SetSkipCount(skipCount);
+        majiSkipBtn.SetSkipCount(skipCount);
+        skipWindow.SetSkipCount(skipCount);
     }
 
     // ---- helpers ----

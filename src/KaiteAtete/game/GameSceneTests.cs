@@ -230,7 +230,7 @@ public sealed class GameSceneTests : IDisposable
     {
         var gsm = Drawing(writer: false);
         // the local own copy carries the local user id (""), as the server stamps every relayed message
-        host.Get<MessageEndpoint>(nameof(GameSceneManager)).Send(GameSceneManager.CORRECT_ANSWER, RpcMode.AllOwnCopyAtOnce, nodeIdx, id, "だれか", 0);
+        host.Get<MessageEndpoint>(nameof(GameSceneManager)).Send(GameSceneManager.CORRECT_ANSWER, RpcMode.AllOwnCopyAtOnce, nodeIdx, id, "だれか", 0, gsm.turn);
         Assert.Equal(accepted ? GameSceneManager.CORRECT : GameSceneManager.GAME, gsm.phase);
         Assert.Equal(accepted ? 1 : 0, gsm.correctNum);
         if (!accepted) Assert.Contains(host.Log, l => l.Contains("ignored", StringComparison.Ordinal));
@@ -248,17 +248,17 @@ public sealed class GameSceneTests : IDisposable
         Assert.Equal(GameSceneManager.MAX_SHOWN_TEXT, Assert.Single(Bubbles()).Length);
 
         var blank = Paint;
-        gsm.DrowRPC(new Vector3(float.NaN, 0.5f, 1), StrokeRule.NoPoint);
+        gsm.DrowRPC(new Vector3(float.NaN, 0.5f, 1), StrokeRule.NoPoint, gsm.turn);
         Assert.Equal(blank, Paint);
         // a point far off the canvas paints at its nearest corner instead
-        gsm.DrowRPC(new Vector3(7, -3, 1), StrokeRule.NoPoint);
+        gsm.DrowRPC(new Vector3(7, -3, 1), StrokeRule.NoPoint, gsm.turn);
         var surface = host.Get<PaintableSurface>(DrawingCanvas.CANVAS_PLANE).texture;
         var changed = Paint.Select((b, i) => b != blank[i] ? i / 4 : -1).Where(i => i >= 0).ToList();
         Assert.NotEmpty(changed);
         // every painted pixel lies in the right-hand tenth of the canvas, at its top or bottom edge
         Assert.All(changed, i => Assert.True(i % surface.width > surface.width * 0.9 && (i / surface.width < 20 || i / surface.width > surface.height - 20)));
 
-        for (var i = 0; i < 10; i++) gsm.SkipOdaiRPC();
+        for (var i = 0; i < 10; i++) gsm.SkipOdaiRPC(gsm.turn);
         Assert.Equal(GameSceneManager.odais.Length - 1, gsm.odaiIndex);
         Assert.Equal("ぱんだ", gsm.nowOdai);
     }
@@ -310,12 +310,12 @@ public sealed class GameSceneTests : IDisposable
     }
 
     [Theory]
-    [InlineData(GameSceneManager.SHOW_START_TEXT, "", false)]
-    [InlineData(GameSceneManager.TERN_START, "", true)]
-    [InlineData(GameSceneManager.GAME, "ねこ", false)]
-    [InlineData(GameSceneManager.GAME, "", true)]
-    [InlineData(GameSceneManager.CORRECT, "ねこ", false)]
-    public void A_topic_belongs_to_this_turn_or_waits_for_the_next(int phase, string topicBefore, bool thisTurn)
+    [InlineData(GameSceneManager.TERN_START, 0, "くま", "いぬ")]
+    [InlineData(GameSceneManager.GAME, 0, "くま", "いぬ")]
+    [InlineData(GameSceneManager.CORRECT, 0, "ねこ", "いぬ")]
+    [InlineData(GameSceneManager.CORRECT, 1, "ねこ", "くま")]
+    [InlineData(GameSceneManager.GAME, -1, "ねこ", "いぬ")]
+    public void A_topic_belongs_to_the_turn_it_names_and_the_next_one_waits_for_it(int phase, int ahead, string now, string next)
     {
         // own topics and the order of arrival: a turn's topic may come after drawing began there, and the next
         // writer's while a slower client still shows the last turn's end, which must keep the closing turn's topic
@@ -324,18 +324,29 @@ public sealed class GameSceneTests : IDisposable
         gsm.StopAllCoroutines();
         gsm.isHintMode = true;
         gsm.phase = phase;
-        gsm.nowOdai = topicBefore;
-        gsm.SendSelfOdaiRPC("いぬ");
-        Assert.Equal(thisTurn ? "いぬ" : topicBefore, gsm.nowOdai);
+        if (phase == GameSceneManager.CORRECT) gsm.rules.EndTurn(GameSceneManager.END_TIME_UP);
+        gsm.SendSelfOdaiRPC("くま", gsm.turn + ahead);
+        Assert.Equal(now, gsm.nowOdai);
         // late in the drawing phase the guesser's hint follows the topic
-        if (phase == GameSceneManager.GAME && thisTurn) Assert.Equal("●●", gsm.answerTextSet.odai.text);
+        if (phase == GameSceneManager.GAME && now == "くま") Assert.Equal("●●", gsm.answerTextSet.odai.text);
+        if (phase != GameSceneManager.CORRECT) gsm.rules.EndTurn(GameSceneManager.END_TIME_UP);
+        gsm.rules.NextTurn();
+        // a kept topic is used once, by the turn it names; otherwise the next turn takes the list's
+        Assert.Equal(next, gsm.rules.nowOdai);
+        Assert.False(gsm.lost);
+    }
 
-        gsm.StartCoroutine(gsm.StartTurn(2));
-        Assert.Equal(thisTurn ? "ねこ" : "いぬ", gsm.nowOdai);
-        // an early topic is used once: the turn after starts from the list again
-        gsm.StopAllCoroutines();
-        gsm.StartCoroutine(gsm.StartTurn(3));
-        Assert.Equal("ねこ", gsm.nowOdai);
+    [Fact]
+    public void A_message_of_a_turn_this_client_cannot_have_reached_ends_the_game_here_at_an_alert()
+    {
+        var gsm = Drawing(writer: false);
+        gsm.TimeUpRPC(gsm.turn + 1);
+        Assert.True(gsm.lost);
+        Assert.True(gsm.alert.gameObject.activeSelf);
+        Assert.Equal(Error.GAME_OUT_OF_STEP, gsm.alert.gameObject.GetChild(0).GetComponent<Text>().text);
+        host.Step(30);
+        Assert.Equal(GameScene.NAME, host.SceneName);
+        Assert.Empty(gsm.turnEnds);
     }
 
     private List<string> Bubbles() =>

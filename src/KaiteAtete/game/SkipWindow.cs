@@ -54,6 +54,14 @@ public sealed class SkipWindow : Behaviour
         gameObject.SetActive(true);
     }
 
+    /// <summary>Gone at once, without its animation: the turn it was opened in has ended.</summary>
+    public void Close()
+    {
+        if (!shown) return;
+        anim.SetBool(Motion.ON_HIDE, false);
+        Hide();
+    }
+
     public void SetSkipCount(int count) => skipText.text = "(" + Countdown.AFTER + count.ToString(CultureInfo.InvariantCulture) + SkipButton.TIMES + ")";
 
     public void SetCallback(Action action) => callback = action;

@@ -187,9 +187,10 @@ public sealed class CreateRoomManager : Behaviour
         yield return steps.AwaitRoom();
         if (!steps.ok)
         {
-            // a refusal means the password names a room already; a dropped or silent service is a network error
+            // a refusal means the password names a room already, unless it was the player's name that was refused;
+            // a dropped or silent service is a network error
             var refused = steps.outcome == RoomStepOutcome.Failed && roomService.GetConnectStatus() != RoomServiceManager.DISCONNECTED;
-            Fail(refused ? Error.AIKOTOBA_EXIST : Error.NETWORK_ERROR);
+            Fail(!refused ? Error.NETWORK_ERROR : roomService.NameRefused ? Error.NICKNAME_REFUSED : Error.AIKOTOBA_EXIST);
             yield break;
         }
         yield return steps.AwaitStage();

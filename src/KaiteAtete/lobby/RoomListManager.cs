@@ -185,7 +185,7 @@ public sealed class RoomListManager : Behaviour
         if (!steps.ok)
         {
             loading.Hide();
-            ShowAlert(steps.outcome == RoomStepOutcome.Failed ? Error.JOIN_ERROR : Error.NETWORK_ERROR);
+            ShowAlert(steps.outcome != RoomStepOutcome.Failed ? Error.NETWORK_ERROR : roomService.NameRefused ? Error.NICKNAME_REFUSED : Error.JOIN_ERROR);
             yield break;
         }
         yield return steps.AwaitStage();

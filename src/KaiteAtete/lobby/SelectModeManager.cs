@@ -138,9 +138,9 @@ public sealed class SelectModeManager : Behaviour
                 ShowError("", Error.NETWORK_ERROR);
                 yield break;
             }
-            if (aikotoba != "")
+            if (aikotoba != "" || roomService.NameRefused)
             {
-                ShowError(aikotoba, Error.RANDOM_JOIN_ERROR);
+                ShowError(aikotoba, roomService.NameRefused ? Error.NICKNAME_REFUSED : Error.RANDOM_JOIN_ERROR);
                 yield break;
             }
             // no fitting room, or the service refused: the player makes one (with the note in the first case)

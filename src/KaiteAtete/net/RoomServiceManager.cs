@@ -26,7 +26,16 @@ public sealed class RoomServiceManager : Behaviour
     public readonly Dictionary<string, object> playerHash = new(StringComparer.Ordinal);
     public readonly OrderedDictionary<string, RoomListing> roomList = new(StringComparer.Ordinal);
     public bool isError;
+
+    /// <summary>Why the service refused the last join or create (null when it did not), for the texts that tell the cause.</summary>
+    public RoomErrorCode? refusal;
+
+    /// <summary>Whether the last join or create was refused for the player's name, which no other room would take either.</summary>
+    public bool NameRefused => refusal == RoomErrorCode.BadNickname;
     public bool isRandomJoinErr;
+
+    /// <summary>The server said the room is gone (its host died, or it cannot be reached); cleared by the next join or connect.</summary>
+    public bool roomLost;
     public Action EnteringCallback = () => { };
     public Action LeavingCallback = () => { };
     public Action PlayerPropertiesUpdateCallback = () => { };
@@ -62,9 +71,14 @@ public sealed class RoomServiceManager : Behaviour
         client.PlayerEntered += _ => EnteringCallback();
         client.PlayerLeft += OnPlayerLeft;
         client.PlayerPropertiesChanged += OnPlayerPropertiesChanged;
-        client.JoinRoomFailed += (_, _) => isError = true;
-        client.CreateRoomFailed += (_, _) => isError = true;
+        client.JoinRoomFailed += (code, _) => { isError = true; refusal = code; };
+        client.CreateRoomFailed += (code, _) => { isError = true; refusal = code; };
         client.Disconnected += _ => isError = true;
+        client.RoomLost += () =>
+        {
+            isError = true;
+            roomLost = true;
+        };
     }
 
     protected internal override void Start()
@@ -93,6 +107,7 @@ public sealed class RoomServiceManager : Behaviour
     {
         isError = false;
         isRandomJoinErr = false;
+        roomLost = false;
         var state = client.State;
         if (state is NOT_CONNECTED or DISCONNECTED)
             client.Connect(RoomServiceSettings.ServerUrl, Settings.PlayerName);
@@ -105,6 +120,7 @@ public sealed class RoomServiceManager : Behaviour
     public void CreateRoom(string roomName, string aikotoba, int turn, int mode, int level, bool isHint, bool isMajikaki)
     {
         isError = false;
+        refusal = null;
         var options = new RoomCreateOptions
         {
             MaxPlayers = Settings.MAX_PLAYER,
@@ -133,6 +149,7 @@ public sealed class RoomServiceManager : Behaviour
     public void JoinRoom(string aikotoba)
     {
         isError = false;
+        refusal = null;
         if (aikotoba != "")
         {
             client.SetNickName(Settings.PlayerName);
@@ -168,6 +185,14 @@ public sealed class RoomServiceManager : Behaviour
 
     public void SetTotalPoint(int totalPoint) => playerHash[RoomSchema.TotalPoint] = totalPoint;
 
+    /// <summary>
+    /// The turn of a game that "initGame" speaks of, so that a ready flag left from an earlier turn does not count.
+    /// Once a game has set it, it is published with the five keys; sends nothing itself.
+    /// </summary>
+    public void SetReadyTurn(int turn) => readyTurn = turn;
+
+    public int? readyTurn { get; private set; }
+
     public void SetAllProperties(int color, int initGame, string backendObjId, int monthPoint, int totalPoint)
     {
         SetColor(color);
@@ -177,8 +202,13 @@ public sealed class RoomServiceManager : Behaviour
         SetTotalPoint(totalPoint);
     }
 
-    /// <summary>Publishes all five keys of <see cref="playerHash"/>, every time.</summary>
-    public void SetLocalPlayerCustomProperties() => client.SetLocalPlayerProperties(new Dictionary<string, object>(playerHash, StringComparer.Ordinal));
+    /// <summary>Publishes all five keys of <see cref="playerHash"/>, every time (and the ready turn, once a game has set one).</summary>
+    public void SetLocalPlayerCustomProperties()
+    {
+        var table = new Dictionary<string, object>(playerHash, StringComparer.Ordinal);
+        if (readyTurn is { } t) table[RoomSchema.ReadyTurn] = t;
+        client.SetLocalPlayerProperties(table);
+    }
 
     public RoomPlayer? GetExitPlayer() => exitPlayer;
 
@@ -211,7 +241,11 @@ public sealed class RoomServiceManager : Behaviour
         Debug.Log("nowRoomList : " + roomList.Count);
     }
 
-    private void OnJoinedRoom() => RefreshLocalPlayer();
+    private void OnJoinedRoom()
+    {
+        roomLost = false;
+        RefreshLocalPlayer();
+    }
 
     /// <summary>Every room entry starts with no colour, stage -1, and the current name and points.</summary>
     private void RefreshLocalPlayer()
@@ -219,6 +253,7 @@ public sealed class RoomServiceManager : Behaviour
         client.SetNickName(Settings.PlayerName);
         SetAllProperties(Settings.UNSET_COLOR_IDX, -1, SettingsStore.GetString(Settings.NCMB_OBJ_ID),
             SettingsStore.GetInt(Settings.MONTH_POINT), SettingsStore.GetInt(Settings.TOTAL_POINT));
+        if (readyTurn is not null) readyTurn = 0;
         SetLocalPlayerCustomProperties();
     }
 

@@ -11,11 +11,12 @@ namespace KaiteAtete.Platform;
 /// The file is readable by its owner only.
 ///
 /// What the store cannot use it keeps out of the way without losing the rest: an entry of the wrong kind is dropped
-/// with a log line; a file that is not ours at all is moved aside; a file it cannot read is left alone and nothing
-/// is written over it this run. A write that fails is tried again (making the folder again when it vanished) and
+/// with a log line; a file that does not parse is moved aside and what can still be read of it, entry by entry, is
+/// kept (the player is told once); a file it cannot read, or a path that is no regular file, is left alone and
+/// nothing is written over it this run. A write that fails is tried again (making the folder again when it vanished) and
 /// the player is told once through <see cref="NoticeRaised"/> / <see cref="TakeNotice"/>.
 /// </summary>
-public static class SettingsStore
+public static partial class SettingsStore
 {
     private const int WriteAttempts = 3;
 
@@ -141,6 +142,9 @@ public static class SettingsStore
         try
         {
             if (!Path.Exists(file)) return;
+            // A pipe, socket or device at the path would block the read (or never end): not ours, left alone.
+            if (FileKind.Of(file) is { } kind && kind != FileKind.Regular)
+                throw new IOException($"it is not a regular file ({kind})");
             bytes = File.ReadAllBytes(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -153,17 +157,87 @@ public static class SettingsStore
             return;
         }
 
+        // several editors put a byte-order mark in front of UTF-8 text
+        var text = bytes.AsSpan().StartsWith(Utf8Bom) ? bytes[Utf8Bom.Length..] : bytes;
         try
         {
-            Parse(bytes, file);
+            Parse(text, file);
         }
         catch (JsonException e)
         {
             Ints.Clear();
             Strings.Clear();
+            var salvaged = Salvage(text);
             var aside = file + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            try { File.Move(file, aside, overwrite: true); } catch (Exception me) when (me is IOException or UnauthorizedAccessException) { aside = "(could not be moved: " + me.Message + ")"; }
-            Debug.LogWarning($"settings file {file} is not a settings file ({e.Message}); moved to {aside}, starting empty");
+            try { File.Move(file, aside, overwrite: true); }
+            catch (Exception me) when (me is IOException or UnauthorizedAccessException)
+            {
+                // the original is never written over before a copy of it is kept
+                readBlocked = true;
+                pendingNotice = SettingsStoreProblem.CannotRead;
+                Debug.LogError($"settings file {file} is damaged and could not be moved aside ({me.Message}); left untouched, {salvaged} entries read, running without saving");
+                return;
+            }
+            Debug.LogWarning($"settings file {file} is damaged ({e.Message}); moved to {aside}, kept {salvaged} readable entr{(salvaged == 1 ? "y" : "ies")}, the rest reset");
+            // what could be read is written out at once, so the next start reads it from a sound file
+            SaveLocked();
+            if (!writeFailing) pendingNotice = SettingsStoreProblem.Repaired;
+        }
+    }
+
+    private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
+
+    // One entry as the store writes it: a quoted key, a colon, then a whole integer or a quoted text.
+    [System.Text.RegularExpressions.GeneratedRegex("\"((?:[^\"\\\\\\x00-\\x1f]|\\\\.)*)\"\\s*:\\s*(?:(\\{)|(-?[0-9]+)(?![0-9.eE])|\"((?:[^\"\\\\\\x00-\\x1f]|\\\\.)*)\")", System.Text.RegularExpressions.RegexOptions.CultureInvariant)]
+    private static partial System.Text.RegularExpressions.Regex EntryPattern();
+
+    /// <summary>
+    /// Reads what it can from a file that does not parse, entry by entry: a key followed by an integer inside
+    /// "ints", or by a text inside "strings". Anything torn or mangled around them is skipped.
+    /// </summary>
+    private static int Salvage(byte[] bytes)
+    {
+        var text = Encoding.UTF8.GetString(bytes); // a bad byte becomes U+FFFD and spoils only its own entry
+        string? section = null;
+        var kept = 0;
+        foreach (System.Text.RegularExpressions.Match m in EntryPattern().Matches(text))
+        {
+            if (Unescape(m.Groups[1].Value) is not { } key) continue;
+            if (m.Groups[2].Success)
+            {
+                section = key is "ints" or "strings" ? key : null;
+                continue;
+            }
+            if (m.Groups[3].Success && section == "ints"
+                && int.TryParse(m.Groups[3].Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i))
+            {
+                Ints[key] = i;
+                kept++;
+            }
+            else if (m.Groups[4].Success && section == "strings" && Unescape(m.Groups[4].Value) is { } value)
+            {
+                Strings[key] = value;
+                kept++;
+            }
+        }
+        return kept;
+    }
+
+    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
+
+    /// <summary>The text of a quoted JSON string, or null when it holds a bad escape or a lone surrogate.</summary>
+    private static string? Unescape(string quoted)
+    {
+        if (quoted.IndexOf('\\') < 0) return quoted;
+        try
+        {
+            var text = JsonSerializer.Deserialize<string>("\"" + quoted + "\"");
+            if (text is not null) StrictUtf8.GetByteCount(text);
+            return text;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
+        {
+            return null;
         }
     }
 

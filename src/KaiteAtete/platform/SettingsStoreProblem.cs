@@ -10,4 +10,7 @@ public enum SettingsStoreProblem
 
     /// <summary>Writing the file failed even after trying again: values live in memory until a later write succeeds.</summary>
     CannotWrite = 2,
+
+    /// <summary>The file was damaged: it was moved aside, what could be read of it kept, the rest reset.</summary>
+    Repaired = 3,
 }

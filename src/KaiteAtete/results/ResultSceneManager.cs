@@ -155,6 +155,7 @@ public sealed class ResultSceneManager : Behaviour
         shareNote = Find<ShareNote>(SHARE_NOTE_OBJ);
         wholeGameBtn = Find<FlatButton>(WHOLE_GAME_BTN);
         roomService = RoomServiceManager.singleton;
+        if (roomService != null) watch = new Lobby.ConnectionWatch(roomService);
         endpoint = GetComponent<MessageEndpoint>();
 
         gameTurn = ConfiguredTurns();
@@ -277,8 +278,18 @@ public sealed class ResultSceneManager : Behaviour
         return client?.LocalPlayer?.UserId ?? client?.UserId ?? "";
     }
 
+    private Lobby.ConnectionWatch? watch;
+
     protected internal override void Update()
     {
+        // a room lost while the results show is said at once, not at the next tap that needs it
+        if (watch?.Dropped() == true && !alert.gameObject.activeSelf)
+        {
+            StopAllCoroutines();
+            loading.Hide();
+            OnError();
+            return;
+        }
         // time up is checked before anything else, also under an open overlay
         if (timer.toZero && timer.onTimer)
         {

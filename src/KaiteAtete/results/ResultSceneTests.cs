@@ -168,6 +168,24 @@ public sealed class ResultSceneTests(RoomServerFixture server) : IClassFixture<R
         host.WaitForScene(Defain.TITLE_SCENE, 2);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_connection_or_room_lost_while_the_results_show_is_said_at_once(bool roomLost)
+    {
+        OpenResults(turns: 4, finished: 1, correct: 0);
+        if (roomLost)
+            typeof(RoomClient).GetMethod("OnMessage", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+                .Invoke(Rooms.client, [new RoomLost()]);
+        else
+            Rooms.client.Disconnect();
+        // no tap: the screen says it by itself
+        Until(() => host.IsShown(ResultSceneManager.ALERT), "the network error");
+        Assert.Equal(Error.GAMESCENE_BACKEND_ERROR, host.TextOf("AlertMessage"));
+        host.Tap("AlertCloseBtn");
+        host.WaitForScene(Defain.TITLE_SCENE, 2);
+    }
+
     [Fact]
     public void A_bubble_reaches_the_room_and_lands_on_the_senders_card()
     {

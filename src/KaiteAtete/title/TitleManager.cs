@@ -21,6 +21,13 @@ public sealed class TitleManager : Behaviour
     /// <summary>What a stored name that no longer passes the name rule becomes.</summary>
     public const string REPLACED_NAME = "禁止文字有";
 
+    /// <summary>
+    /// Whether a stored name is one the game would not take now: outside the name pattern, or longer than the
+    /// name field holds (the room service takes no more than the pattern and a little more length, so such a
+    /// name would be refused there, or not even fit its frames).
+    /// </summary>
+    public static bool NeedsRepair(string name) => name.Length > PlayerNameInputFrame.NAME_LIMIT || !Defain.MatchesNamePattern(name);
+
     /// <summary>Set when the start-up checks begin; later visits in the same run go straight to the account branch.</summary>
     public static new bool started;
 
@@ -181,6 +188,14 @@ public sealed class TitleManager : Behaviour
 
     private void AccountBranch()
     {
+        // A player whose record and session are stored did register: a damaged settings file that lost only
+        // this flag must not lead them through the terms to a second record.
+        if (SettingsStore.GetInt(Defain.IS_PLAYED) == 0 && SettingsStore.GetString(Defain.BACKEND_OBJ_ID) != ""
+            && SettingsStore.GetString(BackendController.SESSION_TOKEN_KEY) != "")
+        {
+            Debug.LogWarning("title: a stored record without the registered flag; taken as registered");
+            SettingsStore.SetInt(Defain.IS_PLAYED, 1);
+        }
         switch (SettingsStore.GetInt(Defain.IS_PLAYED))
         {
             case 0:
@@ -192,6 +207,10 @@ public sealed class TitleManager : Behaviour
             default:
                 return;
         }
+
+        // before the points sync, which names the player too: a name the game would not take now goes nowhere
+        if (NeedsRepair(SettingsStore.GetString(Defain.PLAYER_NAME_KEY)))
+            SettingsStore.SetString(Defain.PLAYER_NAME_KEY, REPLACED_NAME);
 
         var lastUpdate = SettingsStore.GetInt(Defain.LAST_UPDATE_POINT);
         var now = Defain.CurrentYearMonth();
@@ -214,9 +233,6 @@ public sealed class TitleManager : Behaviour
             backend.UpdatePointQuery(SettingsStore.GetInt(Defain.MONTH_POINT), total);
             Debug.Log("Update Server Score !");
         }
-
-        if (!Defain.MatchesNamePattern(SettingsStore.GetString(Defain.PLAYER_NAME_KEY)))
-            SettingsStore.SetString(Defain.PLAYER_NAME_KEY, REPLACED_NAME);
     }
 
     private IEnumerator InitPlayerName()

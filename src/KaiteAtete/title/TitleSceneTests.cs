@@ -403,6 +403,57 @@ public sealed class TitleSceneTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData("ねこ!", true)]
+    [InlineData("あああああああああああああああああああああ", true)]   // 21: what the room service refuses
+    [InlineData("あああああああああああ", true)]                       // 11: more than the name field holds
+    [InlineData("ああああああああああ", false)]
+    [InlineData("Neko 太郎ー", false)]
+    public void A_stored_name_the_game_would_not_take_now_is_repaired_at_the_title(string name, bool repaired)
+    {
+        RegisteredPlayer();
+        NewRun(() => SettingsStore.SetString(Defain.PLAYER_NAME_KEY, name));
+        Settle();
+        Assert.Equal(repaired ? TitleManager.REPLACED_NAME : name, SettingsStore.GetString(Defain.PLAYER_NAME_KEY));
+    }
+
+    public static TheoryData<string> SettingsDamage() => ["byte-order mark", "trailing text", "registered flag unreadable"];
+
+    [Theory]
+    [MemberData(nameof(SettingsDamage))]
+    public void A_damaged_settings_file_keeps_the_registered_player_and_says_so_once(string damage)
+    {
+        var id = RegisteredPlayer();
+        var token = SettingsStore.GetString(BackendController.SESSION_TOKEN_KEY);
+        host!.Dispose();
+        host = null;
+        var file = Path.Combine(data, "settings.json");
+        var text = File.ReadAllText(file);
+        Assert.Contains("\"IS_PLAYED\":1", text, StringComparison.Ordinal);
+        File.WriteAllBytes(file, damage switch
+        {
+            "byte-order mark" => [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(text)],
+            "trailing text" => System.Text.Encoding.UTF8.GetBytes(text + "}}x"),
+            _ => System.Text.Encoding.UTF8.GetBytes(text.Replace("\"IS_PLAYED\":1", "\"IS_PLAYED\":\u0001", StringComparison.Ordinal)),
+        });
+
+        NewRun();
+        Settle();
+        if (damage != "byte-order mark")
+        {
+            Host.WaitFor(() => Host.IsShown("Alert") && AlertText == Error.SETTINGS_REPAIRED, "the settings notice");
+            Host.Tap("AlertCloseBtn");
+            Host.WaitFor(() => !Host.IsShown("Alert"), "the notice to close");
+        }
+        Host.StepSeconds(1);
+        Assert.False(Host.IsShown("Alert"));
+        Assert.False(Host.IsShown("KiyakuFrame"));
+        Assert.Equal((1, id, token, "はるか"), (SettingsStore.GetInt(Defain.IS_PLAYED), SettingsStore.GetString(Defain.BACKEND_OBJ_ID),
+            SettingsStore.GetString(BackendController.SESSION_TOKEN_KEY), SettingsStore.GetString(Defain.PLAYER_NAME_KEY)));
+        Host.Tap("OekakiBtn");
+        Host.WaitForScene(Defain.SELECT_MODE_SCENE);
+    }
+
+    [Theory]
     [InlineData(2, false)]
     [InlineData(3, true)]
     [InlineData(7, true)]

@@ -3,6 +3,8 @@ using System.Text;
 using System.Text.Json;
 using KaiteAtete.Protocol.Cloud;
 using KaiteAtete.Server.Tests.Backend;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 
 namespace KaiteAtete.Server.Tests.Ops;
 
@@ -36,6 +38,51 @@ public sealed class OperationsTests
         Assert.Equal(HttpStatusCode.ServiceUnavailable, (await b.Http.GetAsync("/health")).StatusCode);
     }
 
+    /// <summary>
+    /// PostgreSQL behind a proxy that fails on cue: every health answer looks at the database as it is now and comes
+    /// back within its bound, however the database fails, and comes back healthy with it (without anyone asking for
+    /// readiness first), while live stays the process's alone.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(FaultyProxy.Fault.Stopped, false)]
+    [InlineData(FaultyProxy.Fault.Hung, false)]
+    [InlineData(FaultyProxy.Fault.Stopped, true)]
+    public async Task Health_looks_at_the_database_now_and_answers_in_bounded_time(FaultyProxy.Fault fault, bool downAtStart)
+    {
+        var pg = await TestDatabases.NewPostgresSchemaAsync();
+        var real = new Npgsql.NpgsqlConnectionStringBuilder(pg);
+        await using var proxy = new FaultyProxy(new IPEndPoint(IPAddress.Loopback, real.Port));
+        var viaProxy = new Npgsql.NpgsqlConnectionStringBuilder(pg) { Host = "127.0.0.1", Port = proxy.Port, Timeout = 15, CommandTimeout = 30 }.ConnectionString;
+        try
+        {
+            if (downAtStart) proxy.Mode = fault;
+            await using var b = await TestBackend.StartOnAsync(TestDatabases.NewTempDir(), viaProxy);
+            // generous: a health answer that hangs shows as a timeout here, far past the check's own bound
+            b.Http.Timeout = TimeSpan.FromSeconds(20);
+            if (!downAtStart)
+            {
+                Assert.Equal(HttpStatusCode.OK, (await b.Http.GetAsync("/health")).StatusCode);
+                proxy.Mode = fault;
+            }
+            foreach (var path in new[] { "/health", ServerHealth.Ready, "/health", ServerHealth.Ready })
+                Assert.Equal((path, HttpStatusCode.ServiceUnavailable), (path, (await b.Http.GetAsync(path)).StatusCode));
+            Assert.Equal(HttpStatusCode.OK, (await b.Http.GetAsync(ServerHealth.Live)).StatusCode);
+
+            proxy.Mode = FaultyProxy.Fault.None;
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while ((await b.Http.GetAsync("/health")).StatusCode != HttpStatusCode.OK)
+            {
+                Assert.True(DateTime.UtcNow < deadline, "/health never came back with the database");
+                await Task.Delay(200);
+            }
+            Assert.Equal(200, (await b.SendAsync(HttpMethod.Post, CloudPaths.Count("Player"), "{}")).Status);
+        }
+        finally
+        {
+            await TestDatabases.DropPostgresSchemaAsync(pg);
+        }
+    }
+
     [Fact]
     public async Task Player_creation_is_limited_per_address_with_a_code_the_client_reads()
     {
@@ -51,6 +98,28 @@ public sealed class OperationsTests
         // other requests from the same address still go through
         Assert.Equal(200, (await b.SendAsync(HttpMethod.Post, CloudPaths.Count("Player"), "{}")).Status);
     }
+
+    [Fact]
+    public async Task A_flood_of_refused_requests_is_logged_as_one_line_per_address_and_interval()
+    {
+        await using var b = await TestBackend.StartAsync(false, "--RefusalLogSeconds", "0.5",
+            "--RateLimits:Enabled", "true", "--RateLimits:PlayerCreateBurst", "1", "--RateLimits:PlayerCreatesPerMinute", "1");
+        var log = Backend.LogCapture.On(b.Host);
+        var body = TestBackend.Json(new { fields = new { name = "a", monthPoint = 0, totalPoint = 0, updateMonth = 202612 } });
+        var codes = await Task.WhenAll(Enumerable.Range(0, 60).Select(async _ => (await b.SendAsync(HttpMethod.Post, CloudPaths.Create("Player"), body)).Status));
+        Assert.Equal(59, codes.Count(c => c == 429));
+
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (log.Lines.Sum(l => Refused(l.Text)) < 59 && DateTime.UtcNow < deadline) await Task.Delay(50);
+        var lines = log.Lines.Where(l => l.Text.Contains("127.0.0.1", StringComparison.Ordinal)).ToList();
+        Assert.Equal(59, lines.Sum(l => Refused(l.Text)));
+        Assert.InRange(lines.Count, 1, 10);
+        Assert.All(lines, l => Assert.Contains("rate limit Player", l.Text, StringComparison.Ordinal));
+    }
+
+    // the count a refusal line gives: "refused N from ..."
+    private static int Refused(string line) =>
+        line.StartsWith("refused ", StringComparison.Ordinal) && int.TryParse(line.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0;
 
     [Fact]
     public async Task With_an_otlp_endpoint_the_services_own_metrics_arrive()
@@ -69,9 +138,47 @@ public sealed class OperationsTests
         seen = await collector.WaitForAsync("kaiteatete.rooms.relay.duration", TimeSpan.FromSeconds(30));
         Assert.Contains("kaiteatete.rooms.relayed", seen);
         // the counter is shared by every server of this test process, so wait for this request's own route
-        seen = await collector.WaitForAsync("/api/classes/{className}/count", TimeSpan.FromSeconds(30));
+        seen = await collector.WaitForAsync("/api/classes/{className}/count", TimeSpan.FromSeconds(30), "/v1/metrics");
         Assert.Contains("kaiteatete.backend.requests", seen);
-        Assert.Equal("/v1/metrics", collector.LastPath);
+        // the hosts of a cluster are told apart: the server's name and an id of this instance
+        Assert.Contains("kaiteatete-server", seen);
+        Assert.Contains(b.Host.Options.InstanceId, seen);
+
+        // traces of the REST request and of the room's creation, and the logs beside them
+        var traces = await collector.WaitForAsync("rooms.create", TimeSpan.FromSeconds(30), "/v1/traces");
+        await collector.WaitForAsync("/api/classes/{className}/count", TimeSpan.FromSeconds(30), "/v1/traces");
+        Assert.Contains(b.Host.Options.InstanceId, traces);
+        b.Host.Services.GetRequiredService<ILoggerFactory>().CreateLogger("KaiteAtete.Test").LogWarning("a line for the collector {Marker}", "ろぐ77");
+        await collector.WaitForAsync("ろぐ77", TimeSpan.FromSeconds(30), "/v1/logs");
+    }
+
+    [Fact]
+    public async Task A_collector_that_cannot_be_reached_is_said_once()
+    {
+        await using var b = await TestBackend.StartAsync(false, "--otlp-endpoint", $"http://127.0.0.1:{FreePort()}", "--OtlpExportIntervalMs", "100");
+        var log = LogCapture.On(b.Host);
+        // several exports fail meanwhile
+        await using var player = await Rooms.WireClient.ConnectAsync(new UriBuilder(b.Http.BaseAddress!) { Scheme = "ws" }.Uri, "とどかない");
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!log.Lines.Any(l => l.Text.Contains("cannot be reached")))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the unreachable collector was never mentioned");
+            await Task.Delay(100);
+        }
+        await Task.Delay(1000);
+        Assert.Single(log.Lines, l => l.Text.Contains("collector"));
+    }
+
+    [Theory]
+    [InlineData("", HttpStatusCode.NotFound)]
+    [InlineData("/metrics", HttpStatusCode.OK)]
+    public async Task The_scrape_endpoint_is_there_only_when_set(string path, HttpStatusCode expected)
+    {
+        await using var b = await TestBackend.StartAsync(false, "--MetricsScrapePath", path);
+        await using var player = await Rooms.WireClient.ConnectAsync(new UriBuilder(b.Http.BaseAddress!) { Scheme = "ws" }.Uri, "かぞえる");
+        var reply = await b.Http.GetAsync("/metrics");
+        Assert.Equal(expected, reply.StatusCode);
+        if (expected == HttpStatusCode.OK) Assert.Contains("kaiteatete_rooms", await reply.Content.ReadAsStringAsync());
     }
 
     [Fact]
@@ -130,6 +237,45 @@ public sealed class OperationsTests
         var dir = TestDatabases.NewTempDir();
         if (inFile != null) File.WriteAllText(Path.Combine(dir, "appsettings.json"), JsonSerializer.Serialize(new { Urls = inFile }));
         Assert.Equal(expected, ServerProbe.ConfiguredLiveUrl(k => k == "KAITE_Urls" ? variable : null, dir));
+    }
+
+    /// <summary>A server process as an operator starts it: every line has its time, the JSON format is JSON throughout, a start error is said once.</summary>
+    [Theory]
+    [InlineData("plain")]
+    [InlineData("json")]
+    public async Task The_log_has_times_the_banner_in_its_format_and_a_database_error_once(string format)
+    {
+        await using var server = ServerProcess.Start(IPAddress.Loopback, "--log-format", format,
+            "--postgres", $"Host=127.0.0.1;Port={FreePort()};Username=kaite;Password=pw;Database=kaite;Timeout=2");
+        await server.SaidAsync("listening on", TimeSpan.FromSeconds(60));
+        var lines = server.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Single(lines, l => l.Contains("cannot open the database"));
+        var stamp = new System.Text.RegularExpressions.Regex(@"\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z");
+        if (format == "json")
+        {
+            foreach (var line in lines)
+            {
+                var entry = JsonDocument.Parse(line).RootElement;
+                Assert.Matches(stamp, entry.GetProperty("Timestamp").GetString());
+            }
+            Assert.Contains(lines, l => l.Contains("listening on") && JsonDocument.Parse(l).RootElement.GetProperty("Category").GetString() == ServerHost.StartCategory);
+        }
+        else
+        {
+            // each entry's first line: "<time> <level>: <category>[<event>]"
+            var heads = lines.Where(l => System.Text.RegularExpressions.Regex.IsMatch(l, @"(info|warn|fail|crit|dbug|trce): ")).ToList();
+            Assert.NotEmpty(heads);
+            Assert.All(heads, h => Assert.Matches("^" + stamp + " ", h));
+        }
+    }
+
+    [Fact]
+    public void The_compose_files_redis_keeps_the_clusters_membership_on_a_volume()
+    {
+        var compose = File.ReadAllText(Path.Combine(RepoRoot(), "deploy", "compose.yaml"));
+        var redis = System.Text.RegularExpressions.Regex.Match(compose, @"\n  redis:\n((?:    .*\n|\n)+)").Groups[1].Value;
+        Assert.Contains("\"--appendonly\", \"yes\"", redis);
+        Assert.Matches(@"volumes: \[""\w+:/data""\]", redis);
     }
 
     private static string RepoRoot()

@@ -12,6 +12,7 @@ internal sealed class OtlpCollector : IAsyncDisposable
 {
     private readonly HttpListener listener = new();
     private readonly StringBuilder received = new();
+    private readonly Dictionary<string, StringBuilder> byPath = [];
     private readonly Task loop;
 
     private OtlpCollector(int port)
@@ -47,7 +48,10 @@ internal sealed class OtlpCollector : IAsyncDisposable
             lock (received)
             {
                 LastPath = ctx.Request.Url?.AbsolutePath ?? "";
-                received.Append(Encoding.UTF8.GetString(body.ToArray()));
+                var text = Encoding.UTF8.GetString(body.ToArray());
+                received.Append(text);
+                if (!byPath.TryGetValue(LastPath, out var one)) byPath[LastPath] = one = new StringBuilder();
+                one.Append(text);
             }
             ctx.Response.StatusCode = 200;
             ctx.Response.ContentType = "application/x-protobuf";
@@ -55,14 +59,17 @@ internal sealed class OtlpCollector : IAsyncDisposable
         }
     }
 
-    /// <summary>Everything received so far, once it mentions <paramref name="text"/>.</summary>
-    public async Task<string> WaitForAsync(string text, TimeSpan limit)
+    /// <summary>Everything received so far (at <paramref name="path"/> only, when given), once it mentions <paramref name="text"/>.</summary>
+    public async Task<string> WaitForAsync(string text, TimeSpan limit, string? path = null)
     {
         var deadline = DateTime.UtcNow + limit;
         while (true)
         {
             lock (received)
-                if (received.ToString().Contains(text, StringComparison.Ordinal)) return received.ToString();
+            {
+                var all = path is null ? received.ToString() : byPath.GetValueOrDefault(path)?.ToString() ?? "";
+                if (all.Contains(text, StringComparison.Ordinal)) return all;
+            }
             if (DateTime.UtcNow > deadline) throw new TimeoutException($"no export mentioned {text}");
             await Task.Delay(50);
         }

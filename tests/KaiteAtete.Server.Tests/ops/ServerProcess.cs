@@ -68,6 +68,30 @@ internal sealed class ServerProcess : IAsyncDisposable
         throw new TimeoutException($"server on {Url} never became ready: {Output}");
     }
 
+    /// <summary>An orderly stop, as an operator's SIGTERM asks for one; the task ends when the process is gone.</summary>
+    public async Task TerminateAsync()
+    {
+        if (!process.HasExited && kill(process.Id, 15) != 0) throw new InvalidOperationException("SIGTERM could not be sent");
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        try { await process.WaitForExitAsync(limit.Token); }
+        catch (OperationCanceledException) { throw new TimeoutException($"server on {Url} did not stop on SIGTERM: {Output}"); }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
+
+    /// <summary>Waits until the output holds <paramref name="text"/>.</summary>
+    public async Task SaidAsync(string text, TimeSpan limit)
+    {
+        var deadline = DateTime.UtcNow + limit;
+        while (!Output.Contains(text, StringComparison.Ordinal))
+        {
+            if (process.HasExited) throw new InvalidOperationException($"server on {Url} exited: {Output}");
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"server on {Url} never said \"{text}\": {Output}");
+            await Task.Delay(100);
+        }
+    }
+
     /// <summary>The machine goes away: no goodbye to the cluster or the clients.</summary>
     public void Kill()
     {

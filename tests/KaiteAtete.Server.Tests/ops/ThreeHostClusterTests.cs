@@ -10,7 +10,7 @@ namespace KaiteAtete.Server.Tests.Ops;
 /// Three server processes on three loopback addresses stand for three machines: their silos advertise and bind
 /// those addresses only, share one Redis for membership and one PostgreSQL for the backend.
 /// </summary>
-public sealed class ThreeHostClusterTests
+public sealed class ThreeHostClusterTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     [SkippableFact]
     public async Task Rooms_span_hosts_and_survive_one_host_going_down()
@@ -62,6 +62,203 @@ public sealed class ThreeHostClusterTests
         {
             await TestDatabases.DropPostgresSchemaAsync(pg);
         }
+    }
+
+    [SkippableTheory]
+    [InlineData("kill -9")]
+    [InlineData("SIGTERM")]
+    public async Task The_players_of_a_room_whose_host_dies_hear_it_and_start_again_at_once(string death)
+    {
+        var (pg, shared) = await ClusterAsync();
+        await using var h2 = ServerProcess.Start(IPAddress.Parse("127.0.0.2"), shared);
+        await using var h3 = ServerProcess.Start(IPAddress.Parse("127.0.0.3"), shared);
+        await using var h4 = ServerProcess.Start(IPAddress.Parse("127.0.0.4"), shared);
+        try
+        {
+            await Task.WhenAll(h2.ReadyAsync(TimeSpan.FromSeconds(60)), h3.ReadyAsync(TimeSpan.FromSeconds(60)), h4.ReadyAsync(TimeSpan.FromSeconds(60)));
+
+            // the room lives on 127.0.0.2, where its maker is; its other players are on the two other hosts
+            await using var a = await WireClient.ConnectAsync(h2.WsUrl, "あさひ");
+            await using var b = await WireClient.ConnectAsync(h3.WsUrl, "いずみ");
+            await using var c = await WireClient.ConnectAsync(h4.WsUrl, "うみ");
+            var pw = Rooms.Rooms.NewPassword();
+            await a.SendAsync(Rooms.Rooms.Create(pw));
+            var doomed = (await a.NextAsync<RoomJoined>()).Room.ListingId;
+            await JoinAsync(b, pw);
+            await JoinAsync(c, pw);
+            await Strokes(a, 0, 10, b, c);
+            // and one room on a host that lives on
+            await using var d = await WireClient.ConnectAsync(h3.WsUrl, "えいた");
+            await d.SendAsync(Rooms.Rooms.Create(Rooms.Rooms.NewPassword()));
+            var living = (await d.NextAsync<RoomJoined>()).Room.ListingId;
+            await ListsAgreeAsync([h2, h3, h4], l => l.Contains(doomed) && l.Contains(living));
+
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var stopped = death == "SIGTERM" ? h2.TerminateAsync() : Task.Run(h2.Kill);
+            await b.NextAsync<RoomLost>(30000);
+            await c.NextAsync<RoomLost>(30000);
+            output.WriteLine($"{death}: both players told {clock.ElapsedMilliseconds} ms after the signal");
+            await stopped;
+            if (death == "kill -9")
+            {
+                // each survivor says it once, with its time, and writes no stack trace for the calls that failed meanwhile
+                foreach (var h in new[] { h3, h4 })
+                {
+                    await h.SaidAsync("is gone from the cluster", TimeSpan.FromSeconds(30));
+                    Assert.Single(System.Text.RegularExpressions.Regex.Matches(h.Output, "is gone from the cluster"));
+                    Assert.Matches(@"\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z warn: KaiteAtete\.Server\.Rooms\.RoomGateway", h.Output);
+                }
+            }
+
+            // in no room now: a new one at once, and the strokes go across the two hosts left
+            var again = Rooms.Rooms.NewPassword();
+            await b.SendAsync(Rooms.Rooms.Create(again));
+            var made = await b.NextAsync<ServerMessage>();
+            while (made is not RoomJoined and not OperationFailed) made = await b.NextAsync<ServerMessage>();
+            Assert.True(made is RoomJoined, $"the new room was refused: {(made as OperationFailed)?.Message}\n{h3.Output}");
+            await c.SendAsync(new JoinRoom { Name = again, PlayerProperties = Rooms.Rooms.Player() });
+            await c.NextAsync<RoomJoined>();
+            await Strokes(b, 0, 20, c);
+            var remade = ((RoomJoined)made).Room.ListingId;
+            await ListsAgreeAsync([h3, h4], l => !l.Contains(doomed) && l.Contains(living) && l.Contains(remade));
+            foreach (var h in new[] { h3, h4 })
+                Assert.False(System.Text.RegularExpressions.Regex.IsMatch(h.Output, @"\n\s+at [\w.]+\.\w+\("), $"a stack trace in the log of {h.Url}: {h.Output}");
+        }
+        finally
+        {
+            await TestDatabases.DropPostgresSchemaAsync(pg);
+        }
+    }
+
+    [SkippableFact]
+    public async Task Every_host_lists_the_same_rooms_after_deaths_restarts_and_new_rooms()
+    {
+        var (pg, shared) = await ClusterAsync();
+        var hosts = new Dictionary<string, ServerProcess>();
+        var players = new List<WireClient>();
+        try
+        {
+            foreach (var ip in (string[])["127.0.0.2", "127.0.0.3", "127.0.0.4"]) hosts[ip] = ServerProcess.Start(IPAddress.Parse(ip), shared);
+            await Task.WhenAll(hosts.Values.Select(h => h.ReadyAsync(TimeSpan.FromSeconds(60))));
+            var listed = new Dictionary<string, string>();
+
+            async Task MakeRoom(string ip)
+            {
+                var p = await WireClient.ConnectAsync(hosts[ip].WsUrl, "へやぬし");
+                players.Add(p);
+                var pw = Rooms.Rooms.NewPassword();
+                await p.SendAsync(Rooms.Rooms.Create(pw));
+                var made = await p.NextAsync<ServerMessage>();
+                while (made is not RoomJoined and not OperationFailed) made = await p.NextAsync<ServerMessage>();
+                Assert.True(made is RoomJoined, $"a room on {ip} was refused: {(made as OperationFailed)?.Message}\n{hosts[ip].Output}");
+                listed[((RoomJoined)made).Room.ListingId] = ip;
+            }
+
+            async Task Settled()
+            {
+                var alive = hosts.Values.ToArray();
+                var expected = listed.Keys.ToHashSet();
+                await ListsAgreeAsync(alive, l => l.SetEquals(expected));
+            }
+
+            foreach (var ip in hosts.Keys) { await MakeRoom(ip); await MakeRoom(ip); }
+            await Settled();
+
+            // a host dies hard, its rooms with it; one comes back on the same address and makes rooms again
+            var steps = new (string Ip, string How)[] { ("127.0.0.4", "kill -9"), ("127.0.0.3", "SIGTERM"), ("127.0.0.2", "kill -9") };
+            foreach (var (ip, how) in steps)
+            {
+                if (how == "SIGTERM") await hosts[ip].TerminateAsync();
+                else hosts[ip].Kill();
+                await hosts[ip].DisposeAsync();
+                hosts.Remove(ip);
+                foreach (var id in listed.Where(l => l.Value == ip).Select(l => l.Key).ToList()) listed.Remove(id);
+                await Settled();
+                output.WriteLine($"{how} of {ip}: the lists agree again");
+
+                hosts[ip] = ServerProcess.Start(IPAddress.Parse(ip), shared);
+                await hosts[ip].ReadyAsync(TimeSpan.FromSeconds(60));
+                await MakeRoom(ip);
+                await MakeRoom(hosts.Keys.First(k => k != ip));
+                await Settled();
+            }
+        }
+        finally
+        {
+            foreach (var p in players) await p.DisposeAsync();
+            foreach (var h in hosts.Values) await h.DisposeAsync();
+            await TestDatabases.DropPostgresSchemaAsync(pg);
+        }
+    }
+
+    [SkippableFact]
+    public async Task A_membership_store_that_loses_its_data_turns_every_host_unready()
+    {
+        var (pg, shared) = await ClusterAsync();
+        var cluster = shared[^1];
+        await using var h2 = ServerProcess.Start(IPAddress.Parse("127.0.0.2"), shared);
+        await using var h3 = ServerProcess.Start(IPAddress.Parse("127.0.0.3"), shared);
+        try
+        {
+            await Task.WhenAll(h2.ReadyAsync(TimeSpan.FromSeconds(60)), h3.ReadyAsync(TimeSpan.FromSeconds(60)));
+            // what a Redis restarted without its data looks like to this cluster: its membership table is gone
+            using (var redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(Environment.GetEnvironmentVariable("KAITE_TEST_REDIS")!))
+            {
+                var server = redis.GetServers()[0];
+                var keys = server.Keys(pattern: $"{cluster}/*").ToArray();
+                Assert.NotEmpty(keys);
+                await redis.GetDatabase().KeyDeleteAsync(keys);
+            }
+            foreach (var h in new[] { h2, h3 })
+            {
+                using var http = new HttpClient { BaseAddress = h.Url, Timeout = TimeSpan.FromSeconds(20) };
+                var deadline = DateTime.UtcNow.AddSeconds(30);
+                while ((await http.GetAsync(ServerHealth.Ready)).StatusCode != HttpStatusCode.ServiceUnavailable)
+                {
+                    Assert.True(DateTime.UtcNow < deadline, $"{h.Url} stayed ready without its membership: {h.Output}");
+                    await Task.Delay(200);
+                }
+                Assert.Equal(HttpStatusCode.ServiceUnavailable, (await http.GetAsync("/health")).StatusCode);
+                Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(ServerHealth.Live)).StatusCode);
+                // said once, not at every reading
+                var said = System.Text.RegularExpressions.Regex.Matches(h.Output, "cluster membership: ").Count;
+                Assert.True(said == 1, $"the lost membership was said {said} times: {h.Output}");
+            }
+        }
+        finally
+        {
+            await TestDatabases.DropPostgresSchemaAsync(pg);
+        }
+    }
+
+    /// <summary>A Redis and a PostgreSQL schema for one cluster of its own, or the test is skipped where there are none.</summary>
+    private static async Task<(string Pg, string[] Shared)> ClusterAsync()
+    {
+        var redis = Environment.GetEnvironmentVariable("KAITE_TEST_REDIS");
+        if (string.IsNullOrEmpty(redis) && Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail("CI=true but KAITE_TEST_REDIS is not set");
+        Skip.If(string.IsNullOrEmpty(redis), "KAITE_TEST_REDIS is not set: no Redis for the cluster");
+        var pg = await TestDatabases.NewPostgresSchemaAsync();
+        return (pg, ["--redis", redis!, "--postgres", pg, "--ClusterId", "three-" + Guid.NewGuid().ToString("N")[..10]]);
+    }
+
+    /// <summary>Waits until every host's lobby shows the same listing ids, and those pass <paramref name="want"/>.</summary>
+    private static async Task ListsAgreeAsync(ServerProcess[] hosts, Func<HashSet<string>, bool> want)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        var lists = new List<HashSet<string>>();
+        while (DateTime.UtcNow < deadline)
+        {
+            lists.Clear();
+            foreach (var h in hosts)
+            {
+                await using var watcher = await WireClient.ConnectAsync(h.WsUrl, "みる");
+                await watcher.SendAsync(new JoinLobby());
+                lists.Add((await watcher.NextAsync<LobbyJoined>()).Rooms.Select(r => r.Id).ToHashSet());
+            }
+            if (lists.All(l => l.SetEquals(lists[0])) && want(lists[0])) return;
+            await Task.Delay(200);
+        }
+        Assert.Fail("the hosts' lists never agreed: " + string.Join(" | ", lists.Select(l => string.Join(",", l.Order()))));
     }
 
     private static async Task JoinAsync(WireClient who, string pw)

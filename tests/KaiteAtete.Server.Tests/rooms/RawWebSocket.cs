@@ -28,6 +28,15 @@ public sealed class RawWebSocket : IAsyncDisposable
         return new RawWebSocket(tcp, stream);
     }
 
+    /// <summary>The head of the server's answer to an upgrade of /rooms, and the socket when it was upgraded (kept open).</summary>
+    public static async Task<(RawWebSocket? Socket, string Head)> TryOpenAsync(Uri server, System.Net.IPAddress? from = null)
+    {
+        var (tcp, stream, head) = await UpgradeAsync(server, 0, from);
+        if (head.StartsWith("HTTP/1.1 101", StringComparison.Ordinal)) return (new RawWebSocket(tcp, stream), head);
+        tcp.Dispose();
+        return (null, head);
+    }
+
     /// <summary>The head of the server's answer to an upgrade of /rooms; the connection is closed after.</summary>
     public static async Task<string> AnswerToUpgradeAsync(Uri server, System.Net.IPAddress? from = null)
     {

@@ -13,3 +13,12 @@ internal sealed class RejectedEntries : IOutgoingGrainCallFilter
             ? throw new OrleansException("forwarding rejected: the activation is gone")
             : context.Invoke();
 }
+
+/// <summary>A silo from which every call into a room after the entry goes unanswered, as into a room on a host that has hung.</summary>
+internal sealed class UnansweredRoomCalls : IOutgoingGrainCallFilter
+{
+    public Task Invoke(IOutgoingGrainCallContext context) =>
+        context.InterfaceMethod?.DeclaringType == typeof(IRoomGrain) && context.MethodName is nameof(IRoomGrain.SetPlayerProperties) or nameof(IRoomGrain.SetRoomProperties) or nameof(IRoomGrain.Leave)
+            ? throw new TimeoutException("Response did not arrive on time")
+            : context.Invoke();
+}

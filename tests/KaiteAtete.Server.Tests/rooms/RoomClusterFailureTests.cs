@@ -55,4 +55,31 @@ public sealed class RoomClusterFailureTests(RoomClusterFixture server) : IClassF
         await guest.NextAsync<LobbyJoined>();
         Assert.DoesNotContain(guest.Seen, m => m is RoomJoined);
     }
+
+    [SkippableTheory]
+    [InlineData("properties")]
+    [InlineData("leave")]
+    public async Task A_room_that_does_not_answer_is_left_and_the_player_starts_again_at_once(string call)
+    {
+        server.Require();
+        await using var hung = await server.StartAnother(s => s.AddSingleton<IOutgoingGrainCallFilter, UnansweredRoomCalls>());
+        await using var player = await WireClient.ConnectAsync(RoomServerFixture.Ws(hung), "まつ");
+        await player.SendAsync(Rooms.Create(Rooms.NewPassword()));
+        await player.NextAsync<RoomJoined>();
+
+        if (call == "leave")
+        {
+            await player.SendAsync(new LeaveRoom());
+            await player.NextAsync<RoomLeft>();
+        }
+        else
+        {
+            await player.SendAsync(new SetPlayerProperties { Properties = Rooms.Player(color: 2) });
+            Assert.Equal(RoomOperation.SetPlayerProperties, (await player.NextAsync<OperationFailed>()).Operation);
+            await player.NextAsync<RoomLost>();
+        }
+        // in no room: a new one at once
+        await player.SendAsync(Rooms.Create(Rooms.NewPassword()));
+        await player.NextAsync<RoomJoined>();
+    }
 }

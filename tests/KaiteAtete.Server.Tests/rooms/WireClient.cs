@@ -54,6 +54,21 @@ public sealed class WireClient : IAsyncDisposable
         }
     }
 
+    /// <summary>The next frame that <paramref name="wanted"/> takes; the frames before it are kept in <see cref="Seen"/>.</summary>
+    public async Task<ServerMessage> NextAsync(Func<ServerMessage, bool> wanted, int timeoutMs = 10000)
+    {
+        using var cts = new CancellationTokenSource(timeoutMs);
+        while (true)
+        {
+            ServerMessage m;
+            try { m = await inbox.Reader.ReadAsync(cts.Token); }
+            catch (OperationCanceledException) { throw new TimeoutException($"no wanted frame; seen: {string.Join(", ", seen.Select(s => s.GetType().Name))}"); }
+            catch (ChannelClosedException) { throw new InvalidOperationException($"closed before the wanted frame; seen: {string.Join(", ", seen.Select(s => s.GetType().Name))}"); }
+            seen.Add(m);
+            if (wanted(m)) return m;
+        }
+    }
+
     /// <summary>Waits until the server has closed the connection.</summary>
     public async Task<bool> ClosedAsync(int timeoutMs = 10000)
     {

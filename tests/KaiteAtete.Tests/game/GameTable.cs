@@ -80,9 +80,10 @@ internal sealed class GameTable : IDisposable
     /// Steps every seated player until the condition holds, within a wall-clock limit. Waits that only need game time
     /// (a countdown) step several frames a round, so they do not depend on how fast a loaded machine sleeps.
     /// </summary>
-    public void Until(Func<bool> condition, string what, int timeoutMs = 30_000, int framesPerRound = 1)
+    /// <param name="stalled">A player that gets no frames meanwhile, as a client whose window is dragged or whose machine pauses.</param>
+    public void Until(Func<bool> condition, string what, int timeoutMs = 30_000, int framesPerRound = 1, LobbyPlayer? stalled = null)
     {
-        var players = Seated;
+        var players = Seated.Where(p => p != stalled).ToList();
         Wait.Until(condition, () =>
         {
             Thread.Sleep(1);

@@ -12,7 +12,9 @@ public sealed class ConnectionLossTests(RoomServerFixture server) : IClassFixtur
     [InlineData("SearchBtn", LobbyTable.LIST, Error.GAMESCENE_BACKEND_ERROR, "01_Title")]
     [InlineData("RandomCreateRoomBtn", LobbyTable.CREATE, Error.NETWORK_ERROR, LobbyTable.CREATE)]
     [InlineData("", LobbyTable.WAITING, Error.NETWORK_ERROR, LobbyTable.SELECT)]
-    public void A_connection_dropping_on_an_idle_screen_ends_at_the_alert_and_its_closing_leads_on(string button, string scene, string text, string after)
+    // the server's word that the room is gone, with the connection still up
+    [InlineData("", LobbyTable.WAITING, Error.NETWORK_ERROR, LobbyTable.SELECT, true)]
+    public void A_connection_dropping_on_an_idle_screen_ends_at_the_alert_and_its_closing_leads_on(string button, string scene, string text, string after, bool roomLost = false)
     {
         using var t = new LobbyTable(server.Url);
         var p = t.Add("ひとり");
@@ -20,7 +22,15 @@ public sealed class ConnectionLossTests(RoomServerFixture server) : IClassFixtur
         else p.Tap(button);
         t.Until(() => p.Scene == scene, scene);
         t.Run(0.1f);
-        p.Manager.client.Disconnect();
+        if (roomLost)
+        {
+            object client = p.Manager.client;
+            client.GetType().GetMethod("OnMessage", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.Invoke(client, [new RoomLost()]);
+        }
+        else
+        {
+            p.Manager.client.Disconnect();
+        }
         t.Until(() => p.Shown("Alert"), "the alert");
         Assert.Equal(text, p.Text("AlertMessage"));
         p.Tap("AlertCloseBtn");

@@ -55,6 +55,29 @@ public sealed class CreateRoomTests(RoomServerFixture server) : IClassFixture<Ro
     }
 
     [Fact]
+    public void A_name_the_room_service_refuses_is_told_as_such_and_never_as_a_taken_password()
+    {
+        using var t = new LobbyTable(server.Url);
+        var host = t.Add("はるか");
+        var pw = LobbyTable.NewPassword();
+        t.CreateFriendRoom(host, pw);
+        // a stored name longer than the service takes: the title repairs it, but one may still come from elsewhere
+        var odd = t.Add(new string('あ', 21));
+        OpenCreation(t, odd);
+        TryCreate(t, odd, LobbyTable.NewPassword());
+        Assert.Equal(Error.NICKNAME_REFUSED, odd.Text("AlertMessage"));
+        Assert.Equal(LobbyTable.CREATE, odd.Scene);
+
+        var other = t.Add(new string('あ', 21));
+        other.Tap("FriendJoinRoomBtn");
+        other.Host.Step();
+        other.Fill("WindowFieldField", pw);
+        other.Tap("WindowJoinBtn");
+        t.Until(() => other.Idle && other.Shown("WindowError"), "the window's error line");
+        Assert.Equal(Error.NICKNAME_REFUSED, other.Text("WindowError"));
+    }
+
+    [Fact]
     public void The_selectors_stop_at_their_ends_and_the_room_carries_what_they_show()
     {
         using var t = new LobbyTable(server.Url);

@@ -54,7 +54,6 @@ public sealed class SettingsStoreTests : IDisposable
 
     public static TheoryData<byte[]> NotSettingsFiles() =>
     [
-        Encoding.UTF8.GetBytes("{\"ints\":{\"SOUND\":1"),          // torn
         new byte[] { 0, 0, 0, 0 },                                 // zeroed after a power cut
         [],                                                        // truncated to nothing
         Encoding.UTF8.GetBytes("[1,2,3]"),
@@ -76,6 +75,80 @@ public sealed class SettingsStoreTests : IDisposable
         SettingsStore.SetInt("SOUND", 1);
         SettingsStore.Open(File1);
         Assert.Equal(1, SettingsStore.GetInt("SOUND"));
+    }
+
+    private const string Whole = "{\"ints\":{\"IS_PLAYED\":1,\"SOUND\":-1},\"strings\":{\"NCMB_OBJ_ID\":\"obj1\",\"NCMB_SESSION_TOKEN\":\"tok\\\"en\",\"PLAYER_NAME\":\"ねこ\"}}";
+
+    // What a damaged copy of Whole still gives: which entries survive, and whether the player is told.
+    public static TheoryData<string, byte[], string, bool> DamagedFiles() => new()
+    {
+        { "byte-order mark", [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(Whole)], "IS_PLAYED SOUND NCMB_OBJ_ID NCMB_SESSION_TOKEN PLAYER_NAME", false },
+        { "trailing text", Encoding.UTF8.GetBytes(Whole + "\n}garbage"), "IS_PLAYED SOUND NCMB_OBJ_ID NCMB_SESSION_TOKEN PLAYER_NAME", true },
+        { "torn", Encoding.UTF8.GetBytes(Whole[..Whole.IndexOf("\"PLAYER_NAME", StringComparison.Ordinal)]), "IS_PLAYED SOUND NCMB_OBJ_ID NCMB_SESSION_TOKEN", true },
+        { "a bad byte in one value", Encoding.UTF8.GetBytes(Whole.Replace("\"SOUND\":-1", "\"SOUND\":-\u0001", StringComparison.Ordinal)), "IS_PLAYED NCMB_OBJ_ID NCMB_SESSION_TOKEN PLAYER_NAME", true },
+        { "invalid UTF-8 in the middle", [.. Encoding.UTF8.GetBytes(Whole[..30]), 0xFF, 0xC3, .. Encoding.UTF8.GetBytes(Whole[30..])], "IS_PLAYED NCMB_OBJ_ID NCMB_SESSION_TOKEN PLAYER_NAME", true },
+        { "a BOM and a torn end", [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(Whole[..^3])], "IS_PLAYED SOUND NCMB_OBJ_ID NCMB_SESSION_TOKEN", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_keeps_every_readable_entry_beside_a_copy_of_the_original_and_tells_once(string what, byte[] content, string kept, bool told)
+    {
+        File.WriteAllBytes(File1, content);
+        SettingsStore.Open(File1);
+        var expected = new Dictionary<string, string>
+        {
+            ["IS_PLAYED"] = "1", ["SOUND"] = "-1", ["NCMB_OBJ_ID"] = "obj1", ["NCMB_SESSION_TOKEN"] = "tok\"en", ["PLAYER_NAME"] = "ねこ",
+        };
+        string Read(string key) => key is "IS_PLAYED" or "SOUND" ? SettingsStore.GetInt(key).ToString(System.Globalization.CultureInfo.InvariantCulture) : SettingsStore.GetString(key);
+        foreach (var (key, value) in expected)
+            Assert.True((kept.Split(' ').Contains(key) ? value : key is "IS_PLAYED" or "SOUND" ? "0" : "") == Read(key), $"{what}: {key} reads {Read(key)}");
+        Assert.Equal(told ? SettingsStoreProblem.Repaired : SettingsStoreProblem.None, SettingsStore.TakeNotice());
+        Assert.Equal(SettingsStoreProblem.None, SettingsStore.TakeNotice());
+        Assert.Equal(SettingsStoreProblem.None, SettingsStore.Problem);
+        var aside = Directory.GetFiles(dir, "settings.json.corrupt-*");
+        if (told) Assert.Equal(content, File.ReadAllBytes(Assert.Single(aside)));
+        else Assert.Empty(aside);
+
+        // what was kept is in a sound file at once: the next start reads it without a word
+        SettingsStore.Open(File1);
+        Assert.Equal(SettingsStoreProblem.None, SettingsStore.TakeNotice());
+        foreach (var key in kept.Split(' ')) Assert.Equal(expected[key], Read(key));
+    }
+
+    [SkippableTheory]
+    [InlineData("named pipe")]
+    [InlineData("socket")]
+    [InlineData("link to a device")]
+    public void A_path_that_is_no_regular_file_is_refused_at_once_and_left_alone(string kind)
+    {
+        Skip.If(OperatingSystem.IsWindows(), "pipes, sockets and devices at a path are a Unix matter");
+        using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+        switch (kind)
+        {
+            case "named pipe":
+                using (var mk = Process.Start("mkfifo", [File1])) mk.WaitForExit();
+                break;
+            case "socket":
+                socket.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(File1));
+                break;
+            default:
+                File.CreateSymbolicLink(File1, "/dev/null");
+                break;
+        }
+        var opening = Task.Run(() => SettingsStore.Open(File1));
+        if (!opening.Wait(TimeSpan.FromSeconds(30)))
+        {
+            // let the blocked reader go (a writer that closes at once), so the other tests are not held by it
+            using (new FileStream(File1, FileMode.Open, FileAccess.Write)) { }
+            opening.Wait(TimeSpan.FromSeconds(30));
+            Assert.Fail("opening the store blocked on a " + kind);
+        }
+        Assert.Equal(SettingsStoreProblem.CannotRead, SettingsStore.Problem);
+        Assert.Equal(SettingsStoreProblem.CannotRead, SettingsStore.TakeNotice());
+        SettingsStore.SetInt("SOUND", 1);
+        Assert.Equal(["settings.json"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
+        Assert.Equal(kind == "link to a device", new FileInfo(File1).LinkTarget is not null);
     }
 
     // Every file here holds SOUND = 1 and NCMB_OBJ_ID = "abc" in a form the store wrote, beside something it did not.

@@ -21,6 +21,9 @@ public sealed class RoomClient
     private int requests;
     private long lastSeq;
 
+    /// <summary>How often the client pings the server, and how long it waits for the answer before it gives the connection up.</summary>
+    public static readonly TimeSpan KeepAlive = TimeSpan.FromSeconds(4);
+
     /// <summary>The game's connection, which scene endpoints use unless given another.</summary>
     public static RoomClient? Shared { get; set; }
 
@@ -59,6 +62,9 @@ public sealed class RoomClient
     public event Action<RoomOperation, RoomErrorCode, string>? OperationFailed;
     public event Action<DisconnectCause>? Disconnected;
 
+    /// <summary>The room this connection was in is gone without a leave of its own (its host died, or it cannot be reached).</summary>
+    public event Action? RoomLost;
+
     /// <summary>Remote calls from other players (and the server's copies of one's own through-the-server calls).</summary>
     public event Action<string, string, RpcArg[]>? RpcReceived;
 
@@ -71,6 +77,9 @@ public sealed class RoomClient
         State = RoomClientState.Connecting;
         LastDisconnectCause = DisconnectCause.None;
         var ws = new ClientWebSocket();
+        // a connection that dies without a close is noticed when the server stops answering pings
+        ws.Options.KeepAliveInterval = KeepAlive;
+        ws.Options.KeepAliveTimeout = KeepAlive;
         socket = ws;
         var box = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
         outbox = box;
@@ -361,6 +370,16 @@ public sealed class RoomClient
                 break;
             case Protocol.Rooms.OperationFailed f:
                 OnFailed(f);
+                break;
+            case Protocol.Rooms.RoomLost:
+                if (State is not (RoomClientState.Joined or RoomClientState.Joining or RoomClientState.Leaving)) break;
+                Debug.LogNotice("room service: the room " + RoomName + " is gone");
+                var pending = State != RoomClientState.Joined;
+                ClearRoom();
+                State = RoomClientState.ConnectedToMaster;
+                if (pending) End();
+                RoomLost?.Invoke();
+                ConnectedToMaster?.Invoke();
                 break;
             case Closing c:
                 Debug.Log($"room service closes the connection: {c.Cause} {c.Message}");
