@@ -35,6 +35,21 @@ public static class ServerMetrics
     private static readonly Counter<long> BackendRequests = Meter.CreateCounter<long>(
         "kaiteatete.backend.requests", "{request}", "REST API requests by route and status code.");
 
+    private static readonly Counter<long> SeatsHeld = Meter.CreateCounter<long>(
+        "kaiteatete.rooms.resume.held", "{seat}", "Seats held for a player whose connection dropped.");
+
+    private static readonly Counter<long> Resumes = Meter.CreateCounter<long>(
+        "kaiteatete.rooms.resume.taken", "{seat}", "Held (or still open) seats taken back over a new connection.");
+
+    private static readonly Counter<long> ResumeRefusals = Meter.CreateCounter<long>(
+        "kaiteatete.rooms.resume.refused", "{request}", "Resumes refused: a guessed, used or other room's token, or a seat gone.");
+
+    public static void SeatHeld() => SeatsHeld.Add(1);
+
+    public static void Resumed() => Resumes.Add(1);
+
+    public static void ResumeRefused() => ResumeRefusals.Add(1);
+
     public static void RoomActivated() => Rooms.Add(1);
 
     public static void RoomDeactivated() => Rooms.Add(-1);

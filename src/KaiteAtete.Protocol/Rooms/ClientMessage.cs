@@ -12,10 +12,11 @@ namespace KaiteAtete.Protocol.Rooms;
 [Union(6, typeof(SetPlayerProperties))]
 [Union(7, typeof(SetRoomProperties))]
 [Union(SendRpcCode, typeof(SendRpc))]
+[Union(9, typeof(ResumeRoom))]
 public abstract class ClientMessage
 {
     /// <summary>The union codes above; a frame with another code is an unknown operation.</summary>
-    public const int MaxCode = 8;
+    public const int MaxCode = 9;
 
     /// <summary>The code of a <see cref="SendRpc"/>, the frame the room service reads most.</summary>
     public const int SendRpcCode = 8;

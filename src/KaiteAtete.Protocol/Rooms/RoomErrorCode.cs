@@ -17,4 +17,6 @@ public enum RoomErrorCode
     BadProperty = 21,
     BadArgument = 22,
     ProtocolMismatch = 30,
+    /// <summary>No seat to take back with that token: guessed, used already, another room's, or the seat is gone.</summary>
+    ResumeRefused = 31,
 }

@@ -13,4 +13,5 @@ public enum RoomOperation
     SetPlayerProperties = 7,
     SetRoomProperties = 8,
     SendRpc = 9,
+    ResumeRoom = 10,
 }

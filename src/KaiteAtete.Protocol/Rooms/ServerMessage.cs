@@ -19,6 +19,7 @@ namespace KaiteAtete.Protocol.Rooms;
 [Union(10, typeof(OperationFailed))]
 [Union(11, typeof(Closing))]
 [Union(12, typeof(RoomLost))]
+[Union(13, typeof(PlayerAway))]
 public abstract class ServerMessage
 {
     public const int RpcEventCode = 9;

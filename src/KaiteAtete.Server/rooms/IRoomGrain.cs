@@ -17,6 +17,21 @@ public interface IRoomGrain : IGrainWithStringKey
     [Alias("Leave")]
     Task<long> Leave(string userId);
 
+    /// <summary>
+    /// The connection of a seat (whichever player it is now) has ended without a leave. With <paramref name="hold"/> a seat that can be
+    /// resumed is held for the grace period; otherwise, or once it runs out, the player leaves. A connection
+    /// that no longer has the seat (it was resumed elsewhere) changes nothing. As <see cref="Leave"/>, -1 when nothing happened.
+    /// </summary>
+    [Alias("Drop")]
+    Task<long> Drop(string gatewayId, long connectionId, bool hold);
+
+    /// <summary>
+    /// Gives the seat whose token hashes to <paramref name="tokenHash"/> to the requesting connection, which
+    /// brings the hash of the seat's next token; the reply names the seat's user id.
+    /// </summary>
+    [Alias("Resume")]
+    Task<RoomReply> Resume(JoinRequest request, byte[] tokenHash);
+
     [Alias("SetPlayerProperties")]
     Task<RoomReply> SetPlayerProperties(string userId, byte[] frame);
 

@@ -14,4 +14,6 @@ public sealed class JoinRequest
     [Id(6)] public bool ViaListing { get; set; }
     /// <summary>The silo of the player's gateway, so the room can let go of players whose silo died.</summary>
     [Id(7)] public SiloAddress? Silo { get; set; }
+    /// <summary>The hash of the resume token the connection gives its player for this seat; null when it cannot resume.</summary>
+    [Id(8)] public byte[]? ResumeHash { get; set; }
 }

@@ -45,6 +45,10 @@ public sealed partial class RoomConnection
     private DisconnectCause cause;
     private string causeMessage = "";
     private volatile bool welcomed;
+    // the hello said the client can come back after a drop
+    private bool canResume;
+    // the resume token of the entry under way, given to the client with the room's snapshot
+    private string? entryToken;
     private string nickname = "";
     // The room this connection is in (or joining, or leaving) and its frames' order.
     private string? room;
@@ -86,7 +90,8 @@ public sealed partial class RoomConnection
     }
 
     public long Id { get; }
-    public string UserId { get; }
+    /// <summary>The player this connection is: its own, or that of a seat it resumed.</summary>
+    public string UserId { get; private set; }
 
     [GeneratedRegex(RoomLimits.NamePattern)]
     private static partial Regex NameRule();
@@ -397,6 +402,7 @@ public sealed partial class RoomConnection
                     return;
                 }
                 if (welcomed) { Fail(RoomOperation.Hello, RoomErrorCode.WrongState, "already connected"); return; }
+                canResume = hello.CanResume;
                 welcomed = true;
                 Enqueue(RoomWire.Encode(new Welcome { UserId = UserId }));
                 SetNick(hello.Nickname, RoomOperation.Hello);
@@ -425,6 +431,9 @@ public sealed partial class RoomConnection
                 return;
             case SendRpc rpc:
                 Relay(rpc);
+                return;
+            case ResumeRoom resume:
+                await Resume(resume);
                 return;
         }
     }
@@ -507,7 +516,50 @@ public sealed partial class RoomConnection
         PlayerProperties = MessagePackSerializer.Serialize(props ?? [], RoomWire.Options),
         ViaListing = viaListing,
         Silo = gateway.Silo,
+        ResumeHash = NextToken(),
     };
+
+    /// <summary>
+    /// A fresh resume token for the entry under way, for a client that can resume: 256 random bits, of which the
+    /// room keeps only the hash. Null for the others.
+    /// </summary>
+    private byte[]? NextToken()
+    {
+        if (!canResume) return null;
+        var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        lock (gate) entryToken = token;
+        return RoomRules.HashToken(token);
+    }
+
+    private async Task Resume(ResumeRoom resume)
+    {
+        const RoomOperation op = RoomOperation.ResumeRoom;
+        if (!canResume) { Fail(op, RoomErrorCode.NotAllowed, "the hello did not say this client can resume"); return; }
+        if (InRoom) { Fail(op, RoomErrorCode.WrongState, "already in a room"); return; }
+        var name = resume.Name ?? "";
+        var token = resume.Token ?? "";
+        // names the server made (for rooms without a password) are longer than a player's
+        if (name.Length is 0 or > 64 || token.Length is 0 or > 128) { ResumeRefused(token); return; }
+        // a resume names a room, so it draws on the budget of entries by name: a token cannot be swept for either
+        if (!TryName()) { Fail(op, RoomErrorCode.NotAllowed, "too many tries; wait a moment"); return; }
+        BeginRoom(name);
+        var reply = await Entering(name, () => RoomRef(name).Resume(Request([], false), RoomRules.HashToken(token)));
+        if (reply is { Done: true, UserId: { } seat }) UserId = seat;
+        else if (reply.Error == (int)RoomErrorCode.ResumeRefused) ResumeRefused(token, tell: false);
+        // unanswered, it may have moved the seat here after all: held again rather than left on a connection
+        // that is in no room (its token, never told, opens nothing; the hold runs out)
+        else if (!reply.Done) _ = RoomRef(name).Drop(gateway.Id, Id, hold: true).ContinueWith(static _ => { }, TaskScheduler.Default);
+        EndJoin(op, reply);
+    }
+
+    /// <summary>Counted, and logged once per connection by a short prefix of the token's hash, never the token.</summary>
+    private void ResumeRefused(string token, bool tell = true)
+    {
+        ServerMetrics.ResumeRefused();
+        if (FirstTime("resume"))
+            log.LogInformation("connection {User}: resume refused (token hash {Prefix})", UserId, Convert.ToHexStringLower(RoomRules.HashToken(token))[..8]);
+        if (tell) Fail(RoomOperation.ResumeRoom, RoomErrorCode.ResumeRefused, "no seat to resume with that token");
+    }
 
     /// <summary>Frames of the room may come before the join's reply; they wait in the reorder until it does.</summary>
     private void BeginRoom(string name)
@@ -563,6 +615,9 @@ public sealed partial class RoomConnection
     private void EndJoin(RoomOperation op, RoomReply reply)
     {
         var entered = reply is { Done: true, Frame: not null };
+        string? token;
+        lock (gate) { token = entryToken; entryToken = null; }
+        if (entered && token is not null) reply.Frame = WithToken(reply.Frame!, token);
         lock (gate)
         {
             if (!entered || order is null)
@@ -579,6 +634,13 @@ public sealed partial class RoomConnection
         }
         Drain();
         if (!entered) Fail(op, reply.Done ? RoomErrorCode.Unknown : (RoomErrorCode)reply.Error, reply.Done ? "the room gave no snapshot" : reply.Message);
+    }
+
+    private static byte[] WithToken(byte[] joinedFrame, string token)
+    {
+        var joined = (RoomJoined)RoomWire.DecodeServer(joinedFrame);
+        joined.ResumeToken = token;
+        return RoomWire.Encode(joined);
     }
 
     private async Task Leave()
@@ -653,7 +715,8 @@ public sealed partial class RoomConnection
         string? name;
         lock (gate) { name = leaveSeq < 0 ? room : null; room = null; order = null; }
         if (name is null) return;
-        try { await RoomRef(name).Leave(UserId); }
+        // a client that can resume keeps its seat for a while after a drop; the seat's end is this connection's only
+        try { await (canResume ? RoomRef(name).Drop(gateway.Id, Id, RoomRules.HoldsSeatAfter(cause)) : RoomRef(name).Leave(UserId)); }
         catch (Exception e) { log.LogWarning(e, "connection {User}: leaving {Room} after disconnect failed", UserId, name); }
     }
 
@@ -773,6 +836,7 @@ public sealed partial class RoomConnection
         Protocol.Rooms.SetPlayerProperties => RoomOperation.SetPlayerProperties,
         Protocol.Rooms.SetRoomProperties => RoomOperation.SetRoomProperties,
         SendRpc => RoomOperation.SendRpc,
+        ResumeRoom => RoomOperation.ResumeRoom,
         _ => RoomOperation.Unknown,
     };
 

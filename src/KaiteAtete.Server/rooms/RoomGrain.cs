@@ -120,14 +120,27 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
         return Joined(room, result.Seq);
     }
 
-    public async Task<long> Leave(string userId)
+    public Task<long> Leave(string userId) => Depart(room => room.Leave(userId));
+
+    public Task<long> Drop(string gatewayId, long connectionId, bool hold) =>
+        Depart(room => room.Drop(gatewayId, connectionId, hold, DateTime.UtcNow + local.Options.ResumeGrace));
+
+    /// <summary>A player leaves, or (a seat held after a drop) is away for now.</summary>
+    private async Task<long> Depart(Func<RoomRules, RuleResult> rule)
     {
         if (rules is not { } room) return -1;
         RuleResult result;
         lock (turn)
         {
-            result = room.Leave(userId);
+            result = rule(room);
             if (!result.Ok) return -1;
+            var userId = result.Excluded!;
+            if (result.Event is PlayerAway)
+            {
+                ServerMetrics.SeatHeld();
+                Broadcast(room, result, RoomWire.Encode(result.Event));
+                return result.Seq;
+            }
             intake.Remove(userId);
             memberSilos.Remove(userId);
             if (room.Members.Count == 0) rules = null;
@@ -146,6 +159,48 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
         }
         await PublishListing(room);
         return result.Seq;
+    }
+
+    public async Task<RoomReply> Resume(JoinRequest request, byte[] tokenHash)
+    {
+        if (rules is not { } room)
+        {
+            DeactivateOnIdle();
+            return RoomReply.Refuse(RoomErrorCode.ResumeRefused, "no seat to resume");
+        }
+        if (request.ResumeHash is not { Length: > 0 } next) return RoomReply.Refuse(RoomErrorCode.BadRequest, "no next token");
+        RuleResult result;
+        string userId;
+        lock (turn)
+        {
+            if (room.SeatOf(tokenHash) is not { } seat) return RoomReply.Refuse(RoomErrorCode.ResumeRefused, "no seat to resume");
+            var (wasAway, oldGateway, oldConnection) = (seat.Away, seat.GatewayId, seat.ConnectionId);
+            result = room.Resume(seat, request.GatewayId, request.ConnectionId, next);
+            if (!result.Ok) return RoomReply.Refuse(result.Error!.Value, result.Message);
+            userId = seat.UserId;
+            gateways[request.GatewayId] = request.Gateway!;
+            // the new connection counts its calls from 1 again
+            intake.Remove(userId);
+            if (request.Silo is { } from) memberSilos[userId] = from;
+            // a connection the server still thought live is out of the room now; its own end will change nothing
+            if (!wasAway) TellLost(room, oldGateway, oldConnection);
+            if (result.Event is not null) Broadcast(room, result, RoomWire.Encode(result.Event));
+        }
+        ServerMetrics.Resumed();
+        await Task.CompletedTask;
+        var reply = Joined(room, result.Seq);
+        reply.UserId = userId;
+        return reply;
+    }
+
+    private void TellLost(RoomRules room, string gatewayId, long connectionId)
+    {
+        try
+        {
+            if (gatewayId == local.Id) _ = local.RoomLost(room.Name, [connectionId]);
+            else if (gateways.TryGetValue(gatewayId, out var g)) _ = g.RoomLost(room.Name, [connectionId]);
+        }
+        catch (Exception e) { log.LogDebug(e, "room {Room}: telling a resumed seat's old connection failed", room.Name); }
     }
 
     public async Task<RoomReply> SetPlayerProperties(string userId, byte[] frame)
@@ -284,30 +339,38 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
 
     /// <summary>
     /// Now and then: players whose gateway's silo the cluster has declared dead can never leave by
-    /// themselves, so the room lets them go; then the listing is published again.
+    /// themselves, so the room lets them go (or holds their seats, as for any drop, when they can resume), and
+    /// the held seats whose grace has run out are let go; then the listing is published again.
     /// </summary>
     private async Task Tick()
     {
         if (rules is not { } room) return;
         var snapshot = membership.CurrentSnapshot;
-        List<string> gone = [];
+        List<(string UserId, string GatewayId, long ConnectionId)> gone = [];
         // the members are looked at only when the cluster's membership has changed since the last look
         if (snapshot.Version != checkedMembership)
         {
             checkedMembership = snapshot.Version;
             lock (turn)
                 gone = room.Members
-                    .Where(m => memberSilos.TryGetValue(m.UserId, out var silo) && snapshot.GetSiloStatus(silo) == SiloStatus.Dead)
-                    .Select(m => m.UserId)
+                    .Where(m => !m.Away && memberSilos.TryGetValue(m.UserId, out var silo) && snapshot.GetSiloStatus(silo) == SiloStatus.Dead)
+                    .Select(m => (m.UserId, m.GatewayId, m.ConnectionId))
                     .ToList();
         }
-        foreach (var userId in gone)
+        List<string> runOut;
+        lock (turn) runOut = room.HoldsRunOut(DateTime.UtcNow);
+        foreach (var userId in runOut)
+        {
+            log.LogDebug("room {Room}: the seat held for {User} ran out", room.Name, userId);
+            await Leave(userId);
+        }
+        foreach (var (userId, gatewayId, connectionId) in gone)
         {
             // the host's death is said once by each gateway; here it is one line per player and room
             log.LogDebug("room {Room}: {User} was on a silo that died; letting them go", room.Name, userId);
-            await Leave(userId);
+            await Drop(gatewayId, connectionId, hold: true);
         }
-        if (rules is { } still && (gone.Count > 0 || DateTime.UtcNow - lastPublished >= RepublishEvery)) await PublishListing(still);
+        if (rules is { } still && (gone.Count > 0 || runOut.Count > 0 || DateTime.UtcNow - lastPublished >= RepublishEvery)) await PublishListing(still);
     }
 
     private void SkipFor(RoomRules room, RoomMember member, long seq)
@@ -335,7 +398,7 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
         return reply;
     }
 
-    private static RoomMember Member(JoinRequest r) => new(r.UserId, r.Nickname, r.GatewayId, r.ConnectionId);
+    private static RoomMember Member(JoinRequest r) => new(r.UserId, r.Nickname, r.GatewayId, r.ConnectionId) { ResumeHash = r.ResumeHash };
 
     private static Dictionary<string, PropValue> DecodeProps(byte[] encoded) =>
         encoded.Length == 0

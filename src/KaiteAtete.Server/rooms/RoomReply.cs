@@ -15,6 +15,8 @@ public sealed class RoomReply
     [Id(4)] public bool Done { get; set; }
     /// <summary>The silo the room lives on, given with an entry, so its members hear when that silo dies.</summary>
     [Id(5)] public SiloAddress? Host { get; set; }
+    /// <summary>The player the seat is, given with a resume: the connection is that player from then on.</summary>
+    [Id(6)] public string? UserId { get; set; }
 
     public static RoomReply Refuse(Protocol.Rooms.RoomErrorCode code, string message) => new() { Error = (int)code, Message = message };
 

@@ -81,6 +81,68 @@ public sealed class RoomRules
         return new(null, "", seq, new PlayerLeft { Seq = seq, UserId = userId }, userId, true);
     }
 
+    /// <summary>
+    /// Whether a connection that ended this way keeps its seat for a while, for a client that can resume. A
+    /// clean close is a goodbye, and a client cut off for breaking the rules is not waited for.
+    /// </summary>
+    public static bool HoldsSeatAfter(DisconnectCause cause) => cause is DisconnectCause.ConnectionLost
+        or DisconnectCause.Unresponsive or DisconnectCause.TooSlow or DisconnectCause.ServerStopping or DisconnectCause.ServerFault;
+
+    /// <summary>
+    /// The connection of a seat has ended. The seat is the one on that connection, if any: after a resume it
+    /// is on another, and the old one's end changes nothing. With <paramref name="hold"/> and a seat that can be resumed, it stays, roster place and
+    /// all, until <paramref name="until"/>, and the others hear the player is away; otherwise the player leaves.
+    /// </summary>
+    public RuleResult Drop(string gatewayId, long connectionId, bool hold, DateTime until)
+    {
+        RoomMember? member = null;
+        foreach (var m in members)
+            if (!m.Away && m.ConnectionId == connectionId && m.GatewayId == gatewayId) member = m;
+        if (member is null) return RuleResult.Refuse(RoomErrorCode.WrongState, "no seat on this connection");
+        var userId = member.UserId;
+        if (!hold || member.ResumeHash is null) return Leave(userId);
+        member.AwayUntil = until;
+        var seq = ++Seq;
+        return new(null, "", seq, new PlayerAway { Seq = seq, UserId = userId, Away = true }, userId, false);
+    }
+
+    /// <summary>The seat a resume token opens, or null; compared in constant time, whichever seat it is.</summary>
+    public RoomMember? SeatOf(byte[] tokenHash)
+    {
+        RoomMember? found = null;
+        foreach (var m in members)
+            if (m.ResumeHash is { } h && System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(h, tokenHash)) found = m;
+        return found;
+    }
+
+    /// <summary>
+    /// The seat goes to a new connection with a new token; the one presented is used up. A seat still held by
+    /// a live connection (the client noticed the drop before the server did) is taken over from it. The others
+    /// hear the player is back when they had heard it was away.
+    /// </summary>
+    public RuleResult Resume(RoomMember seat, string gatewayId, long connectionId, byte[] nextHash)
+    {
+        if (!members.Contains(seat)) return RuleResult.Refuse(RoomErrorCode.ResumeRefused, "no such seat");
+        var wasAway = seat.Away;
+        seat.MoveTo(gatewayId, connectionId);
+        seat.ResumeHash = nextHash;
+        seat.AwayUntil = null;
+        if (!wasAway) return new(null, "", Seq, null, seat.UserId, false);
+        var seq = ++Seq;
+        return new(null, "", seq, new PlayerAway { Seq = seq, UserId = seat.UserId, Away = false }, seat.UserId, false);
+    }
+
+    /// <summary>The players whose seats were held until before <paramref name="now"/>; they are to leave.</summary>
+    public List<string> HoldsRunOut(DateTime now)
+    {
+        List<string> gone = [];
+        foreach (var m in members)
+            if (m.AwayUntil is { } until && until <= now) gone.Add(m.UserId);
+        return gone;
+    }
+
+    public static byte[] HashToken(string token) => System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(token));
+
     /// <summary>A player changes its own table; there is no way to name another player's.</summary>
     public RuleResult SetPlayerProperties(string userId, IReadOnlyDictionary<string, PropValue> changed)
     {

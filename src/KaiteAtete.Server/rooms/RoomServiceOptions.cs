@@ -117,6 +117,14 @@ public sealed class RoomServiceOptions
     public TimeSpan KeepAlive => TimeSpan.FromSeconds(Math.Clamp(KeepAliveSeconds, 1, 3600));
     public TimeSpan StopGrace => TimeSpan.FromSeconds(Math.Clamp(StopGraceSeconds, 0, 10));
 
+    /// <summary>
+    /// Seconds the seat of a client that can resume is held after its connection drops: the others see the
+    /// player away, and it leaves only when the hold runs out. Clients that cannot resume leave at once.
+    /// </summary>
+    public double ResumeGraceSeconds { get; set; } = 60;
+
+    public TimeSpan ResumeGrace => TimeSpan.FromSeconds(Math.Clamp(ResumeGraceSeconds, 0, 3600));
+
     /// <summary>At least one frame of the largest size fits, so a legitimate big frame is never the overflow.</summary>
     public int OutboxByteLimit => Math.Max(OutboxBytes, RoomLimits.MaxFrameBytes * 2);
 }

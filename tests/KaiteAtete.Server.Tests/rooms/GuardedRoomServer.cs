@@ -1,7 +1,8 @@
 namespace KaiteAtete.Server.Tests.Rooms;
 
 /// <summary>
-/// A server with tight guards, so the abuse they stop shows within a test: a short hello deadline,
+/// A server with tight guards, so the abuse they stop shows within a test: a short hello deadline (long
+/// enough that a loaded machine's accept-to-hello never meets it, or every test here would race it),
 /// per-address caps that hold on loopback too, and a small outbox in bytes. Pings are far apart here,
 /// so only the guard under test acts; <see cref="LivelyRoomServer"/> has them close.
 /// </summary>
@@ -12,7 +13,7 @@ public sealed class GuardedRoomServer : RoomServerFixture
     public const int RefusalBurst = 3;
 
     public override async Task InitializeAsync() => Hosts.Add(await StartWith(
-        "--Rooms:HelloDeadlineSeconds", "0.5",
+        "--Rooms:HelloDeadlineSeconds", "3",
         "--Rooms:LimitLoopback", "true",
         "--Rooms:MaxConnectionsPerAddress", PerAddress.ToString(System.Globalization.CultureInfo.InvariantCulture),
         "--Rooms:AddressRefusalBurst", RefusalBurst.ToString(System.Globalization.CultureInfo.InvariantCulture),

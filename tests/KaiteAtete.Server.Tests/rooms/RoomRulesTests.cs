@@ -116,4 +116,82 @@ public sealed class RoomRulesTests
         create.LobbyKeys = ["secret"];
         Assert.NotNull(RoomRules.CheckOptions(create));
     }
+
+    [Theory]
+    [InlineData(DisconnectCause.ConnectionLost, true)]
+    [InlineData(DisconnectCause.Unresponsive, true)]
+    [InlineData(DisconnectCause.TooSlow, true)]
+    [InlineData(DisconnectCause.ServerStopping, true)]
+    [InlineData(DisconnectCause.ServerFault, true)]
+    [InlineData(DisconnectCause.ClientClosed, false)]
+    [InlineData(DisconnectCause.MalformedFrame, false)]
+    [InlineData(DisconnectCause.FrameTooLarge, false)]
+    [InlineData(DisconnectCause.RateLimited, false)]
+    [InlineData(DisconnectCause.None, false)]
+    public void A_seat_is_held_after_a_drop_but_not_after_a_goodbye_or_a_client_cut_off_for_its_frames(DisconnectCause cause, bool held)
+    {
+        Assert.Equal(held, RoomRules.HoldsSeatAfter(cause));
+    }
+
+    private static readonly DateTime T0 = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    private static RoomMember Resumable(RoomRules r, string id, string token)
+    {
+        var m = new RoomMember(id, "な" + id, "g", id.Length) { ResumeHash = RoomRules.HashToken(token) };
+        Assert.True(r.Join(m, Rooms.Player(), false).Ok);
+        return m;
+    }
+
+    [Fact]
+    public void Only_the_seats_own_connection_drops_it_and_only_a_resumable_seat_is_held()
+    {
+        var r = Room();
+        Join(r, "a");
+        var b = Resumable(r, "bb", "t1");
+        // another connection of the same player, or another gateway, is not the seat's
+        Assert.False(r.Drop("g", 99, true, T0).Ok);
+        Assert.False(r.Drop("other", b.ConnectionId, true, T0).Ok);
+        Assert.False(b.Away);
+
+        var held = r.Drop("g", b.ConnectionId, true, T0.AddSeconds(60));
+        Assert.Equal(("bb", true, "bb", false), (((PlayerAway)held.Event!).UserId, ((PlayerAway)held.Event!).Away, held.Excluded, held.ListingChanged));
+        Assert.Equal(2, r.Members.Count);
+        Assert.True(r.Snapshot().Players[1].Away);
+        // said once
+        Assert.False(r.Drop("g", b.ConnectionId, true, T0).Ok);
+
+        // a seat without a token leaves, held or not
+        Assert.IsType<PlayerLeft>(r.Drop("g", 1, true, T0).Event);
+        Assert.Equal(["bb"], r.Members.Select(m => m.UserId));
+    }
+
+    [Fact]
+    public void A_token_opens_its_seat_once_and_the_hold_runs_out_unless_taken_back()
+    {
+        var r = Room();
+        var a = Resumable(r, "a", "ta");
+        var b = Resumable(r, "bb", "tb");
+        r.Drop("g", b.ConnectionId, true, T0.AddSeconds(60));
+        Assert.Same(b, r.SeatOf(RoomRules.HashToken("tb")));
+        Assert.Same(a, r.SeatOf(RoomRules.HashToken("ta")));
+        Assert.Null(r.SeatOf(RoomRules.HashToken("guess")));
+        Assert.Empty(r.HoldsRunOut(T0.AddSeconds(59)));
+        Assert.Equal(["bb"], r.HoldsRunOut(T0.AddSeconds(60)));
+
+        var back = r.Resume(b, "g2", 42, RoomRules.HashToken("tb2"));
+        var ev = (PlayerAway)back.Event!;
+        Assert.Equal(("bb", false, r.Seq, "bb"), (ev.UserId, ev.Away, back.Seq, back.Excluded));
+        Assert.Equal(("g2", 42L, false), (b.GatewayId, b.ConnectionId, b.Away));
+        Assert.Null(r.SeatOf(RoomRules.HashToken("tb")));
+        Assert.Same(b, r.SeatOf(RoomRules.HashToken("tb2")));
+        Assert.Empty(r.HoldsRunOut(T0.AddSeconds(600)));
+        // the old connection's end no longer touches the seat
+        Assert.False(r.Drop("g", 2, false, T0).Ok);
+
+        // a seat taken from a connection still thought live: nothing for the others, no number used
+        var seq = r.Seq;
+        var moved = r.Resume(a, "g3", 7, RoomRules.HashToken("ta2"));
+        Assert.Equal((true, (ServerMessage?)null, seq), (moved.Ok, moved.Event, r.Seq));
+        Assert.Equal(["a", "bb"], r.Members.Select(m => m.UserId));
+    }
 }

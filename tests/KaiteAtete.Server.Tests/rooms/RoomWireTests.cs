@@ -34,6 +34,18 @@ public sealed class RoomWireTests
     }
 
     [Fact]
+    public void A_hello_and_an_entry_of_the_shape_before_resumes_read_as_no_resume()
+    {
+        // what a client that knows nothing of resuming sends, and what it was sent
+        var hello = MessagePackSerializer.Serialize(new object[] { 0, new object[] { Protocol.ProtocolVersion.Current, "たろう" } });
+        Assert.False(Assert.IsType<Hello>(RoomWire.DecodeClient(hello)).CanResume);
+        var joined = Assert.IsType<RoomJoined>(RoomWire.DecodeServer(RoomWire.Encode(new RoomJoined { Seq = 3, ResumeToken = "t" })));
+        Assert.Equal((3L, "t"), (joined.Seq, joined.ResumeToken));
+        var away = Assert.IsType<PlayerAway>(RoomWire.DecodeServer(RoomWire.Encode(new PlayerAway { Seq = 4, UserId = "u", Away = true })));
+        Assert.Equal((4L, "u", true), (away.Seq, away.UserId, away.Away));
+    }
+
+    [Fact]
     public void Trailing_bytes_after_an_operation_make_it_malformed()
     {
         var frame = RoomWire.Encode(new LeaveRoom()).Append((byte)0).ToArray();

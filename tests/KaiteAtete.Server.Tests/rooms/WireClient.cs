@@ -16,10 +16,10 @@ public sealed class WireClient : IAsyncDisposable
     public WebSocketCloseStatus? CloseStatus => socket.CloseStatus;
     public IReadOnlyList<ServerMessage> Seen => seen;
 
-    public static async Task<WireClient> ConnectAsync(Uri server, string nickname = "たろう")
+    public static async Task<WireClient> ConnectAsync(Uri server, string nickname = "たろう", bool canResume = false)
     {
         var c = await OpenAsync(server);
-        await c.SendAsync(new Hello { Nickname = nickname });
+        await c.SendAsync(new Hello { Nickname = nickname, CanResume = canResume });
         c.UserId = (await c.NextAsync<Welcome>()).UserId;
         return c;
     }
