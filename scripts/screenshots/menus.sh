@@ -8,7 +8,8 @@ server="src/KaiteAtete.Server/bin/Release/net10.0/KaiteAtete.Server.dll"
 data=$(mktemp -d)
 port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
 url="http://127.0.0.1:$port"
-dotnet "$server" --urls "$url" --data-dir "$data" --RateLimits:Enabled=false >"$data/server.log" 2>&1 &
+# the seeded players arrive with months of points in one create, more than a first save may add
+dotnet "$server" --urls "$url" --data-dir "$data" --RateLimits:Enabled=false --backend-point-rise-base=1000000 >"$data/server.log" 2>&1 &
 spid=$!
 trap 'kill $spid 2>/dev/null || true; rm -rf "$data"' EXIT
 for _ in $(seq 300); do curl -sf "$url/health" >/dev/null && break; sleep 0.1; done

@@ -30,7 +30,6 @@ public sealed class DesktopHost : IDisposable
     private FontTextRasterizer? textRasterizer;
     private DesktopAudioDevice? audio;
     private string? pendingShot;
-    private int appliedFps = -1;
     private bool mouseHeld;
     private bool? heldEnter;
 
@@ -83,6 +82,8 @@ public sealed class DesktopHost : IDisposable
             Raylib.SetWindowMinSize(180, 320);
             var faces = fonts.Select(FontFile.Load).ToList();
             renderer = new Renderer(faces);
+            // what no face has would show as nothing: fields refuse it as it is typed
+            InputField.CanDraw = cp => cp is ' ' or 0x3000 or '\n' || faces.Any(f => f.HasGlyph(cp));
             InstallServices();
             textRasterizer = new FontTextRasterizer(faces);
             PlatformServices.TextRasterizer = textRasterizer;
@@ -101,6 +102,7 @@ public sealed class DesktopHost : IDisposable
             renderer?.Dispose();
             renderer = null;
             PlatformServices.TextRasterizer = null;
+            InputField.CanDraw = null;
             textRasterizer?.Dispose();
             textRasterizer = null;
             Raylib.CloseWindow();
@@ -123,20 +125,23 @@ public sealed class DesktopHost : IDisposable
     {
         var script = options.Script is { } cmds ? new ScriptRunner(cmds, path => pendingShot = path) : null;
         var frameClock = new Stopwatch();
+        var pace = Stopwatch.StartNew();
+        var lastStart = TimeSpan.Zero;
+        var lastPresent = TimeSpan.Zero;
         var frame = 0;
         var gameTime = 0f;
+        // the host keeps the pace itself: raylib's wait spins through the end of every frame, and a frame with
+        // nothing new neither draws nor swaps
+        Raylib.SetTargetFPS(0);
         while (!Application.quitRequested)
         {
             if (Raylib.WindowShouldClose()) { Application.Quit(); break; }
             frameClock.Restart();
-            if (Application.targetFrameRate != appliedFps)
-            {
-                appliedFps = Application.targetFrameRate;
-                Raylib.SetTargetFPS(Math.Max(0, appliedFps));
-            }
+            var start = pace.Elapsed;
             Camera.main.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             PollInput();
-            var dt = frame == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0.0001f, 0.1f);
+            var dt = frame == 0 ? 1f / 60f : Math.Clamp((float)(start - lastStart).TotalSeconds, 0.0001f, 0.1f);
+            lastStart = start;
             BeforeFrame?.Invoke(frame);
             script?.BeforeFrame(dt);
             if (script?.Failure is { } why)
@@ -149,6 +154,8 @@ public sealed class DesktopHost : IDisposable
             gameTime += dt;
             var shootNow = options.Screenshot != null && options.ExitAfter is { } ea && gameTime >= ea;
             if (shootNow) pendingShot ??= options.Screenshot;
+            // a window at rest is shown again now and then, in case the system lost what was on it
+            if (renderer is { Drew: false } r && (pendingShot != null || start - lastPresent > TimeSpan.FromSeconds(1))) r.Present();
             if (pendingShot != null)
             {
                 SaveScreenshot(pendingShot);
@@ -156,7 +163,13 @@ public sealed class DesktopHost : IDisposable
             }
             audio?.Update();
             var work = frameClock.Elapsed.TotalMilliseconds;
-            Raylib.EndDrawing();
+            if (renderer is not { Drew: false })
+            {
+                // the swap, then raylib reads the window's events
+                Raylib.EndDrawing();
+                lastPresent = start;
+            }
+            else Raylib.PollInputEvents();
             if (frame == 0)
             {
                 FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
@@ -168,8 +181,18 @@ public sealed class DesktopHost : IDisposable
             if (options.ExitAfter is { } after && gameTime >= after) Application.Quit();
             if (options.MaxFrames > 0 && frame >= options.MaxFrames) Application.Quit();
             if (script is { Done: true } && options.ExitAfter == null && script.Failure == null) Application.Quit();
+            Wait(pace, start, Application.targetFrameRate);
         }
         return Failure != null ? 1 : 0;
+    }
+
+    /// <summary>Sleeps out the rest of the frame begun at <paramref name="start"/> at <paramref name="fps"/> frames a second (0: no wait).</summary>
+    private static void Wait(Stopwatch pace, TimeSpan start, int fps)
+    {
+        if (fps <= 0) return;
+        var end = start + TimeSpan.FromSeconds(1.0 / fps);
+        var left = end - pace.Elapsed;
+        if (left > TimeSpan.Zero) Thread.Sleep(left);
     }
 
     /// <summary>Writes what was drawn this frame (before the swap, so the back buffer still holds it).</summary>

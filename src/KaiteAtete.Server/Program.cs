@@ -4,6 +4,7 @@ public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
+        SocketThreads.ConfigureProcess();
         if (args.Length > 0 && args[0] == "admin")
             return await Backend.AdminCli.RunAsync(args[1..], Console.Out, Console.Error);
         if (args.Length > 0 && args[0] == "probe")

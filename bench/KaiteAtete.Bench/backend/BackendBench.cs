@@ -73,6 +73,9 @@ internal static class BackendBench
                 var monthPlayers = await store.CountAsync(CloudSchema.Player, [monthCond]);
                 Report("top 100, month", await Measure(iterations, () => store.FindAsync(CloudSchema.Player, [monthCond], monthField, 100)));
                 Report("top 100, total", await Measure(iterations, () => store.FindAsync(CloudSchema.Player, [], totalField, 100)));
+                // the same lists from the database, as each cache refresh reads them
+                Report("  from the database, month", await Measure(Math.Max(20, iterations / 10), () => store.FindUncachedAsync(CloudSchema.Player, [monthCond], monthField, 100)));
+                Report("  from the database, total", await Measure(Math.Max(20, iterations / 10), () => store.FindUncachedAsync(CloudSchema.Player, [], totalField, 100)));
 
                 foreach (var rank in Ranks)
                 {
@@ -242,6 +245,11 @@ internal static class BackendBench
         var monthOwn = Body($"{{\"where\":[{{\"field\":\"updateMonth\",\"op\":\"eq\",\"value\":{Month}}},{{\"field\":\"monthPoint\",\"op\":\"gt\",\"value\":1200}}]}}");
         var totalList = Body("{\"orderDescending\":\"totalPoint\",\"limit\":100}");
         var totalOwn = Body("{\"where\":[{\"field\":\"totalPoint\",\"op\":\"gt\",\"value\":15000}]}");
+        // The lists alone, month and all time in turn: the same for every player, so served from memory.
+        Task List(int k, int n) => Send(HttpMethod.Post, CloudPaths.Find("Player"), (k + n) % 2 == 0 ? monthList : totalList);
+        await Load(warm, List);
+        ReportLoad($"HTTP top 100 list (month / all time), {clients} clients", await Load(length, List));
+
         Task Fetch(int k, int n) => (k + n) % 2 == 0
             ? Task.WhenAll(Send(HttpMethod.Post, CloudPaths.Find("Player"), monthList), Send(HttpMethod.Post, CloudPaths.Count("Player"), monthOwn))
             : Task.WhenAll(Send(HttpMethod.Post, CloudPaths.Find("Player"), totalList), Send(HttpMethod.Post, CloudPaths.Count("Player"), totalOwn));

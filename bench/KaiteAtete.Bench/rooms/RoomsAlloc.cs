@@ -8,7 +8,8 @@ namespace KaiteAtete.Bench.Rooms;
 /// <summary>
 /// Heap bytes the whole process allocates per stroke relayed within one silo: a server in this process,
 /// rooms of four (or --players) raw clients on loopback, writers sending one ready-made stroke frame, readers counting
-/// frames into a buffer of their own. The clients' share is part of the figure, so it is an upper bound.
+/// frames into a buffer of their own. The clients' share is part of the figure, so it is an upper bound. Each round
+/// first idles as long as it then sends, and gives the figure also over what the idle time allocated.
 /// </summary>
 internal static class RoomsAlloc
 {
@@ -46,6 +47,11 @@ internal static class RoomsAlloc
         // a warm-up round first: pools, caches and the JIT settle before anything is counted
         for (var round = 0; round <= rounds; round++)
         {
+            // the same time without strokes first: what the process allocates anyway (timers, the rooms'
+            // listings, the cluster's own chatter) is not the relay's
+            var idleBytes = GC.GetTotalAllocatedBytes(true);
+            if (round > 0) await Task.Delay(TimeSpan.FromSeconds(seconds));
+            idleBytes = GC.GetTotalAllocatedBytes(true) - idleBytes;
             var before = Interlocked.Read(ref received[0]);
             var bytes = GC.GetTotalAllocatedBytes(true);
             var gcs = GC.CollectionCount(0);
@@ -60,6 +66,7 @@ internal static class RoomsAlloc
             var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds;
             if (round == 0) continue;
             Console.WriteLine($"round {round}: {sent} strokes, {got} deliveries ({got - sent * (players - 1)} off), {allocated / (double)sent:F0} B/stroke, " +
+                $"{Math.Max(0, allocated - idleBytes) / (double)sent:F0} B/stroke over the idle {idleBytes / 1024} KB, " +
                 $"{GC.CollectionCount(0) - gcs} gen0 GCs, {cpuMs * 1000 / sent:F1} µs CPU/stroke (process)");
         }
         if (sampler is not null)
@@ -120,20 +127,33 @@ internal static class RoomsAlloc
         catch (Exception e) when (e is OperationCanceledException or WebSocketException) { }
     }
 
-    /// <summary>Every writer sends at the rate for the time given; returns the strokes sent.</summary>
-    private static async Task<long> Send(List<ClientWebSocket> writers, byte[] stroke, int rate, int seconds)
+    /// <summary>
+    /// Every writer sends at the rate for the time given; returns the strokes sent. Paced on a thread of its own
+    /// with sleeps, so the pacing itself (a timer and a task each tick) is not counted against the relay.
+    /// </summary>
+    private static Task<long> Send(List<ClientWebSocket> writers, byte[] stroke, int rate, int seconds)
     {
-        var clock = Stopwatch.StartNew();
-        long sent = 0;
-        var tick = 0;
-        while (clock.Elapsed < TimeSpan.FromSeconds(seconds))
+        var done = new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
+        new Thread(() =>
         {
-            tick++;
-            foreach (var w in writers) await w.SendAsync(stroke.AsMemory(), WebSocketMessageType.Binary, true, CancellationToken.None);
-            sent += writers.Count;
-            var due = TimeSpan.FromSeconds(tick / (double)rate) - clock.Elapsed;
-            if (due > TimeSpan.Zero) await Task.Delay(due);
-        }
-        return sent;
+            var clock = Stopwatch.StartNew();
+            long sent = 0;
+            var tick = 0;
+            while (clock.Elapsed < TimeSpan.FromSeconds(seconds))
+            {
+                tick++;
+                foreach (var w in writers)
+                {
+                    var send = w.SendAsync(stroke.AsMemory(), WebSocketMessageType.Binary, true, CancellationToken.None);
+                    if (!send.IsCompletedSuccessfully) send.AsTask().GetAwaiter().GetResult();
+                }
+                sent += writers.Count;
+                var due = TimeSpan.FromSeconds(tick / (double)rate) - clock.Elapsed;
+                if (due > TimeSpan.Zero) Thread.Sleep(due);
+            }
+            done.SetResult(sent);
+        })
+        { IsBackground = true, Name = "stroke pacer" }.Start();
+        return done.Task;
     }
 }

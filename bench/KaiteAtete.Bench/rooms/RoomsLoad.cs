@@ -25,7 +25,7 @@ internal static class RoomsLoad
         var rooms = Math.Clamp(Arg(own, "--rooms", 100), 1, MaxRooms);
         var seconds = Math.Clamp(Arg(own, "--seconds", 10), 1, MaxSeconds);
         var rate = Math.Clamp(Arg(own, "--rate", 60), 1, 120);
-        if (Environment.GetEnvironmentVariable(ChildVariable) != "1") return RunAsChild("rooms-load", args);
+        if (Environment.GetEnvironmentVariable(ChildVariable) != "1") return RunAsChild("rooms-load", args, receivers: Receivers(rooms));
         return RunAsync(rooms, seconds, rate, serverArgs).GetAwaiter().GetResult();
     }
 
@@ -42,7 +42,7 @@ internal static class RoomsLoad
     /// Runs the generator again in a process of its own with the server GC, so 4,000 clients' garbage
     /// does not stall the receivers and count as the server's latency.
     /// </summary>
-    internal static int RunAsChild(string command, string[] args, string? cores = null)
+    internal static int RunAsChild(string command, string[] args, string? cores = null, int receivers = 0)
     {
         var self = Environment.ProcessPath ?? "dotnet";
         var psi = CoreSplit.On(cores, self);
@@ -57,10 +57,19 @@ internal static class RoomsLoad
         psi.Environment["DOTNET_GCgen0size"] = "10000000";
         // the clients' socket completions run on the socket threads: nothing in them blocks
         psi.Environment["DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS"] = "1";
+        if (receivers > 0) psi.Environment["DOTNET_SYSTEM_NET_SOCKETS_THREAD_COUNT"] = receivers.ToString(CultureInfo.InvariantCulture);
         using var child = Process.Start(psi) ?? throw new InvalidOperationException("load generator did not start");
         child.WaitForExit();
         return child.ExitCode;
     }
+
+    /// <summary>
+    /// The generator's socket threads: one per 50 rooms, at most all cores but two, as many as the peer relay's
+    /// load generator runs processes. On loopback a send pays for waking its receiver, and a receiver that
+    /// sleeps costs far more to wake than one already running: with one socket thread per core the clients sleep
+    /// between frames, and the server is charged for clients built otherwise than the peer's.
+    /// </summary>
+    internal static int Receivers(int rooms) => Math.Max(1, Math.Min(Environment.ProcessorCount - 2, (rooms + 49) / 50));
 
     internal static int Arg(string[] args, string name, int fallback)
     {
@@ -234,7 +243,7 @@ internal static class RoomsLoad
         foreach (var a in new[] { dll, "--urls", url, "--data-dir", dataDir, "--Logging:LogLevel:Default", "Warning" }) psi.ArgumentList.Add(a);
         // the generator's own GC settings are not the server's
         foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("DOTNET_GC", StringComparison.OrdinalIgnoreCase) || k.Equals("DOTNET_gcServer", StringComparison.OrdinalIgnoreCase)
-                || k.Equals("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS", StringComparison.OrdinalIgnoreCase)).ToList())
+                || k.StartsWith("DOTNET_SYSTEM_NET_SOCKETS_", StringComparison.OrdinalIgnoreCase)).ToList())
             psi.Environment.Remove(key);
         foreach (var a in serverArgs) psi.ArgumentList.Add(a);
         var p = Process.Start(psi) ?? throw new InvalidOperationException("server did not start");

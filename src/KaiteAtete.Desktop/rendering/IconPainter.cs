@@ -65,10 +65,17 @@ internal sealed class IconPainter(ShapeBatch batch)
                 Seg(30, 70, 66, 34, 10); Tri(24, 76, 9, 9, -135); Seg(69, 31, 74, 26, 10);
                 break;
             case Icons.PENCIL2:
-                Seg(32, 68, 64, 36, 11, acc.a > 0 && accent.a > 0 ? acc : PColor.FromRgba(0xF6C833FF));
-                Seg(67, 33, 72, 28, 11, PColor.FromRgba(0xF2A0A8FF));
-                Tri(26, 74, 9, 9, -135, PColor.FromRgba(0xF3D9B0FF)); Tri(22, 78, 4, 4, -135, ink);
-                break;
+            {
+                // the logo's pencil is inked like the letters: a dark edge round body and tip
+                var edge = Art.INK.WithAlpha(ink.a);
+                Seg(32, 68, 72, 28, 15, edge); Tri(25, 75, 14, 14, -135, edge, 2);
+            }
+            Seg(32, 68, 64, 36, 11, acc.a > 0 && accent.a > 0 ? acc : PColor.FromRgba(0xF6C833FF));
+            Seg(61, 39, 64, 36, 11, PColor.FromRgba(0xC9C2BAFF));
+            Seg(37, 63, 59, 41, 2.2f, PColor.FromRgba(0xE0AE1EFF));
+            Seg(67, 33, 72, 28, 11, PColor.FromRgba(0xF2A0A8FF));
+            Tri(26, 74, 9, 9, -135, PColor.FromRgba(0xF3D9B0FF)); Tri(22, 78, 4, 4, -135, ink);
+            break;
             case Icons.ERASER:
                 Box(52, 44, 26, 14, 6, -35, acc.a > 0 && accent.a > 0 ? acc : PColor.FromRgba(0x5B8DEFFF));
                 Box(38, 54, 13, 14, 5, -35, PColor.white); Outline(50, 46, 30, 16, 7, 4, -35);
@@ -94,10 +101,11 @@ internal sealed class IconPainter(ShapeBatch batch)
                 Star(50, 52, 40, 3);
                 break;
             case Icons.SOUND_ON:
-                Box(26, 50, 9, 11, 2); Tri(40, 50, 20, 14, 90); Arc(54, 50, 14, 4.5f, -55, 55); Arc(54, 50, 26, 4.5f, -55, 55);
+                // a speaker: the box, its cone opening to the right, two waves
+                Box(24, 50, 9, 11, 3); Tri(40, 50, 21, 15, -90, ink, 3); Arc(52, 50, 16, 4.5f, -50, 50); Arc(52, 50, 29, 4.5f, -50, 50);
                 break;
             case Icons.SOUND_OFF:
-                Box(26, 50, 9, 11, 2); Tri(40, 50, 20, 14, 90); Seg(62, 40, 80, 58, 4.5f); Seg(80, 40, 62, 58, 4.5f);
+                Box(24, 50, 9, 11, 3); Tri(40, 50, 21, 15, -90, ink, 3); Seg(64, 40, 82, 60, 4.5f); Seg(82, 40, 64, 60, 4.5f);
                 break;
             case Icons.VIBE_ON:
                 Outline(50, 50, 13, 24, 5, 5); Seg(45, 64, 55, 64, 2);
@@ -139,6 +147,50 @@ internal sealed class IconPainter(ShapeBatch batch)
                 break;
             case Icons.CHAT:
                 Box(50, 44, 30, 22, 6); Tri(38, 70, 8, 10, 200);
+                break;
+            case Icons.SPARKLE:
+                // four long points about a round middle
+                Tri(50, 29, 10, 21, 0, ink, 2); Tri(50, 71, 10, 21, 180, ink, 2);
+                Tri(29, 50, 10, 21, -90, ink, 2); Tri(71, 50, 10, 21, 90, ink, 2); Circle(50, 50, 10);
+                break;
+            case Icons.UMBRELLA:
+                // the paper's doodles are drawn as a pencil line: one stroke width throughout
+                Arc(50, 50, 36, 2.2f, 180, 360);
+                Arc(26, 50, 12, 2.2f, 180, 360); Arc(50, 50, 12, 2.2f, 180, 360); Arc(74, 50, 12, 2.2f, 180, 360);
+                Seg(50, 14, 50, 8, 2.2f); Seg(50, 50, 50, 84, 2.2f); Arc(58, 84, 8, 2.2f, 0, 180);
+                break;
+            case Icons.APPLE:
+                Arc(38, 57, 22, 2.2f, 90, 290); Arc(62, 57, 22, 2.2f, 250, 450);
+                Seg(45.5f, 36.3f, 50, 39, 2.2f); Seg(50, 39, 54.5f, 36.3f, 2.2f);
+                Seg(38, 79, 50, 77, 2.2f); Seg(50, 77, 62, 79, 2.2f);
+                Seg(50, 38, 53, 20, 2.2f); Arc(63, 26, 9, 2.2f, 150, 330); Seg(55, 30, 71, 22, 2.2f);
+                break;
+            case Icons.SUN:
+                Ring(50, 50, 18, 4.4f);
+                for (var i = 0; i < 10; i++)
+                {
+                    var (s, c) = MathF.SinCos(i * MathF.PI / 5);
+                    Seg(50 + c * 28, 50 + s * 28, 50 + c * 40, 50 + s * 40, 2.2f);
+                }
+                Circle(43, 46, 2.6f); Circle(57, 46, 2.6f); Arc(50, 50, 9, 2.2f, 30, 150);
+                break;
+            case Icons.FISH:
+                // a lens from (14, 50) to (74, 50), 15 deep either side, and a tail
+                Arc(44, 72.5f, 37.5f, 2.2f, 216.9f, 323.1f); Arc(44, 27.5f, 37.5f, 2.2f, 36.9f, 143.1f);
+                Seg(74, 50, 90, 37, 2.2f); Seg(90, 37, 90, 63, 2.2f); Seg(90, 63, 74, 50, 2.2f);
+                Circle(28, 46, 2.8f); Arc(30, 50, 12, 2.2f, -45, 45);
+                break;
+            case Icons.PEOPLE:
+                // a second player a step behind the first, parted from it by a paper gap
+                Circle(66, 34, 12); Box(68, 68, 20, 14, 13);
+                Circle(40, 38, 16, Paper()); Box(40, 74, 27, 19, 18, 0, Paper());
+                Circle(40, 38, 13); Box(40, 74, 23, 15, 14); Box(40, 86, 23, 3, 1);
+                break;
+            case Icons.HOUSE_LINE:
+                Seg(20, 50, 50, 22, 2.2f); Seg(50, 22, 80, 50, 2.2f); Seg(64, 35, 64, 22, 2.2f); Seg(64, 22, 72, 22, 2.2f); Seg(72, 22, 72, 42, 2.2f);
+                Seg(26, 46, 26, 84, 2.2f); Seg(74, 46, 74, 84, 2.2f); Seg(24, 84, 76, 84, 2.2f);
+                Seg(36, 84, 36, 62, 2.2f); Seg(36, 62, 48, 62, 2.2f); Seg(48, 62, 48, 84, 2.2f);
+                Outline(63, 62, 6, 6, 0, 4.4f);
                 break;
             case Icons.HOUSE:
                 Tri(50, 34, 34, 18, 0, ink, 2); Box(50, 62, 24, 18, 2); Box(50, 70, 6, 10, 1, 0, Paper());
@@ -199,7 +251,8 @@ internal sealed class IconPainter(ShapeBatch batch)
                 Outline(50, 50, 24, 30, 6, 5); Seg(38, 38, 62, 38, 3); Seg(38, 50, 62, 50, 3); Seg(38, 62, 54, 62, 3);
                 break;
             case Icons.MEDAL:
-                Tri(40, 30, 8, 14, 180); Tri(60, 30, 8, 14, 180); Circle(50, 58, 24); Star(50, 59, 13, 1.5f, Paper());
+                // a rosette on two ribbon tails, filling its box
+                Tri(36, 80, 11, 19, 190); Tri(64, 80, 11, 19, 170); Circle(50, 42, 34); Star(50, 43, 18, 2, Paper());
                 break;
             case Icons.TICKET:
                 Box(50, 50, 36, 20, 5); Circle(14, 50, 7, Paper()); Circle(86, 50, 7, Paper());

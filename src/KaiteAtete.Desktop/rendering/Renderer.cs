@@ -25,6 +25,10 @@ internal sealed class Renderer : IDisposable
         public float width;
         public bool wrap;
         public List<TextLayout.Line> lines = new();
+        // a text fitted to its box: what it was fitted from, and what is drawn
+        public string? fitFrom;
+        public float fitPx, fitWidth, fitMin, fittedPx;
+        public string fitted = "";
     }
 
     private readonly ShapeBatch batch;
@@ -37,6 +41,9 @@ internal sealed class Renderer : IDisposable
     private InputField? focusedField;
     private Camera cam = Camera.main;
     private int screenH;
+    private RenderTexture2D target;
+    private bool atlasReset;
+    private bool redrawAll = true;
 
     public static readonly PColor Letterbox = PColor.FromRgba(0x3A2A1EFF);
 
@@ -44,7 +51,7 @@ internal sealed class Renderer : IDisposable
     {
         batch = new ShapeBatch();
         if (!batch.Loaded) throw new InvalidOperationException("the shape shader did not compile (OpenGL 3.3 is needed)");
-        atlas = new GlyphAtlas(fonts) { BeforeReset = () => batch.Flush() };
+        atlas = new GlyphAtlas(fonts) { BeforeReset = () => atlasReset = true };
         batch.GlyphTexture = atlas.TextureId;
         icons = new IconPainter(batch);
     }
@@ -56,19 +63,77 @@ internal sealed class Renderer : IDisposable
     /// <summary>Window pixels the last frame's quads covered (its overdraw).</summary>
     public float ShadedArea => batch.ShadedArea;
 
-    /// <summary>Engine.Draw: begins the frame and draws it; the host ends the frame after the end-of-frame routines.</summary>
+    /// <summary>True when the last <see cref="DrawFrame"/> changed the window's back buffer, which the host then presents.</summary>
+    public bool Drew { get; private set; }
+
+    /// <summary>Draws the whole window again on the next frame, whatever changed.</summary>
+    public void RedrawAll() => redrawAll = true;
+
+    /// <summary>
+    /// Engine.Draw: records the frame and compares it with the last one; only the parts that changed are drawn,
+    /// into a picture of the whole window kept between frames, which is then copied to the back buffer. A frame
+    /// like the last one draws nothing and leaves the window as it is.
+    /// </summary>
     public void DrawFrame()
     {
-        Raylib.BeginDrawing();
-        // the paper is the clear colour and the bars are drawn only where they show: a full-window quad
-        // through the shape shader would double the fragments of a frame on a software rasteriser
-        Raylib.ClearBackground(ToRl(Art.PAPER));
         cam = Camera.main;
         screenH = Raylib.GetScreenHeight();
         var screenW = Raylib.GetScreenWidth();
+        if (target.Id == 0 || target.Texture.Width != screenW || target.Texture.Height != screenH)
+        {
+            if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+            target = Raylib.LoadRenderTexture(Math.Max(1, screenW), Math.Max(1, screenH));
+            redrawAll = true;
+        }
+        batch.Begin();
+        atlasReset = false;
+        Record(screenW);
+        if (atlasReset)
+        {
+            // the glyphs recorded before the atlas started over point at what is gone
+            batch.Restart();
+            Record(screenW);
+            redrawAll = true;
+        }
+        var whole = new ShapeBatch.Area(0, 0, screenW, screenH);
+        var parts = redrawAll ? [whole] : batch.Changes(whole);
+        if (parts.Count == 0)
+        {
+            Drew = false;
+            return;
+        }
+        redrawAll = false;
+        Raylib.BeginTextureMode(target);
+        batch.Replay(parts, ToRl(Art.PAPER));
+        Raylib.EndTextureMode();
+        Present();
+    }
+
+    /// <summary>Copies the kept picture of the window to the back buffer (a screenshot reads it there).</summary>
+    public void Present()
+    {
+        Raylib.BeginDrawing();
+        if (target.Id != 0)
+        {
+            // a copy, not a blend: the picture's alpha is whatever the blending left in it
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            var w = target.Texture.Width;
+            var h = target.Texture.Height;
+            // a render texture's rows run bottom-up
+            Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, w, -h), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        Drew = true;
+    }
+
+    private void Record(int screenW)
+    {
         clips.Clear();
         focusedField = InputField.Focused;
-        batch.Begin();
+        // the paper is the clear colour and the bars are drawn only where they show: a full-window quad
+        // through the shape shader would double the fragments of a frame on a software rasteriser
         var (vx, vy, vw, vh) = cam.viewport;
         if (vx >= 0.5f)
         {
@@ -80,9 +145,12 @@ internal sealed class Renderer : IDisposable
             batch.Rect(0, 0, screenW, screenH - vy - vh, Letterbox);
             batch.Rect(0, screenH - vy, screenW, vy, Letterbox);
         }
+        // nothing of the scene spills onto the bars
+        var letterboxed = vx >= 0.5f || vy >= 0.5f;
+        if (letterboxed) PushClip(vx, screenH - vy - vh, vw, vh);
         foreach (var root in SceneManager.DrawOrder())
             Walk(root, Vector2.Zero, Vector2.One, 1f, null);
-        batch.End();
+        if (letterboxed) PopClip();
     }
 
     internal static Raylib_cs.Color ToRl(PColor c) =>
@@ -165,7 +233,11 @@ internal sealed class Renderer : IDisposable
         var sink = sp.sink * k;
         if (sp.shape == SpriteShape.Texture)
         {
-            if (sp.texture != null) batch.Picture(textures.Get(sp.texture), cx, cy + sink, w / 2, h / 2, fill);
+            if (sp.texture != null)
+            {
+                var id = textures.Get(sp.texture, out var changed);
+                batch.Picture(id, cx, cy + sink, w / 2, h / 2, fill, sp.texture.version, changed);
+            }
             return;
         }
         if (sp.shape == SpriteShape.Icon)
@@ -236,12 +308,32 @@ internal sealed class Renderer : IDisposable
         return c.lines;
     }
 
+    private (string text, float px) Fitted(PText t, float px, float minPx, float width)
+    {
+        var c = layouts.GetOrCreateValue(t);
+        if (!ReferenceEquals(c.fitFrom, t.text) || c.fitPx != px || c.fitWidth != width || c.fitMin != minPx)
+        {
+            c.fitFrom = t.text;
+            c.fitPx = px;
+            c.fitWidth = width;
+            c.fitMin = minPx;
+            (c.fitted, c.fittedPx) = TextLayout.Fit(t.text, width, px, minPx, Advance);
+        }
+        return (c.fitted, c.fittedPx);
+    }
+
     private void DrawText(PText t, float cx, float cy, float w, float h, float k, float alpha, InputField? owner)
     {
         var px = t.fontSize * k;
         if (px < 1) return;
         var field = focusedField != null && focusedField.textComponent == t ? focusedField : null;
-        var lines = Layout(t, t.text, px, w);
+        var shown = t.text;
+        if (t.minFontSize > 0 && !t.wrap && owner == null) (shown, px) = Fitted(t, px, t.minFontSize * k, w);
+        var lines = Layout(t, shown, px, w);
+        var widest = 0f;
+        foreach (var l in lines) widest = MathF.Max(widest, l.width);
+        t.drawnSize = k > 0 ? px / k : 0;
+        t.drawnWidth = k > 0 ? widest / k : 0;
         // a one-line field longer than its box scrolls to keep the caret in view and is clipped to the box
         var scroll = 0f;
         var clip = owner is { multiLine: false } && lines.Count == 1 && lines[0].width > w;
@@ -368,6 +460,8 @@ internal sealed class Renderer : IDisposable
 
     public void Dispose()
     {
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        target = default;
         textures.Dispose();
         atlas.Dispose();
         batch.Dispose();

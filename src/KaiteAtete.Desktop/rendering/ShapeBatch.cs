@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using PColor = KaiteAtete.Platform.Color;
 
@@ -6,13 +8,44 @@ namespace KaiteAtete.Desktop.Rendering;
 
 /// <summary>
 /// Emits shapes, glyphs and pictures as quads into raylib's batch under <see cref="ShapeShader"/>. Coordinates are
-/// window pixels, origin top-left, y down. Consecutive quads that share a texture become one draw call.
+/// window pixels, origin top-left, y down. A frame is recorded first and compared with the last one, so that only
+/// the parts of the window that changed are drawn again; consecutive quads that share a texture become one draw call.
 /// </summary>
 internal sealed class ShapeBatch : IDisposable
 {
+    /// <summary>One recorded step of a frame: a quad, or a change of the clip rectangle.</summary>
+    private struct Cmd
+    {
+        public int kind; // 0 quad, 1 clip, 2 no clip
+        public uint texture;
+        public int version;
+        public uint colour;
+        public float cx, cy, ox, oy, qx, qy, angle, hx, hy, r, z, u0, v0, u1, v1;
+        public int clipX, clipY, clipW, clipH;
+    }
+
+    /// <summary>A window rectangle, top-left origin, [x0, x1) × [y0, y1).</summary>
+    internal readonly record struct Area(float x0, float y0, float x1, float y1)
+    {
+        public bool Overlaps(Area o) => x0 < o.x1 && o.x0 < x1 && y0 < o.y1 && o.y0 < y1;
+        public Area Union(Area o) => new(MathF.Min(x0, o.x0), MathF.Min(y0, o.y0), MathF.Max(x1, o.x1), MathF.Max(y1, o.y1));
+        public Area Intersect(Area o) => new(MathF.Max(x0, o.x0), MathF.Max(y0, o.y0), MathF.Min(x1, o.x1), MathF.Min(y1, o.y1));
+        public bool Empty => x1 <= x0 || y1 <= y0;
+        public float Size => Empty ? 0 : (x1 - x0) * (y1 - y0);
+    }
+
     private Shader shader;
     private uint boundTexture;
     private readonly uint whiteTexture;
+    private uint recTexture;
+    private int recVersion;
+    private Area? recFresh;
+
+    // this frame's steps and the last drawn frame's, each with the window area it touches
+    private List<Cmd> cmds = new(), lastCmds = new();
+    private List<Area> areas = new(), lastAreas = new();
+    // for a picture whose bitmap changed this frame: the part of the window that changed with it
+    private List<Area?> fresh = new(), lastFresh = new();
 
     public ShapeBatch()
     {
@@ -20,7 +53,7 @@ internal sealed class ShapeBatch : IDisposable
         whiteTexture = Rlgl.GetTextureIdDefault();
     }
 
-    /// <summary>Window pixels covered by quads since the last <see cref="Begin"/>: the frame's overdraw, which a software rasteriser pays for.</summary>
+    /// <summary>Window pixels covered by quads the last drawn frame shaded: its overdraw, which a software rasteriser pays for.</summary>
     public float ShadedArea { get; private set; }
 
     public bool Loaded => shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();
@@ -28,17 +61,146 @@ internal sealed class ShapeBatch : IDisposable
     /// <summary>The atlas texture glyphs sample; shapes do not sample, so they share it and stay in one batch.</summary>
     public uint GlyphTexture { get; set; }
 
+    /// <summary>Starts recording a frame; nothing reaches the GPU until <see cref="Replay"/>.</summary>
     public void Begin()
+    {
+        (cmds, lastCmds) = (lastCmds, cmds);
+        (areas, lastAreas) = (lastAreas, areas);
+        (fresh, lastFresh) = (lastFresh, fresh);
+        cmds.Clear();
+        areas.Clear();
+        fresh.Clear();
+        recTexture = 0;
+    }
+
+    /// <summary>Records the frame again from scratch (the glyph atlas started over while the first recording ran).</summary>
+    public void Restart()
+    {
+        cmds.Clear();
+        areas.Clear();
+        fresh.Clear();
+        recTexture = 0;
+    }
+
+    /// <summary>Forgets the last drawn frame, so the next comparison finds everything changed.</summary>
+    public void Forget()
+    {
+        lastCmds.Clear();
+        lastAreas.Clear();
+        lastFresh.Clear();
+    }
+
+    /// <summary>
+    /// The parts of the window where this frame differs from the last one (at most a few rectangles, whole pixels,
+    /// inside <paramref name="bounds"/>); empty when nothing changed.
+    /// </summary>
+    public List<Area> Changes(Area bounds)
+    {
+        var changed = new List<Area>();
+        var cur = CollectionsMarshal.AsSpan(cmds);
+        var old = CollectionsMarshal.AsSpan(lastCmds);
+        if (cur.Length == old.Length)
+        {
+            for (var i = 0; i < cur.Length; i++)
+            {
+                if (Same(cur[i], old[i])) continue;
+                if (cur[i].kind != 0 || old[i].kind != 0) return [bounds];
+                // only the bitmap moved on: just the part of it that was painted
+                var c = cur[i];
+                c.version = old[i].version;
+                if (Same(c, old[i]) && fresh[i] is { } part) Add(changed, part);
+                else
+                {
+                    Add(changed, areas[i]);
+                    Add(changed, lastAreas[i]);
+                }
+            }
+        }
+        else
+        {
+            var n = Math.Min(cur.Length, old.Length);
+            var head = 0;
+            while (head < n && Same(cur[head], old[head])) head++;
+            var tail = 0;
+            while (tail < n - head && Same(cur[cur.Length - 1 - tail], old[old.Length - 1 - tail])) tail++;
+            for (var i = head; i < cur.Length - tail; i++)
+            {
+                if (cur[i].kind != 0) return [bounds];
+                Add(changed, areas[i]);
+            }
+            for (var i = head; i < old.Length - tail; i++)
+            {
+                if (old[i].kind != 0) return [bounds];
+                Add(changed, lastAreas[i]);
+            }
+        }
+        for (var i = 0; i < changed.Count; i++)
+        {
+            var a = changed[i].Intersect(bounds);
+            changed[i] = new Area(MathF.Floor(a.x0), MathF.Floor(a.y0), MathF.Ceiling(a.x1), MathF.Ceiling(a.y1));
+        }
+        changed.RemoveAll(a => a.Empty);
+        return changed;
+    }
+
+    private static bool Same(in Cmd a, in Cmd b) =>
+        MemoryMarshal.AsBytes(new ReadOnlySpan<Cmd>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<Cmd>(in b)));
+
+    /// <summary>Adds an area to the list, merging it with those it overlaps; many small areas become their union.</summary>
+    private static void Add(List<Area> list, Area a)
+    {
+        // a pixel of slack for the edges' smoothing
+        a = new Area(a.x0 - 2, a.y0 - 2, a.x1 + 2, a.y1 + 2);
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (!list[i].Overlaps(a)) continue;
+            a = a.Union(list[i]);
+            list.RemoveAt(i);
+            i = -1;
+        }
+        list.Add(a);
+        if (list.Count > 8)
+        {
+            var all = list[0];
+            foreach (var x in list) all = all.Union(x);
+            list.Clear();
+            list.Add(all);
+        }
+    }
+
+    /// <summary>
+    /// Draws the recorded frame into the bound target, only within <paramref name="parts"/>: each is cleared to
+    /// <paramref name="clear"/> and the steps that touch it are drawn again, clipped to it.
+    /// </summary>
+    public void Replay(List<Area> parts, Color clear)
     {
         ShadedArea = 0;
         Raylib.BeginShaderMode(shader);
         boundTexture = 0;
+        var cur = CollectionsMarshal.AsSpan(cmds);
+        foreach (var part in parts)
+        {
+            Scissor(part);
+            Raylib.ClearBackground(clear);
+            for (var i = 0; i < cur.Length; i++)
+            {
+                ref var c = ref cur[i];
+                if (c.kind == 1) Scissor(new Area(c.clipX, c.clipY, c.clipX + c.clipW, c.clipY + c.clipH).Intersect(part));
+                else if (c.kind == 2) Scissor(part);
+                else if (areas[i].Overlaps(part)) Emit(c);
+            }
+        }
+        Flush();
+        Raylib.EndScissorMode();
+        Raylib.EndShaderMode();
     }
 
-    public void End()
+    private void Scissor(Area a)
     {
         Flush();
-        Raylib.EndShaderMode();
+        var x = (int)a.x0;
+        var y = (int)a.y0;
+        Raylib.BeginScissorMode(x, y, Math.Max(0, (int)a.x1 - x), Math.Max(0, (int)a.y1 - y));
     }
 
     /// <summary>Draws what is batched; raylib then starts over on its default texture, so ours is bound again next time.</summary>
@@ -48,12 +210,12 @@ internal sealed class ShapeBatch : IDisposable
         boundTexture = 0;
     }
 
-    private void UseTexture(uint id)
+    private void UseTexture(uint id, int version = 0, Area? changed = null)
     {
         if (id == 0) id = GlyphTexture != 0 ? GlyphTexture : whiteTexture;
-        if (boundTexture == id) return;
-        Rlgl.SetTexture(id);
-        boundTexture = id;
+        recTexture = id;
+        recVersion = version;
+        recFresh = changed;
     }
 
     private static float Pack(int kind, float sigma, float line) =>
@@ -69,27 +231,57 @@ internal sealed class ShapeBatch : IDisposable
                       float u0 = float.NaN, float v0 = 0, float u1 = 0, float v1 = 0)
     {
         if (c.a <= 0.002f) return;
-        ShadedArea += 4 * qx * qy;
-        Rlgl.CheckRenderBatchLimit(4);
+        var col = (uint)(Math.Clamp(c.r, 0, 1) * 255 + 0.5f) | (uint)(Math.Clamp(c.g, 0, 1) * 255 + 0.5f) << 8 |
+                  (uint)(Math.Clamp(c.b, 0, 1) * 255 + 0.5f) << 16 | (uint)(Math.Clamp(c.a, 0, 1) * 255 + 0.5f) << 24;
+        var cmd = new Cmd
+        {
+            texture = recTexture, version = recVersion, colour = col, cx = cx, cy = cy, ox = ox, oy = oy, qx = qx, qy = qy, angle = angle,
+            hx = hx, hy = hy, r = r, z = z, u0 = u0, v0 = v0, u1 = u1, v1 = v1,
+        };
+        cmds.Add(cmd);
         var (sin, cos) = MathF.SinCos(angle);
-        var col = new Color((byte)(Math.Clamp(c.r, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.g, 0, 1) * 255 + 0.5f),
-                            (byte)(Math.Clamp(c.b, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.a, 0, 1) * 255 + 0.5f));
-        var len = MathF.Sqrt(hx * hx + hy * hy + r * r);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (var i = 0; i < 4; i++)
+        {
+            var lx = ox + (i < 2 ? -qx : qx);
+            var ly = oy + (i % 2 == 0 ? qy : -qy);
+            var sx = cx + lx * cos - ly * sin;
+            var sy = cy - (lx * sin + ly * cos);
+            x0 = MathF.Min(x0, sx); x1 = MathF.Max(x1, sx);
+            y0 = MathF.Min(y0, sy); y1 = MathF.Max(y1, sy);
+        }
+        areas.Add(new Area(x0, y0, x1, y1));
+        fresh.Add(recFresh);
+    }
+
+    /// <summary>Sends one recorded quad to raylib's batch.</summary>
+    private void Emit(in Cmd q)
+    {
+        if (boundTexture != q.texture)
+        {
+            Rlgl.SetTexture(q.texture);
+            boundTexture = q.texture;
+        }
+        ShadedArea += 4 * q.qx * q.qy;
+        Rlgl.CheckRenderBatchLimit(4);
+        var (sin, cos) = MathF.SinCos(q.angle);
+        var len = MathF.Sqrt(q.hx * q.hx + q.hy * q.hy + q.r * q.r);
         var inv = len > 0 ? 1 / len : 1;
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        Rlgl.Normal3f(hx * inv, hy * inv, r * inv);
+        Rlgl.Color4ub((byte)q.colour, (byte)(q.colour >> 8), (byte)(q.colour >> 16), (byte)(q.colour >> 24));
+        Rlgl.Normal3f(q.hx * inv, q.hy * inv, q.r * inv);
+        float ox = q.ox, oy = q.oy, qx = q.qx, qy = q.qy;
         // corners in local space, y up; counter-clockwise on screen as raylib expects
         Span<Vector2> local = [new(ox - qx, oy + qy), new(ox - qx, oy - qy), new(ox + qx, oy - qy), new(ox + qx, oy + qy)];
         for (var i = 0; i < 4; i++)
         {
             var l = local[i];
-            if (float.IsNaN(u0)) Rlgl.TexCoord2f(l.X * inv, l.Y * inv);
-            else Rlgl.TexCoord2f(l.X < ox ? u0 : u1, l.Y > oy ? v0 : v1);
+            if (float.IsNaN(q.u0)) Rlgl.TexCoord2f(l.X * inv, l.Y * inv);
+            else Rlgl.TexCoord2f(l.X < ox ? q.u0 : q.u1, l.Y > oy ? q.v0 : q.v1);
             // screen y runs down: a local y-up point maps to -y
-            var sx = cx + l.X * cos - l.Y * sin;
-            var sy = cy - (l.X * sin + l.Y * cos);
-            Rlgl.Vertex3f(sx, sy, z);
+            var sx = q.cx + l.X * cos - l.Y * sin;
+            var sy = q.cy - (l.X * sin + l.Y * cos);
+            Rlgl.Vertex3f(sx, sy, q.z);
         }
         Rlgl.End();
     }
@@ -218,19 +410,24 @@ internal sealed class ShapeBatch : IDisposable
         Quad(pivotX, pivotY, x + w / 2 - pivotX, pivotY - (y + h / 2), w / 2, h / 2, angle, c, 0, 0, 0, Pack(ShapeShader.KindGlyph, 0, 0), u0, v0, u1, v1);
     }
 
-    /// <summary>A picture filling the rectangle.</summary>
-    public void Picture(uint texture, float cx, float cy, float hw, float hh, PColor c)
+    /// <summary>
+    /// A picture filling the rectangle; <paramref name="version"/> tells one state of its bitmap from the next and
+    /// <paramref name="changed"/> is the part (in the bitmap's 0..1 coordinates) painted since it was last drawn.
+    /// </summary>
+    public void Picture(uint texture, float cx, float cy, float hw, float hh, PColor c, int version = 0, Area? changed = null)
     {
-        UseTexture(texture);
+        Area? part = changed is { } p ? new Area(cx - hw + p.x0 * 2 * hw, cy - hh + p.y0 * 2 * hh, cx - hw + p.x1 * 2 * hw, cy - hh + p.y1 * 2 * hh) : null;
+        UseTexture(texture, version, part);
         Quad(cx, cy, hw, hh, 0, c, 0, 0, 0, Pack(ShapeShader.KindPicture, 0, 0), 0, 0, 1, 1);
     }
 
     /// <summary>Clips what follows to a window rectangle (top-left origin), or nothing when null.</summary>
     public void Clip((int x, int y, int w, int h)? rect)
     {
-        Flush();
-        if (rect is { } r) Raylib.BeginScissorMode(r.x, r.y, Math.Max(0, r.w), Math.Max(0, r.h));
-        else Raylib.EndScissorMode();
+        var cmd = rect is { } r ? new Cmd { kind = 1, clipX = r.x, clipY = r.y, clipW = Math.Max(0, r.w), clipH = Math.Max(0, r.h) } : new Cmd { kind = 2 };
+        cmds.Add(cmd);
+        areas.Add(default);
+        fresh.Add(null);
     }
 
     public void Dispose()

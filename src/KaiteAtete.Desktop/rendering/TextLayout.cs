@@ -99,4 +99,32 @@ internal static class TextLayout
         }
         return w;
     }
+
+    /// <summary>The mark that ends a text cut to fit.</summary>
+    public const string Ellipsis = "…";
+
+    /// <summary>
+    /// Fits one line into <paramref name="maxWidth"/>: the size shrinks from <paramref name="px"/> towards
+    /// <paramref name="minPx"/>, and a text still too wide there is cut after whole text elements (what a player
+    /// sees as one character) and ends with "…". <paramref name="advance"/> gives a codepoint's width at a size.
+    /// </summary>
+    public static (string text, float px) Fit(string text, float maxWidth, float px, float minPx, Func<int, float, float> advance)
+    {
+        var width = PrefixWidth(text, text.Length, cp => advance(cp, px));
+        if (width <= maxWidth + 0.5f || text.Length == 0) return (text, px);
+        // widths grow with the size, so the first guess is close; the loop settles where rounding differs
+        var size = MathF.Max(minPx, px * maxWidth / width);
+        while (size > minPx && PrefixWidth(text, text.Length, cp => advance(cp, size)) > maxWidth + 0.5f) size = MathF.Max(minPx, size - 1);
+        if (PrefixWidth(text, text.Length, cp => advance(cp, size)) <= maxWidth + 0.5f) return (text, size);
+        var ends = new List<int>();
+        var e = System.Globalization.StringInfo.GetTextElementEnumerator(text);
+        while (e.MoveNext()) ends.Add(e.ElementIndex + e.GetTextElement().Length);
+        var dots = PrefixWidth(Ellipsis, Ellipsis.Length, cp => advance(cp, size));
+        for (var n = ends.Count - 1; n > 0; n--)
+        {
+            var head = text[..ends[n - 1]];
+            if (PrefixWidth(head, head.Length, cp => advance(cp, size)) + dots <= maxWidth + 0.5f) return (head + Ellipsis, size);
+        }
+        return (Ellipsis, size);
+    }
 }

@@ -18,8 +18,12 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>Rows re-uploaded since the start (bench and tests read it).</summary>
     public long UploadedPixels { get; private set; }
 
-    public uint Get(Platform.Texture2D t)
+    public uint Get(Platform.Texture2D t) => Get(t, out _);
+
+    /// <summary>The texture's GPU copy; <paramref name="changed"/> is the part uploaded now (0..1 of the bitmap, top-left origin), if any.</summary>
+    public uint Get(Platform.Texture2D t, out ShapeBatch.Area? changed)
     {
+        changed = null;
         if (!entries.TryGetValue(t, out var e))
         {
             e = new Entry();
@@ -31,6 +35,7 @@ internal sealed unsafe class TextureCache : IDisposable
             Raylib.SetTextureFilter(e.gpu, TextureFilter.Bilinear);
             e.version = t.version;
             t.ClearDirty();
+            changed = new ShapeBatch.Area(0, 0, 1, 1);
             UploadedPixels += (long)t.width * t.height;
             entries.Add(t, e);
             all.Add(e);
@@ -56,6 +61,7 @@ internal sealed unsafe class TextureCache : IDisposable
                         Raylib.UpdateTextureRec(e.gpu, new Rectangle(d.x, d.y, d.w, d.h), p);
                 }
                 UploadedPixels += (long)d.w * d.h;
+                changed = new ShapeBatch.Area((float)d.x / t.width, (float)d.y / t.height, (float)(d.x + d.w) / t.width, (float)(d.y + d.h) / t.height);
             }
             e.version = t.version;
             t.ClearDirty();

@@ -193,7 +193,8 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> script, Action<str
     private static void WriteAtomically(string path, string text)
     {
         var tmp = path + ".tmp";
-        File.WriteAllText(tmp, text);
+        // any text a player typed, half a pair included, is written (as a replacement character there)
+        File.WriteAllText(tmp, text, new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false));
         File.Move(tmp, path, overwrite: true);
     }
 }

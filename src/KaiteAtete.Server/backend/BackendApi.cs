@@ -255,6 +255,8 @@ internal static class BackendApi
         if (count)
             return Results.Json(new CloudCountReply { Count = await store.CountAsync(schema, where, ctx.RequestAborted) }, CloudJson.Options);
         var rows = await store.FindAsync(schema, where, order, limit, ctx.RequestAborted);
+        // a ranking list from the cache comes with its reply already made: the same bytes as below
+        if (RankingCache.BodyOf(rows) is { } body) return Results.Bytes(body, "application/json; charset=utf-8");
         return Results.Json(new { results = rows }, CloudJson.Options);
     }
 

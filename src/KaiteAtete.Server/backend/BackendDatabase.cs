@@ -106,6 +106,8 @@ internal sealed class BackendDatabase : IAsyncDisposable
     {
         if (postgres is not null)
             return await postgres.OpenConnectionAsync(ct);
+        // SQLite's calls block: never on a socket thread
+        await SocketThreads.LeaveSocketThread();
         var c = new SqliteConnection(sqliteConnection);
         try
         {

@@ -13,7 +13,23 @@ internal sealed class BackendStore(BackendDatabase db)
 
     private static BackendException NotFound() => new(404, CloudErrorCodes.NotFound, "no record with that object id");
 
-    public Task<List<Dictionary<string, object>>> FindAsync(CloudClassSchema schema, IReadOnlyList<QueryCondition> where, CloudField? orderDescending, int limit, CancellationToken ct = default)
+    private readonly RankingCache rankings = new();
+
+    /// <summary>Records matching <paramref name="where"/>; the two ranking lists come from a cache at most a second old.</summary>
+    public Task<List<Dictionary<string, object>>> FindAsync(CloudClassSchema schema, IReadOnlyList<QueryCondition> where, CloudField? orderDescending, int limit, CancellationToken ct = default) =>
+        RankingCache.IsRanking(schema, where, orderDescending, out var key)
+            // the shared read is not cancelled with the request that happened to start it
+            ? rankings.GetAsync(key, limit, n => FindUncachedAsync(schema, where, orderDescending, n, CancellationToken.None), ct)
+            : FindUncachedAsync(schema, where, orderDescending, limit, ct);
+
+    /// <summary>A write to the players: once it is done, the lists are read again, so this server's own players see it at once.</summary>
+    private async Task<T> Changed<T>(Task<T> write)
+    {
+        try { return await write; }
+        finally { rankings.Invalidate(); }
+    }
+
+    public Task<List<Dictionary<string, object>>> FindUncachedAsync(CloudClassSchema schema, IReadOnlyList<QueryCondition> where, CloudField? orderDescending, int limit, CancellationToken ct = default)
     {
         var sql = new StringBuilder("SELECT object_id");
         foreach (var f in schema.Visible) sql.Append(", ").Append(f.Column);
@@ -102,7 +118,7 @@ internal sealed class BackendStore(BackendDatabase db)
     {
         var id = SessionTokens.NewObjectId();
         var token = SessionTokens.NewToken();
-        return db.WriteAsync(async (c, tx) =>
+        return Changed(db.WriteAsync(async (c, tx) =>
         {
             var now = Now();
             await BackendDatabase.ExecAsync(c, tx,
@@ -110,7 +126,7 @@ internal sealed class BackendStore(BackendDatabase db)
                 ("@id", id), ("@name", name), ("@mp", monthPoint), ("@tp", totalPoint), ("@um", updateMonth), ("@h", SessionTokens.Hash(token)), ("@now", now));
             await RankCounters.ApplyAsync(c, tx, RankCounters.Enter(updateMonth, monthPoint, totalPoint, +1));
             return (id, token);
-        }, ct);
+        }, ct));
     }
 
     /// <summary>
@@ -120,7 +136,7 @@ internal sealed class BackendStore(BackendDatabase db)
     /// game can make its record again.
     /// </summary>
     public Task UpdatePlayerAsync(string objectId, string token, IReadOnlyDictionary<string, object> fields, CancellationToken ct = default, PointRiseGuard? guard = null) =>
-        db.WriteAsync(async (c, tx) =>
+        Changed(db.WriteAsync(async (c, tx) =>
         {
             string name = "", hash = "";
             long mp = 0, tp = 0, um = 0, updatedAt = 0;
@@ -152,10 +168,10 @@ internal sealed class BackendStore(BackendDatabase db)
                 ("@name", newName), ("@mp", newMp), ("@tp", newTp), ("@um", newUm), ("@now", now), ("@id", objectId));
             await RankCounters.ApplyAsync(c, tx, RankCounters.Enter(um, mp, tp, -1).Concat(RankCounters.Enter(newUm, newMp, newTp, +1)));
             return 0;
-        }, ct);
+        }, ct));
 
     public Task<bool> DeletePlayerAsync(string objectId, CancellationToken ct = default) =>
-        db.WriteAsync(async (c, tx) =>
+        Changed(db.WriteAsync(async (c, tx) =>
         {
             long mp, tp, um;
             await using (var read = BackendDatabase.Command(c, tx, "SELECT month_point, total_point, update_month FROM player WHERE object_id = @id" + db.ForUpdate, ("@id", objectId)))
@@ -167,7 +183,7 @@ internal sealed class BackendStore(BackendDatabase db)
             await BackendDatabase.ExecAsync(c, tx, "DELETE FROM player WHERE object_id = @id", ("@id", objectId));
             await RankCounters.ApplyAsync(c, tx, RankCounters.Enter(um, mp, tp, -1));
             return true;
-        }, ct);
+        }, ct));
 
     public Task<string> CreateReportAsync(string offender, string reporter, string reason, CancellationToken ct = default)
     {
@@ -246,7 +262,7 @@ internal sealed class BackendStore(BackendDatabase db)
 
     /// <summary>Fills the player table in one transaction (benchmarks); counters are rebuilt from the rows afterwards.</summary>
     public Task SeedPlayersAsync(int count, Func<int, (string Name, long MonthPoint, long TotalPoint, long UpdateMonth)> player, CancellationToken ct = default) =>
-        db.WriteAsync(async (c, tx) =>
+        Changed(db.WriteAsync(async (c, tx) =>
         {
             var now = Now();
             if (c is Npgsql.NpgsqlConnection pg)
@@ -292,5 +308,5 @@ internal sealed class BackendStore(BackendDatabase db)
             }
             await RankCounters.RebuildAsync(c, tx);
             return 0;
-        }, ct);
+        }, ct));
 }

@@ -99,6 +99,8 @@ public static class RoomServiceSetup
         builder.WebHost.UseSockets(o =>
         {
             o.MaxReadBufferSize = Math.Min(o.MaxReadBufferSize ?? long.MaxValue, RoomServiceOptions.ReadAhead);
+            // with inline socket threads, what follows a read or a flush runs on in place too, not on the pool
+            if (SocketThreads.Inline) o.UnsafePreferInlineScheduling = true;
         });
         // TCP sockets are accepted by our own listener, which lets an address flooding the door go at the socket
         builder.Services.AddSingleton<IConnectionListenerFactory, DoorListenerFactory>();

@@ -46,7 +46,33 @@ public class Alert : Behaviour
 
     public void SetCallback(Action action) => callback = action;
 
-    public void Show() => gameObject.SetActive(true);
+    /// <summary>Shows the box as a warning, with the "!" disc.</summary>
+    public void Show()
+    {
+        Mark(help: false);
+        gameObject.SetActive(true);
+    }
+
+    /// <summary>Shows the box as help, with the information disc in place of the warning.</summary>
+    public void ShowHelp()
+    {
+        Mark(help: true);
+        gameObject.SetActive(true);
+    }
+
+    /// <summary>Boxes built with both discs ("…Icon" and "…InfoIcon") show one of them; other boxes keep their looks.</summary>
+    private void Mark(bool help)
+    {
+        GameObject? warning = null, info = null;
+        foreach (var c in gameObject.Children)
+        {
+            if (c.name == gameObject.name + "Icon") warning = c;
+            else if (c.name == gameObject.name + "InfoIcon") info = c;
+        }
+        if (warning == null || info == null) return;
+        warning.SetActive(!help);
+        info.SetActive(help);
+    }
 
     /// <summary>Called by the hide animation's last frame.</summary>
     public virtual void HideAnimEnd()

@@ -99,6 +99,9 @@ public static class Art
     /// <summary>Text is centred vertically this many em above its baseline.</summary>
     public const float TEXT_CENTRE_EM = 0.37f;
 
+    /// <summary>The smallest a 30-size name shrinks to before it is cut with "…" (other sizes in proportion).</summary>
+    public const float TEXT_NAME_FLOOR = 20;
+
     // Corner radii.
     public const float BUTTON_RADIUS = 0.42f;
     public const float CHECKBOX_RADIUS = 0.26f;

@@ -52,6 +52,13 @@ public static class Icons
     public const string DOCUMENT = "document";
     public const string MEDAL = "medal";
     public const string TICKET = "ticket";
+    public const string SPARKLE = "sparkle";
+    public const string UMBRELLA = "umbrella";
+    public const string APPLE = "apple";
+    public const string SUN = "sun";
+    public const string FISH = "fish";
+    public const string PEOPLE = "people";
+    public const string HOUSE_LINE = "house_line";
 
     // parts of widgets
     public const string CHECKBOX_ON = "checkbox-on";
@@ -67,7 +74,7 @@ public static class Icons
         PENCIL, PENCIL2, ERASER, KEY, LOCK, UNLOCK, CROWN, STAR, SOUND_ON, SOUND_OFF, VIBE_ON, VIBE_OFF, GEAR, PERSON,
         SHARE, EXIT, SKIP, PLAY, CLOCK, CHAT, HOUSE, CHECK, BACK, PLUS, CLOSE, QUESTION, CHEVRON, CHEVRON_LEFT, SEARCH,
         LIST, CALENDAR, TROPHY, PERSON_PLUS, RELOAD, WARNING, CIRCLE, TRIANGLE, SQUARE, TICK, MEGAPHONE, BLOCK, BOOK,
-        DOCUMENT, MEDAL, TICKET,
+        DOCUMENT, MEDAL, TICKET, SPARKLE, UMBRELLA, APPLE, SUN, FISH, PEOPLE, HOUSE_LINE,
     ];
 
     public static readonly IReadOnlyList<string> Parts =

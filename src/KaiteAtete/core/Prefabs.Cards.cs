@@ -13,7 +13,9 @@ public static partial class Prefabs
         var root = Node(name, parent, rect);
         AddImage(root, Looks.MemberCard(0));
         var nameRect = new FrameRect(left + height * 0.9f, top, left + width - 24, top + height);
-        AddText(Node(name + "Name", root, nameRect), "", Art.TEXT_BUTTON, Art.INK, TextAnchor.MiddleLeft).wrap = false;
+        var label = AddText(Node(name + "Name", root, nameRect), "", Art.TEXT_BUTTON, Art.INK, TextAnchor.MiddleLeft);
+        label.wrap = false;
+        label.minFontSize = Art.TEXT_CAPTION;
         var r = height * 0.27f;
         AddImage(Node(name + "Badge", root, FrameRect.FromCentre(left + height * 0.49f, top + height / 2, 2 * r, 2 * r)), Looks.Badge(0));
         var node = root.AddComponent<PlayerNode>();

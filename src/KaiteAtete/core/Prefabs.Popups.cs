@@ -13,13 +13,14 @@ public static partial class Prefabs
     /// </summary>
     public static void BlockTapsBelow(GameObject scrim) => scrim.AddComponent(new BoxCollider2D { blocksTapsBelow = true });
 
-    /// <summary>The one-button message box: message card (child 0), close button (child 1), a "!" disc (child 2).</summary>
+    /// <summary>The one-button message box: message card (child 0), close button (child 1), a "!" disc (child 2), an "i" disc for help (child 3).</summary>
     public static Alert Alert(GameObject? parent, string name = "Alert")
     {
         var card = FrameRect.FromCentre(540, 960, 840, 600);
         var root = Box(name, parent, card);
         ImageButton(root, name + "CloseBtn", new FrameRect(340, card.bottom - 160, 740, card.bottom - 52), ButtonKind.Primary, global::KaiteAtete.Core.Alert.CLOSE_LABEL);
         Badge(root, name + "Icon", card, "!", Art.DANGER_SOFT, Art.DANGER);
+        Badge(root, name + "InfoIcon", card, "i", Art.ACCENT_SOFT, Art.ACCENT_DARK);
         root.AddComponent(new Animator { controller = Motion.Popup() });
         return root.AddComponent<Alert>();
     }

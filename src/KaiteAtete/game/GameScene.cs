@@ -56,8 +56,8 @@ public static class GameScene
         var players = Cards(screen);
         Sketchbook(screen);
         // who draws this turn, on the sketchbook's band
-        BadgeAndName(screen, "WriterPlayer", 776, 478, 34, Art.TEXT_CAPTION, TextAnchor.MiddleLeft);
-        Icon(screen, "WriterPlayerPen", Looks.ICON_PENCIL, 736, 478, 28, Art.ACCENT);
+        BadgeAndName(screen, "WriterPlayer", 292, 478, 34, Art.TEXT_CAPTION, TextAnchor.MiddleLeft, right: 616);
+        Icon(screen, "WriterPlayerPen", Looks.ICON_PENCIL, 254, 478, 28, Art.ACCENT);
         ToolRow(screen);
         PhraseTray(screen);
         var (bubble, circle, points) = Templates(players);
@@ -111,6 +111,7 @@ public static class GameScene
             Prefabs.AddImage(node, Looks.MemberCard(i));
             var name = Prefabs.AddText(Prefabs.Node("AnswerPlayerName" + i, node, new FrameRect(left + 8, 336, left + 214, 380)), "", 30, Art.INK);
             name.wrap = false;
+            name.minFontSize = Art.TEXT_NAME_FLOOR;
             Prefabs.AddImage(Prefabs.Node("AnswerPlayerBadge" + i, node, FrameRect.FromCentre(left + 111, 304, 56, 56)), Looks.Badge(i));
             var pn = node.AddComponent<PlayerNode>();
             pn.images = Enumerable.Range(0, 4).Select(Looks.MemberCard).ToArray();
@@ -136,10 +137,10 @@ public static class GameScene
         var chip = Prefabs.Node(TURN_CHIP, band, new FrameRect(80, 457, 230, 499));
         Prefabs.AddImage(chip, new Sprite { shape = SpriteShape.Pill, fill = Art.SURFACE });
         Prefabs.AddText(chip, "", Art.TEXT_CAPTION, Art.INK2);
-        // the spiral's rings poke out over the band's top edge
-        for (var i = 0; i < 5; i++)
+        // the spiral's seven rings poke out over the band's top edge at its right, clear of the turn and the writer
+        for (var i = 0; i < 7; i++)
         {
-            var x = 340 + i * 80;
+            var x = 648 + i * 58;
             var ring = Prefabs.Node("Ring" + i, band, FrameRect.FromCentre(x, 452, 16, 44));
             Prefabs.AddImage(ring, new Sprite { shape = SpriteShape.Pill, fill = Color.clear, border = Art.INK3, borderWidth = 5 });
         }
@@ -274,10 +275,10 @@ public static class GameScene
         var bubble = Prefabs.Hukidashi(players, "Hukidashi", FrameRect.FromCentre(540, 200, BUBBLE_MIN_WIDTH, 76));
         bubble.gameObject.SetActive(false);
 
-        var circle = Prefabs.Node("Circle", players, FrameRect.FromCentre(540, 328, 200, 200));
-        Prefabs.AddImage(circle, new Sprite { shape = SpriteShape.Circle, fill = Color.clear, border = Color.white, borderWidth = 34 });
-        Prefabs.AddImage(Prefabs.Node("CircleRing", circle, FrameRect.FromCentre(540, 328, 186, 186)),
-            new Sprite { shape = SpriteShape.Circle, fill = Color.clear, border = Art.CORRECT, borderWidth = 20 });
+        var circle = Prefabs.Node("Circle", players, FrameRect.FromCentre(540, 328, 224, 224));
+        Prefabs.AddImage(circle, new Sprite { shape = SpriteShape.Circle, fill = Color.clear, border = Color.white, borderWidth = 40 });
+        Prefabs.AddImage(Prefabs.Node("CircleRing", circle, FrameRect.FromCentre(540, 328, 212, 212)),
+            new Sprite { shape = SpriteShape.Circle, fill = Color.clear, border = Art.CORRECT, borderWidth = 30 });
         circle.AddComponent(new Animator { controller = Motion.CorrectCircle() });
         circle.SetActive(false);
 
@@ -368,11 +369,11 @@ public static class GameScene
         Prefabs.AddImage(root, Sprite.Panel(Art.SCRIM_LIGHT, 0));
         Prefabs.AddImage(Prefabs.Node("CorrectMsgCard", root, new FrameRect(90, 700, 990, 1170)), Looks.Banner(Art.SURFACE));
         var title = Prefabs.AddText(Prefabs.Node("CorrectMsgTitle", root, new FrameRect(90, 730, 990, 900)), CorrectMsg.TITLE, Art.TEXT_RATE, Art.CORRECT);
-        title.outlineColor = Color.white;
-        title.outlineWidth = 6;
-        title.shadowColor = Art.INK;
-        title.shadowOffset = new Vector2(0, -6);
-        BadgeAndName(root, "PlayerNode", 440, 990, 56, Art.TEXT_BUTTON_LARGE, TextAnchor.MiddleLeft);
+        // the design's brush letters: red with a thick dark outline
+        title.outlineColor = Art.INK;
+        title.outlineWidth = 8;
+        BadgeAndName(root, "PlayerNode", 440, 990, 56, Art.TEXT_BUTTON_LARGE, TextAnchor.MiddleLeft, right: 960)
+            .AddComponent(new CentredRow());
         var odai = Prefabs.Node("CorrectMsgText", root, new FrameRect(500, 1040, 500 + CorrectMsg.TOPIC_WIDTH, 1140));
         Prefabs.AddText(odai, "", Art.TEXT_TOPIC, Art.ACCENT_DARK, TextAnchor.MiddleLeft).wrap = false;
         Chip(odai, "CorrectMsgChip", 420, 1090);
@@ -444,11 +445,15 @@ public static class GameScene
         var error = Prefabs.Node("OdaiInputError", input, FrameRect.FromCentre(540, 1006, 720, 60));
         Prefabs.AddImage(error, new Sprite { shape = SpriteShape.Pill, fill = Art.DANGER_SOFT });
         Prefabs.AddText(error, "", 30, Art.DANGER_DARK);
+        var bang = Prefabs.Node("OdaiInputErrorMark", error, FrameRect.FromCentre(214, 1006, 36, 36));
+        Prefabs.AddImage(bang, Sprite.Disc(Art.DANGER));
+        Prefabs.AddText(bang, "!", 26, Color.white);
         Prefabs.ImageButton(input, "OdaiInputOkBtn", new FrameRect(320, 1074, 760, 1194), ButtonKind.Primary, OdaiInput.OK_LABEL, Art.TEXT_BUTTON_LARGE)
             .gameObject.GetChild(2).localPosition += new Vector3(0, Art.BUTTON_LIP / 2, 0);
         var note = Prefabs.Node("OdaiInputDakuten", input, FrameRect.FromCentre(540, 776, 700, 48));
         Prefabs.AddImage(note, new Sprite { shape = SpriteShape.Pill, fill = Art.PAPER_DEEP });
-        Prefabs.AddText(note, OdaiInput.DAKUTEN_NOTE, 26, Art.INK2);
+        Prefabs.AddText(Prefabs.Node("OdaiInputDakutenText", note, FrameRect.FromCentre(556, 776, 660, 48)), OdaiInput.DAKUTEN_NOTE, 26, Art.INK2);
+        Icon(note, "OdaiInputDakutenSparkle", Icons.SPARKLE, 222, 776, 30, Art.GOLD);
         var pen = Prefabs.Node("OdaiInputPen", input, FrameRect.FromCentre(540, 440, 104, 104));
         Prefabs.AddImage(pen, new Sprite { shape = SpriteShape.Circle, fill = Art.ACCENT, border = Color.white, borderWidth = 8, shadow = 1 });
         Icon(pen, "OdaiInputPenIcon", Looks.ICON_PENCIL, 540, 440, 48, Color.white);
@@ -462,18 +467,22 @@ public static class GameScene
 
     // ---- small parts ----
 
-    /// <summary>A badge and a name as a member card without its card (the banners' player line).</summary>
-    private static void BadgeAndName(GameObject parent, string name, float badgeX, float cy, float badgeSize, float textSize, TextAnchor anchor)
+    /// <summary>A badge and a name as a member card without its card (the banners' player line); the name ends by <paramref name="right"/>.</summary>
+    private static GameObject BadgeAndName(GameObject parent, string name, float badgeX, float cy, float badgeSize, float textSize, TextAnchor anchor, float? right = null)
     {
-        var rect = new FrameRect(badgeX - badgeSize / 2, cy - badgeSize / 2, badgeX + 420, cy + badgeSize / 2);
+        var end = right ?? badgeX + 420;
+        var rect = new FrameRect(badgeX - badgeSize / 2, cy - badgeSize / 2, end, cy + badgeSize / 2);
         var root = Prefabs.Node(name, parent, rect);
         var none = Sprite.Panel(Color.clear, 0);
         Prefabs.AddImage(root, none);
-        Prefabs.AddText(Prefabs.Node(name + "Name", root, new FrameRect(badgeX + badgeSize / 2 + 14, cy - badgeSize, badgeX + 420, cy + badgeSize)), "", textSize, Art.INK, anchor).wrap = false;
+        var label = Prefabs.AddText(Prefabs.Node(name + "Name", root, new FrameRect(badgeX + badgeSize / 2 + 14, cy - badgeSize, end, cy + badgeSize)), "", textSize, Art.INK, anchor);
+        label.wrap = false;
+        label.minFontSize = Art.TEXT_NAME_FLOOR * textSize / 30;
         Prefabs.AddImage(Prefabs.Node(name + "Badge", root, FrameRect.FromCentre(badgeX, cy, badgeSize, badgeSize)), Looks.Badge(0));
         var pn = root.AddComponent<PlayerNode>();
         pn.images = [none, none, none, none];
         pn.badges = Enumerable.Range(0, 4).Select(Looks.Badge).ToArray();
+        return root;
     }
 
     /// <summary>The small "お題" chip before a topic.</summary>

@@ -112,14 +112,14 @@ public sealed class CreateRoomManager : Behaviour
         else if (turnSelectRightBtn.PlayBtn(tm)) turnSelectFrame.RightShift();
         else if (modeSelectLeftBtn.PlayBtn(tm)) ShiftMode(-1);
         else if (modeSelectRightBtn.PlayBtn(tm)) ShiftMode(1);
-        else if (modehelpBtn.PlayBtn(tm)) ShowAlert(LobbyTexts.ModeHelp(modePanel.gameMode));
+        else if (modehelpBtn.PlayBtn(tm)) ShowHelp(LobbyTexts.ModeHelp(modePanel.gameMode));
         else if (levelSelectLeftBtn.PlayBtn(tm)) levelPanel.SetLevel(-1);
         else if (levelSelectRightBtn.PlayBtn(tm)) levelPanel.SetLevel(1);
-        else if (levelhelpBtn.PlayBtn(tm)) ShowAlert(LobbyTexts.LevelHelp(levelPanel.level));
+        else if (levelhelpBtn.PlayBtn(tm)) ShowHelp(LobbyTexts.LevelHelp(levelPanel.level));
         else if (hintCheckBox.PlayBtn(tm)) { }
-        else if (hintHelpBtn.PlayBtn(tm)) ShowAlert(Message.HINT);
+        else if (hintHelpBtn.PlayBtn(tm)) ShowHelp(Message.HINT);
         else if (majiOekakiCheckBox.PlayBtn(tm)) { }
-        else if (majiOekakiHelpBtn.PlayBtn(tm)) ShowAlert(Message.MAJI_OEKAKI);
+        else if (majiOekakiHelpBtn.PlayBtn(tm)) ShowHelp(Message.MAJI_OEKAKI);
         else if (createRoomBtn.PlayBtn(tm)) StartCoroutine(Create(roomNameInput.text, aikotobaInput.text));
         else if (backBtn.PlayBtn(tm)) SceneManager.LoadScene(inputMode == LIST_ROOM ? Defain.ROOM_LIST : Defain.SELECT_MODE_SCENE);
     }
@@ -136,6 +136,13 @@ public sealed class CreateRoomManager : Behaviour
         modePanel.SetGameMode(move);
         // the level only matters for random topics
         SetLevelActive(modePanel.gameMode == ModePanel.RANDOM_MODE);
+    }
+
+    private void ShowHelp(string text)
+    {
+        alert.SetText(text);
+        alert.SetCallback(Callbacks.Nothing);
+        alert.ShowHelp();
     }
 
     private void ShowAlert(string text, Action? onClose = null)

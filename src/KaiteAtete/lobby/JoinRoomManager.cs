@@ -158,10 +158,10 @@ public sealed class JoinRoomManager : Behaviour
             roomService.LeaveRoom();
             SceneManager.LoadScene(Defain.SELECT_MODE_SCENE);
         }
-        else if (modehelpBtn.PlayBtn(tm)) ShowAlert(LobbyTexts.ModeHelp(mode));
-        else if (levelhelpBtn.gameObject.activeInHierarchy && levelhelpBtn.PlayBtn(tm)) ShowAlert(LobbyTexts.LevelHelp(level));
-        else if (hintHelpBtn.PlayBtn(tm)) ShowAlert(Message.HINT);
-        else if (majiOekakiHelpBtn.PlayBtn(tm)) ShowAlert(Message.MAJI_OEKAKI);
+        else if (modehelpBtn.PlayBtn(tm)) ShowHelp(LobbyTexts.ModeHelp(mode));
+        else if (levelhelpBtn.gameObject.activeInHierarchy && levelhelpBtn.PlayBtn(tm)) ShowHelp(LobbyTexts.LevelHelp(level));
+        else if (hintHelpBtn.PlayBtn(tm)) ShowHelp(Message.HINT);
+        else if (majiOekakiHelpBtn.PlayBtn(tm)) ShowHelp(Message.MAJI_OEKAKI);
         else if (openRoomBtn.gameObject.activeInHierarchy && openRoomBtn.PlayBtn(tm)) changeFreeRoom.Show();
         else
         {
@@ -172,6 +172,13 @@ public sealed class JoinRoomManager : Behaviour
                 break;
             }
         }
+    }
+
+    private void ShowHelp(string text)
+    {
+        alert.SetText(text);
+        alert.SetCallback(Callbacks.Nothing);
+        alert.ShowHelp();
     }
 
     private void ShowAlert(string text, Action? onClose = null)

@@ -90,6 +90,8 @@ public sealed class RoomListManager : Behaviour
             node.gameObject.SetActive(true);
         }
         nonListMsg.SetActive(roomList.Count == 0);
+        // an empty list has nothing to scroll: no bar over the note
+        scrollbar.gameObject.SetActive(roomList.Count > 0);
         maxPage = Math.Max(0, (roomList.Count + RoomListNum - 1) / RoomListNum - 1);
         listNum.text = (p + 1) + "/" + (maxPage + 1);
         scrollbar.value = 1;

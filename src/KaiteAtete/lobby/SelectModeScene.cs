@@ -34,7 +34,7 @@ public static class SelectModeScene
     {
         var root = LobbyPieces.Root("SelectMode");
         LobbyPieces.Header(root, Texts.TITLE);
-        Group(root, "Anyone", 176, "person", Texts.ANYONE, Texts.ANYONE_CAPTION,
+        Group(root, "Anyone", 176, Icons.PEOPLE, Texts.ANYONE, Texts.ANYONE_CAPTION,
             ("RandomJoinRoomBtn", "play", Texts.RANDOM_JOIN, Texts.RANDOM_JOIN_CAPTION),
             ("RandomCreateRoomBtn", "plus", Texts.CREATE, Texts.RANDOM_CREATE_CAPTION));
         Group(root, "Friends", 708, "key", Texts.FRIENDS, Texts.FRIENDS_CAPTION,
@@ -46,8 +46,9 @@ public static class SelectModeScene
         LobbyPieces.Label(search.gameObject, "SearchCaption", Texts.SEARCH_CAPTION, new FrameRect(228, 1346, 900, 1392), Art.TEXT_CAPTION, Art.INK2, TextAnchor.MiddleLeft);
         LobbyPieces.Icon(search.gameObject, "SearchChevron", "chevron", 960, 1336, 40, Art.INK3);
         // two faint doodles and a few coloured dots on the paper below
-        LobbyPieces.Icon(root, "DoodleHouse", "house", 180, 1690, 170, Art.INK.WithAlpha(0.16f));
-        LobbyPieces.Icon(root, "DoodlePencil", "pencil", 900, 1690, 150, Art.INK.WithAlpha(0.16f));
+        var pencilLine = Color.Lerp(Art.PAPER, Art.INK, 0.2f);
+        LobbyPieces.Icon(root, "DoodleHouse", Icons.HOUSE_LINE, 180, 1690, 190, pencilLine);
+        LobbyPieces.Icon(root, "DoodleUmbrella", Icons.UMBRELLA, 900, 1700, 180, pencilLine);
         float[][] dots = [[380, 1640, 0], [560, 1560, 3], [640, 1760, 1], [300, 1840, 2]];
         foreach (var d in dots)
             Prefabs.AddImage(Prefabs.Node("Dot" + d[2], root, FrameRect.FromCentre(d[0], d[1], 22, 22)), Sprite.Disc(Art.PLAYER[(int)d[2]].WithAlpha(0.7f)));

@@ -29,7 +29,8 @@ public static class GalleryScene
         public const string COLOURS_NOTE = "0〜3、色＋形で区別";
         public static readonly string[] COLOUR_NAMES = ["0 トマト", "1 ブルー", "2 ミント", "3 ひまわり"];
         public const string MEMBERS = "メンバーカード";
-        public static readonly string[] MEMBER_NAMES = ["はるか", "ゆうと", "みさき", "こうた"];
+        // one name of the longest kind a player may choose, to show it fitting its card
+        public static readonly string[] MEMBER_NAMES = ["はるか", "ながいなまえのゆうと", "みさき", "こうた"];
         public const string HOST = Lobby.JoinRoomScene.Texts.HOST;
         public const string WAITING = Lobby.JoinRoomScene.Texts.WAITING;
         public const string ANSWER_PLACEHOLDER = Game.GameScene.ANSWER_PLACEHOLDER;

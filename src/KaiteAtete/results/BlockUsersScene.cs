@@ -54,7 +54,9 @@ public static class BlockUsersScene
         Prefabs.AddImage(row, Looks.Card with { radius = 28 });
         row.AddComponent<BoxCollider2D>();
         var cy = top + ROW_H / 2;
-        Prefabs.AddText(Prefabs.Node(row.name + "Name", row, new FrameRect(180, top, 820, top + ROW_H)), "", 40, Art.INK, TextAnchor.MiddleLeft).wrap = false;
+        var name = Prefabs.AddText(Prefabs.Node(row.name + "Name", row, new FrameRect(180, top, 820, top + ROW_H)), "", 40, Art.INK, TextAnchor.MiddleLeft);
+        name.wrap = false;
+        name.minFontSize = Art.TEXT_CAPTION;
         ScenePage.IconDisc(row, row.name + "Icon", ResultPrefabs.ICON_BLOCK, 122, cy, 34, Art.PAPER_DEEP, Art.INK3);
         Prefabs.AddText(Prefabs.Node(row.name + "Hint", row, new FrameRect(760, top, 984, top + ROW_H)), ROW_HINT, Art.TEXT_TAG, Art.INK2, TextAnchor.MiddleRight);
         row.AddComponent<BlockUserNode>();

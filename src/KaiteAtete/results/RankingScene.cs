@@ -31,10 +31,10 @@ public static class RankingScene
         Prefabs.AddImage(heading, Looks.Card with { shadow = 1 });
         Prefabs.AddText(Prefabs.Node("YourRanking", heading, new FrameRect(100, 330, 980, 390)), "", Art.TEXT_BODY_LARGE, Art.INK2);
         Prefabs.AddText(Prefabs.Node("Rank", heading, new FrameRect(100, 392, 980, 528)), "", 112, Art.ACCENT);
-        ScenePage.Icon(heading, "SparkleL", "star", 258, 452, 44, Art.GOLD);
-        ScenePage.Icon(heading, "SparkleS", "star", 220, 494, 22, Art.GOLD);
-        ScenePage.Icon(heading, "SparkleR", "star", 820, 424, 34, Art.PLAYER[2]);
-        ScenePage.Icon(heading, "SparkleR2", "star", 860, 484, 20, Art.GOLD);
+        ScenePage.Icon(heading, "SparkleL", Icons.SPARKLE, 258, 452, 55, Art.GOLD);
+        ScenePage.Icon(heading, "SparkleS", Icons.SPARKLE, 220, 494, 27, Art.GOLD);
+        ScenePage.Icon(heading, "SparkleR", Icons.SPARKLE, 820, 424, 42, Art.PLAYER[2]);
+        ScenePage.Icon(heading, "SparkleR2", Icons.SPARKLE, 860, 484, 25, Art.GOLD);
 
         var view = new FrameRect(0, VIEW_TOP, Art.FRAME_WIDTH, Art.FRAME_HEIGHT);
         var viewport = Prefabs.Node("Scroll View", uis, view);
@@ -70,10 +70,12 @@ public static class RankingScene
         });
         var cy = top + ROW_HEIGHT / 2;
         Prefabs.AddText(Prefabs.Node("Rank", row, FrameRect.FromCentre(210, cy, 120, 60)), "", 38, medal ? Art.RANK_TEXT[i] : Art.INK2);
-        Prefabs.AddText(Prefabs.Node("Name", row, new FrameRect(286, top, 800, top + ROW_HEIGHT)), "", 38, Art.INK, TextAnchor.MiddleLeft).wrap = false;
+        var name = Prefabs.AddText(Prefabs.Node("Name", row, new FrameRect(286, top, 800, top + ROW_HEIGHT)), "", 38, Art.INK, TextAnchor.MiddleLeft);
+        name.wrap = false;
+        name.minFontSize = Art.TEXT_CAPTION;
         Prefabs.AddText(Prefabs.Node("Point", row, new FrameRect(760, top, 972, top + ROW_HEIGHT)), "", 38, Art.ACCENT_DARK, TextAnchor.MiddleRight).wrap = false;
         if (medal)
-            Prefabs.AddImage(Prefabs.Node("Medal", row, FrameRect.FromCentre(112, cy, 60, 68)), Sprite.Icon("medal", Art.RANK_MEDAL[i]));
+            Prefabs.AddImage(Prefabs.Node("Medal", row, FrameRect.FromCentre(112, cy, 86, 86)), Sprite.Icon("medal", Art.RANK_MEDAL[i]));
         row.AddComponent<RankingNode>();
     }
 

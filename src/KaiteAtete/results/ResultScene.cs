@@ -117,6 +117,7 @@ public static class ResultScene
         Prefabs.AddImage(band, PlayerResultNode.BandSprite(0));
         var nameText = Prefabs.AddText(Prefabs.Node(name + "Name", band, new FrameRect(left + 104, top + 8, left + 452, top + 92)), "", 38, Art.INK, TextAnchor.MiddleLeft);
         nameText.wrap = false;
+        nameText.minFontSize = Art.TEXT_CAPTION;
         Prefabs.AddImage(Prefabs.Node(name + "Badge", band, FrameRect.FromCentre(left + 58, top + 50, 64, 64)), Looks.Badge(0));
         Prefabs.AddImage(Prefabs.Node(name + "Strip", band, new FrameRect(left + 3, top + 96, left + 465, top + 128)), Sprite.Panel(Art.SURFACE, 0));
         var node = band.AddComponent<PlayerNode>();

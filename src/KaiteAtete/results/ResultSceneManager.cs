@@ -191,7 +191,10 @@ public sealed class ResultSceneManager : Behaviour
         if (roomService?.client.RoomProperties.TryGetValue(RoomSchema.Turn, out var v) == true) text = v?.ToString() ?? "";
         if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var turns) && turns > 0) return turns;
         var played = Math.Max(1, progressTurn - 1);
-        Debug.LogWarning("result: the room's turn count is not readable ('" + text + "'); using the " + played + " turns played");
+        var line = "result: the room's turn count is not readable ('" + text + "'); using the " + played + " turns played";
+        // a room left behind by a lost connection has no properties: expected, so only a verbose run says it
+        if (text.Length == 0) Debug.Log(line);
+        else Debug.LogWarning(line);
         return played;
     }
 
@@ -369,6 +372,12 @@ public sealed class ResultSceneManager : Behaviour
         roomService?.client.RoomProperties.TryGetValue(RoomSchema.RoomName, out var v) == true ? v?.ToString() ?? "" : "";
 
     private string Status() => roomService?.GetConnectStatus() ?? RoomServiceManager.DISCONNECTED;
+
+    /// <summary>
+    /// Players who pressed もう一回 first are in the waiting room already and tell the room to redraw its cards; the
+    /// waiting room reads every player afresh when it opens, so here there is nothing to redraw.
+    /// </summary>
+    private void PlayerNodeUpdateRPC() { }
 
     /// <summary>The handler of <see cref="INSTANTIATE_HUKIDASHI"/>: a phrase bubble on the sender's card (offline, the buttons show theirs directly).</summary>
     public void InstantiateHukidashi(string text, int nodeIdx)

@@ -12,9 +12,9 @@ public static class SettingScene
     public const string SOUND_LABEL = "サウンド";
     public const string VIBRATION_LABEL = "バイブレーション";
     public const string ASOBIKATA_LABEL = "あそびかた";
-    public const string ASOBIKATA_NOTE = "ルールと すすめかたを 見る";
+    public const string ASOBIKATA_NOTE = "ルールと あそびかたを見る";
     public const string BLOCK_LABEL = "ブロックリスト";
-    public const string BLOCK_NOTE = "ブロックした プレイヤーを 見る";
+    public const string BLOCK_NOTE = "ブロックしたプレイヤーを見る";
 
     public static void Build()
     {

@@ -12,11 +12,11 @@ public static class TitleFrames
 {
     private static readonly FrameRect ScrimRect = new(-200, -300, Art.FRAME_WIDTH + 200, Art.FRAME_HEIGHT + 300);
 
-    // a little under the design's 30 and 32 px type, so the terms' hand-broken lines fit the plate
-    private const float TERMS_BODY = 27;
-    private const float TERMS_HEADING = 29;
+    // the design's 30 and 32 px type
+    private const float TERMS_BODY = 30;
+    private const float TERMS_HEADING = 32;
     /// <summary>Line step of the terms as a multiple of their size, a little airier than the design's 1.45 for reading.</summary>
-    private const float TERMS_LINE = 1.6f;
+    private const float TERMS_LINE = 1.55f;
     private const float TERMS_LEFT = 140;
     private const float TERMS_RIGHT = 930;
 
@@ -95,19 +95,19 @@ public static class TitleFrames
     public static SuspensionAlert Suspension(GameObject? parent, string name = "SuspensionAlert")
     {
         var root = Scrim(name, parent);
-        var card = Prefabs.Node(name + "Card", root, new FrameRect(90, 540, 990, 1380));
+        var card = Prefabs.Node(name + "Card", root, new FrameRect(90, 524, 990, 1396));
         Prefabs.AddImage(card, Looks.PopupCard);
-        var plate = Prefabs.Node(name + "Plate", card, new FrameRect(130, 790, 950, 1160));
+        var plate = Prefabs.Node(name + "Plate", card, new FrameRect(130, 774, 950, 1188));
         Prefabs.AddImage(plate, Sprite.Panel(Art.PAPER_DEEP, 28));
-        var body = Prefabs.AddText(Prefabs.Node(name + "Message", plate, new FrameRect(160, 812, 924, 1150)), "", 28, Art.INK, TextAnchor.UpperLeft);
+        var body = Prefabs.AddText(Prefabs.Node(name + "Message", plate, new FrameRect(160, 798, 924, 1176)), "", 30, Art.INK, TextAnchor.UpperLeft);
         // the design's 1.55 line step of 30 px type
-        body.lineSpacing = 1.22f;
+        body.lineSpacing = 1.55f;
 
-        Prefabs.ImageButton(root, name + "CloseBtn", new FrameRect(320, 1200, 760, 1320), ButtonKind.Primary, Alert.CLOSE_LABEL, Art.TEXT_BUTTON);
-        Prefabs.AddText(Prefabs.Node(name + "Title", root, FrameRect.FromCentre(540, 740, 900, 80)), "", 46, Art.DANGER_DARK).wrap = false;
-        var disc = Prefabs.Node(name + "Icon", root, FrameRect.FromCentre(540, 640, 100, 100));
+        Prefabs.ImageButton(root, name + "CloseBtn", new FrameRect(320, 1226, 760, 1346), ButtonKind.Primary, Alert.CLOSE_LABEL, Art.TEXT_BUTTON);
+        Prefabs.AddText(Prefabs.Node(name + "Title", root, FrameRect.FromCentre(540, 722, 900, 80)), "", 46, Art.DANGER_DARK).wrap = false;
+        var disc = Prefabs.Node(name + "Icon", root, FrameRect.FromCentre(540, 620, 100, 100));
         Prefabs.AddImage(disc, Sprite.Disc(Art.DANGER_SOFT));
-        ScenePage.Icon(disc, name + "IconMark", "warning", 540, 638, 64, Art.DANGER);
+        ScenePage.Icon(disc, name + "IconMark", "warning", 540, 618, 64, Art.DANGER);
 
         root.AddComponent(new Animator { controller = Motion.Popup(Motion.ON_HIDE) });
         return root.AddComponent<SuspensionAlert>();
@@ -146,9 +146,10 @@ public static class TitleFrames
             var h = TERMS_HEADING * TERMS_LINE;
             blocks.Add((heading, TERMS_HEADING, Art.ACCENT_DARK, y, h));
             y += h;
-            // the terms come broken into lines, so their height is known here without measuring glyphs
-            var b = bodyText.Split('\n').Length * TERMS_BODY * TERMS_LINE;
-            blocks.Add((bodyText, TERMS_BODY, Art.INK, y, b));
+            // broken into lines here, at the plate's width in full-width characters, so their height is known without measuring glyphs
+            var body = Reflow(bodyText, (int)((TERMS_RIGHT - TERMS_LEFT) / TERMS_BODY) - 1);
+            var b = body.Split('\n').Length * TERMS_BODY * TERMS_LINE;
+            blocks.Add((body, TERMS_BODY, Art.INK, y, b));
             y += b + 28;
         }
         var content = Prefabs.Node(name, view, new FrameRect(viewRect.left, viewRect.top, viewRect.right, y + 40));
@@ -161,5 +162,41 @@ public static class TitleFrames
             t.wrap = false;
         }
         return content;
+    }
+
+    /// <summary>
+    /// Breaks the terms into lines of <paramref name="perLine"/> characters. The text's own line ends mark where its
+    /// items start ("・"), a line opening with "　" goes on with the item above, and an item's next lines are indented
+    /// by one; closing punctuation never opens a line but stays at the end of the one before.
+    /// </summary>
+    public static string Reflow(string text, int perLine)
+    {
+        var items = new List<string>();
+        foreach (var line in text.Split('\n'))
+        {
+            if (items.Count > 0 && !line.StartsWith('・')) items[^1] += line.TrimStart('　');
+            else items.Add(line);
+        }
+        var lines = new List<string>();
+        foreach (var item in items)
+        {
+            var bullet = item.StartsWith('・');
+            var chars = new List<string>();
+            var e = System.Globalization.StringInfo.GetTextElementEnumerator(item);
+            while (e.MoveNext()) chars.Add(e.GetTextElement());
+            var i = 0;
+            do
+            {
+                var indent = bullet && i > 0 ? "　" : "";
+                var n = Math.Min(perLine - indent.Length, chars.Count - i);
+                // a lone last character goes down with the one before it
+                if (chars.Count - (i + n) == 1 && n > 2) n--;
+                while (i + n < chars.Count && "、。，．）」』】！？ー".Contains(chars[i + n], StringComparison.Ordinal)) n++;
+                lines.Add(indent + string.Concat(chars.GetRange(i, n)));
+                i += n;
+            }
+            while (i < chars.Count);
+        }
+        return string.Join("\n", lines);
     }
 }

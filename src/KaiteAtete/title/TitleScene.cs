@@ -30,12 +30,12 @@ public static class TitleScene
 
         var tag = Prefabs.Node("TagLine", screen, FrameRect.FromCentre(540, 930, 500, 64));
         Prefabs.AddImage(tag, new Sprite { shape = SpriteShape.Pill, fill = Art.SURFACE, shadow = 0 });
-        Prefabs.AddText(tag, TAG_LINE, 29, Art.INK2).wrap = false;
+        Prefabs.AddText(tag, TAG_LINE, 32, Art.INK2).wrap = false;
 
         var play = Prefabs.ImageButton(screen, "OekakiBtn", new FrameRect(170, 1080, 910, 1248), ButtonKind.Primary, "", Art.TEXT_TOPIC);
         var playLabel = play.gameObject.GetChild(2);
-        Prefabs.AddText(Prefabs.Node("PlayText", playLabel, new FrameRect(430, 1080, 760, 1240)), PLAY, 63, Color.white, TextAnchor.MiddleLeft);
-        ScenePage.Icon(playLabel, "PlayIcon", "play", 384, 1160, 84, Color.white);
+        Prefabs.AddText(Prefabs.Node("PlayText", playLabel, new FrameRect(474, 1080, 800, 1240)), PLAY, 70, Color.white, TextAnchor.MiddleLeft);
+        ScenePage.Icon(playLabel, "PlayIcon", "play", 420, 1160, 84, Color.white);
 
         Tile(screen, "RankingBtn", 100, "crown", Art.GOLD, RANKING);
         Tile(screen, "PlayerBtn", 404, "person", Art.PLAYER[1], PLAYER);
@@ -141,17 +141,18 @@ public static class TitleScene
     }
 
     private static void Sparkle(GameObject logo, float cx, float cy, float size, Color colour) =>
-        _ = ScenePage.Icon(logo, "LogoSparkle", "star", cx, cy, size, colour);
+        _ = ScenePage.Icon(logo, "LogoSparkle", Icons.SPARKLE, cx, cy, size * 1.2f, colour);
 
     // ---- the paper's doodles and dots ----
 
     private static void Doodles(GameObject screen)
     {
-        var faint = Art.INK.WithAlpha(0.09f);
-        ScenePage.Icon(screen, "DoodleStar", "star", 120, 190, 110, faint);
-        ScenePage.Icon(screen, "DoodleHouse", "house", 936, 150, 110, faint);
-        ScenePage.Icon(screen, "DoodleClock", "clock", 150, 1670, 120, faint);
-        ScenePage.Icon(screen, "DoodlePencil", "pencil", 930, 1710, 120, faint);
+        // pencil lines on the paper: opaque, so that strokes crossing do not darken where they meet
+        var faint = Color.Lerp(Art.PAPER, Art.INK, 0.2f);
+        ScenePage.Icon(screen, "DoodleUmbrella", Icons.UMBRELLA, 118, 196, 150, faint);
+        ScenePage.Icon(screen, "DoodleApple", Icons.APPLE, 936, 150, 130, faint);
+        ScenePage.Icon(screen, "DoodleSun", Icons.SUN, 150, 1670, 170, faint);
+        ScenePage.Icon(screen, "DoodleFish", Icons.FISH, 924, 1716, 170, faint);
         (float x, float y, float r, Color c)[] dots =
         [
             (200, 326, 12, Art.PLAYER[1]), (880, 300, 12, Art.PLAYER[0]), (170, 878, 14, Art.PLAYER[0]),

@@ -71,4 +71,34 @@ public sealed class TextLayoutTests
         Assert.Equal(10, TextLayout.XWithin(line, 4, Ten));
         Assert.Equal(20, TextLayout.XWithin(line, 99, Ten));
     }
+
+    // every codepoint one em wide, so a width reads as ems times the size
+    private static float Em(int cp, float px) => px;
+
+    [Theory]
+    [InlineData("はるか", 100, 30, 20, "はるか", 30)]                   // fits as it is
+    [InlineData("あいうえお", 100, 30, 15, "あいうえお", 20)]           // shrinks until it fits
+    [InlineData("あいうえおかきくけこ", 100, 30, 20, "あいうえ…", 20)]   // at the floor, cut with the mark
+    [InlineData("あいう", 25, 30, 20, "…", 20)]                         // not even one character: the mark alone
+    public void A_line_shrinks_to_its_floor_and_is_then_cut_with_an_ellipsis(string text, float width, float px, float min, string shown, float size)
+    {
+        var (t, p) = TextLayout.Fit(text, width, px, min, Em);
+        Assert.Equal((shown, size), (t, p));
+        Assert.True(TextLayout.PrefixWidth(t, t.Length, cp => Em(cp, p)) <= width + 0.5f);
+    }
+
+    [Theory]
+    [InlineData("ab👨‍👩‍👧‍👦cdef", 100)]
+    [InlineData("ab👨‍👩‍👧‍👦cdef", 60)]
+    [InlineData("𠮷𠮷𠮷𠮷𠮷𠮷", 50)]
+    [InlineData("がががが", 50)]
+    public void A_cut_falls_between_whole_characters(string text, float width)
+    {
+        var (shown, _) = TextLayout.Fit(text, width, 10, 10, Em);
+        Assert.EndsWith(TextLayout.Ellipsis, shown);
+        var head = shown[..^TextLayout.Ellipsis.Length];
+        Assert.StartsWith(head, text, StringComparison.Ordinal);
+        // the kept part ends where a character ends: a pair, a joined emoji or a mark is never split
+        Assert.Equal(head, KaiteAtete.Platform.UI.TextElements.Take(text, KaiteAtete.Platform.UI.TextElements.Count(head)));
+    }
 }

@@ -55,6 +55,27 @@ public sealed class CreateRoomTests(RoomServerFixture server) : IClassFixture<Ro
     }
 
     [Fact]
+    public void Help_opens_with_the_information_disc_and_an_error_after_it_with_the_warning()
+    {
+        using var t = new LobbyTable(server.Url);
+        var p = t.Add("はるか");
+        OpenCreation(t, p);
+        foreach (var help in new[] { "ModeHelpBtn", "LevelHelpBtn", "HintHelpBtn", "MajiOekakiHelpBtn" })
+        {
+            p.Tap(help);
+            t.Until(() => p.Shown("Alert"), help);
+            Assert.True(p.Shown("AlertInfoIcon") && !p.Shown("AlertIcon"), help + " shows the warning");
+            p.Tap("AlertCloseBtn");
+            t.Until(() => !p.Shown("Alert"), "the help closed");
+        }
+        p.Fill("AikotobaBoxField", "");
+        p.Tap("CreateBtn");
+        t.Until(() => p.Idle && p.Shown("Alert"), "the alert");
+        Assert.Equal(Error.AIKOTOBA_EMPTY, p.Text("AlertMessage"));
+        Assert.True(p.Shown("AlertIcon") && !p.Shown("AlertInfoIcon"), "an error shows the information disc");
+    }
+
+    [Fact]
     public void A_name_the_room_service_refuses_is_told_as_such_and_never_as_a_taken_password()
     {
         using var t = new LobbyTable(server.Url);

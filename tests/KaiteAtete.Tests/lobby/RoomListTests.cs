@@ -73,6 +73,8 @@ public sealed class RoomListTests(RoomServerFixture server) : IClassFixture<Room
         Assert.Equal("1/" + pages, p.Text("ListNum"));
         Assert.Equal(Math.Min(10, rooms), Rows(p));
         Assert.Equal(rooms == 0, p.Shown("NonListMsg"));
+        // an empty list shows its note, not a scroll bar over nothing
+        Assert.Equal(rooms > 0, p.Shown("Scrollbar Vertical"));
         p.Tap("ListSelectLeftBtn");
         Assert.Equal("1/" + pages, p.Text("ListNum"));
         for (var i = 1; i < pages + 1; i++) p.Tap("ListSelectRightBtn");

@@ -167,4 +167,25 @@ public sealed class ResultAfterGameTests(RoomServerFixture server) : IClassFixtu
             Assert.Equal(room, (string)p.Manager.client.RoomName);
         }
     }
+
+    [Fact]
+    public void One_player_plays_again_first_and_the_other_still_on_the_results_hears_nothing_unhandled()
+    {
+        using var table = GameTable.Open(server.Url, 2, turn: 1, mode: 0, hint: false, maji: false);
+        Play(table, true);
+        table.UntilEnded();
+        table.Until(() => table.Seated.All(Shown), "the result screens");
+        var (first, second) = (table.Seated[0], table.Seated[1]);
+        first.Host.Tap("OneMoreBtn");
+        table.Until(() => first.Scene == "03_JoinRoom", "the first player in the waiting room");
+        // the waiting room tells the room to redraw its cards; the second player hears it on the results
+        for (var i = 0; i < 30; i++) foreach (var p in table.Seated) p.Host.Step();
+        Assert.Equal(KaiteAtete.Results.ResultScene.NAME, second.Scene);
+        Assert.DoesNotContain((IReadOnlyList<string>)second.Host.Log, l => l.Contains("no handler", StringComparison.Ordinal));
+        second.Host.Tap("OneMoreBtn");
+        table.Until(() => second.Scene == "03_JoinRoom", "the second player in the waiting room");
+        table.Until(() => table.Seated.All(p => p.Host.TextOf("PlayerNode1Name").Length > 0 && p.Host.TextOf("PlayerNode2Name").Length > 0),
+            "both cards in both waiting rooms");
+        Assert.DoesNotContain(table.Seated.SelectMany(p => (IReadOnlyList<string>)p.Host.Log), l => l.Contains("no handler", StringComparison.Ordinal));
+    }
 }

@@ -18,8 +18,23 @@ public sealed class InputField : Behaviour
 
     public bool interactable = true;
 
-    /// <summary>Most characters (UTF-16 units) the field takes; 0 for no limit.</summary>
+    /// <summary>Most characters the field takes, counted as a player sees them (text elements); 0 for no limit.</summary>
     public int characterLimit;
+
+    /// <summary>Whether the game's fonts draw a codepoint; a host with fonts sets it, and what they cannot draw is refused as it is typed.</summary>
+    public static Func<int, bool>? CanDraw { get; set; }
+
+    /// <summary>The hint shown under a field that refused a character.</summary>
+    public const string REFUSED_HINT = "この もじは つかえません";
+
+    /// <summary>Seconds the refusal hint stays.</summary>
+    public const float REFUSED_SECONDS = 2.5f;
+
+    /// <summary>Called with the characters a field refused (the fonts cannot draw them).</summary>
+    public Action<string> onRefused = _ => { };
+
+    private GameObject? counter, refusal;
+    private float refusalLeft;
 
     public bool multiLine;
 
@@ -50,7 +65,7 @@ public sealed class InputField : Behaviour
         get => value;
         set
         {
-            var v = Limit(value ?? "");
+            var v = Limit(TextElements.Whole(value ?? ""));
             if (v == this.value) { Refresh(); return; }
             this.value = v;
             caretPosition = selectionAnchor = v.Length;
@@ -108,8 +123,24 @@ public sealed class InputField : Behaviour
         if (!interactable) { EndEdit(); return; }
         foreach (var (key, shift) in Input.keysThisFrame)
             if (HandleKey(key, shift)) return;
-        foreach (var ch in Input.inputString)
-            TypeChar(ch);
+        TypeText(Input.inputString);
+        if (refusal != null && (refusalLeft -= Time.deltaTime) <= 0) refusal.SetActive(false);
+    }
+
+    /// <summary>Types a run of text: romaji letters go through the kana composer, anything else goes in as whole characters.</summary>
+    public void TypeText(string s)
+    {
+        var e = System.Globalization.StringInfo.GetTextElementEnumerator(s);
+        while (e.MoveNext())
+        {
+            var element = e.GetTextElement();
+            if (element.Length == 1) TypeChar(element[0]);
+            else
+            {
+                FlushComposition();
+                Insert(element);
+            }
+        }
     }
 
     /// <summary>Types text as if it came from the keyboard (kana composition applies).</summary>
@@ -158,8 +189,8 @@ public sealed class InputField : Behaviour
                 if (hasSelection) DeleteSelection();
                 else if (caretPosition > 0)
                 {
-                    var n = char.IsLowSurrogate(value[caretPosition - 1]) && caretPosition > 1 ? 2 : 1;
-                    SetValue(value.Remove(caretPosition - n, n), caretPosition - n);
+                    var from = TextElements.Before(value, caretPosition);
+                    SetValue(value.Remove(from, caretPosition - from), from);
                 }
                 return false;
             case Key.Delete:
@@ -167,17 +198,17 @@ public sealed class InputField : Behaviour
                 if (hasSelection) DeleteSelection();
                 else if (caretPosition < value.Length)
                 {
-                    var n = char.IsHighSurrogate(value[caretPosition]) && caretPosition + 1 < value.Length ? 2 : 1;
-                    SetValue(value.Remove(caretPosition, n), caretPosition);
+                    var to = TextElements.After(value, caretPosition);
+                    SetValue(value.Remove(caretPosition, to - caretPosition), caretPosition);
                 }
                 return false;
             case Key.Left:
                 FlushComposition();
-                MoveCaret(Math.Max(0, caretPosition - 1), shift);
+                MoveCaret(TextElements.Before(value, caretPosition), shift);
                 return false;
             case Key.Right:
                 FlushComposition();
-                MoveCaret(Math.Min(value.Length, caretPosition + 1), shift);
+                MoveCaret(TextElements.After(value, caretPosition), shift);
                 return false;
             case Key.Home:
                 FlushComposition();
@@ -235,12 +266,52 @@ public sealed class InputField : Behaviour
 
     private void Insert(string s)
     {
+        s = Drawable(TextElements.Whole(s));
         if (s.Length == 0) return;
         if (hasSelection) DeleteSelection();
-        var room = characterLimit > 0 ? characterLimit - value.Length : int.MaxValue;
-        if (room <= 0) { Refresh(); return; }
-        if (s.Length > room) s = s[..room];
-        SetValue(value.Insert(caretPosition, s), caretPosition + s.Length);
+        var next = value.Insert(caretPosition, s);
+        // whole characters only: a pair or a joined emoji goes in whole or not at all
+        while (characterLimit > 0 && s.Length > 0 && TextElements.Count(next) > characterLimit)
+        {
+            s = s[..TextElements.Before(s, s.Length)];
+            next = value.Insert(caretPosition, s);
+        }
+        if (s.Length == 0) { Refresh(); return; }
+        SetValue(next, caretPosition + s.Length);
+    }
+
+    /// <summary>The text without the characters the fonts cannot draw; those are refused with a hint.</summary>
+    private string Drawable(string s)
+    {
+        if (CanDraw is not { } can) return s;
+        var kept = new System.Text.StringBuilder(s.Length);
+        var refused = new System.Text.StringBuilder();
+        var e = System.Globalization.StringInfo.GetTextElementEnumerator(s);
+        while (e.MoveNext())
+        {
+            var element = e.GetTextElement();
+            var ok = true;
+            foreach (var r in element.EnumerateRunes())
+                if (!char.IsControl((char)Math.Min(r.Value, 0xFFFF)) && r.Value != 0x200D && r.Value != 0xFE0F && !can(r.Value)) ok = false;
+            (ok ? kept : refused).Append(element);
+        }
+        if (refused.Length > 0) Refuse(refused.ToString());
+        return kept.ToString();
+    }
+
+    private void Refuse(string what)
+    {
+        if (refusal == null)
+        {
+            refusal = new GameObject("FieldRefusedHint", gameObject);
+            refusal.size = new Vector2(Math.Max(gameObject.size.X, 560), 52);
+            refusal.localPosition = new Vector3(0, -(gameObject.size.Y / 2 + 34), 0);
+            refusal.AddComponent(new Image { sprite = new Sprite { shape = SpriteShape.Pill, fill = Color.FromRgba(0xFDE4E1FF) } });
+            refusal.AddComponent(new Text { text = REFUSED_HINT, fontSize = 28, color = Color.FromRgba(0xA8322DFF), wrap = false });
+        }
+        refusal.SetActive(true);
+        refusalLeft = REFUSED_SECONDS;
+        onRefused(what);
     }
 
     private void SetValue(string v, int caret)
@@ -252,7 +323,7 @@ public sealed class InputField : Behaviour
         if (changed) onValueChanged(v);
     }
 
-    private string Limit(string v) => characterLimit > 0 && v.Length > characterLimit ? v[..characterLimit] : v;
+    private string Limit(string v) => characterLimit > 0 ? TextElements.Take(v, characterLimit) : v;
 
     private void FlushComposition()
     {
@@ -271,8 +342,31 @@ public sealed class InputField : Behaviour
     private void Refresh()
     {
         if (textComponent != null) textComponent.text = displayText;
+        ShowCount();
         if (placeholder != null) placeholder.enabled = value.Length == 0 && composition.Length == 0;
     }
 
     internal static void ResetFocus() => focused = null;
+
+    /// <summary>"7/10" beside a field with a limit while it is being typed in.</summary>
+    private void ShowCount()
+    {
+        if (characterLimit <= 0 || gameObject.destroyed) return;
+        var show = focused == this;
+        if (counter == null)
+        {
+            if (!show) return;
+            // a small tab on the field's top edge at its right, clear of what sits above the field
+            counter = new GameObject("FieldCount", gameObject);
+            counter.size = new Vector2(112, 36);
+            counter.localPosition = new Vector3(gameObject.size.X / 2 - 90, gameObject.size.Y / 2, 0);
+            counter.AddComponent(new Image { sprite = new Sprite { shape = SpriteShape.Pill, fill = Color.white } });
+            counter.AddComponent(new Text { fontSize = 24, color = Color.FromRgba(0x8A7A6CFF), wrap = false });
+        }
+        counter.SetActive(show);
+        var n = TextElements.Count(value) + TextElements.Count(composition);
+        var label = counter.GetComponent<Text>();
+        label.text = $"{Math.Min(n, characterLimit)}/{characterLimit}";
+        label.color = n >= characterLimit ? Color.FromRgba(0xC0392BFF) : Color.FromRgba(0x8A7A6CFF);
+    }
 }

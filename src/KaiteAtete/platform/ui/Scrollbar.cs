@@ -49,7 +49,11 @@ public sealed class Scrollbar : Behaviour
 
     private void Place()
     {
+        // nothing to scroll: no bar, rather than a thumb filling its track
+        var needed = size < 1f;
+        if (gameObject.TryGetComponent<Image>(out var track)) track.enabled = needed;
         if (handle == null) return;
+        if (handle.activeSelf != needed) handle.SetActive(needed);
         var h = gameObject.size.Y;
         var hh = h * Math.Clamp(size, 0.05f, 1f);
         handle.size = new Vector2(gameObject.size.X, hh);

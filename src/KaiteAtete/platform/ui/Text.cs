@@ -21,6 +21,15 @@ public sealed class Text : Component
     /// <summary>Wrap lines longer than the rectangle.</summary>
     public bool wrap = true;
 
+    /// <summary>
+    /// For a line that does not wrap (a name, a player's text): when wider than the rectangle it shrinks down to
+    /// this size, then is cut with "…". 0 leaves it as it is.
+    /// </summary>
+    public float minFontSize;
+
+    /// <summary>The size and the width (reference pixels) the text was last drawn at; 0 before it is drawn or where nothing draws.</summary>
+    public float drawnSize, drawnWidth;
+
     /// <summary>An outline (the turn title's digits); width 0 for none.</summary>
     public Color outlineColor = Color.clear;
     public float outlineWidth;
