@@ -18,7 +18,7 @@ public sealed record DesktopOptions
     public bool Verbose { get; init; }
 
     public const string Usage =
-        "usage: KaiteAtete.Desktop [--profile NAME] [--server URL] [--scene NAME] [--screenshot PATH] [--exit-after SECONDS] [--script FILE] [--size WxH] [--verbose]";
+        "usage: KaiteAtete.Desktop [--profile NAME] [--server URL] [--scene NAME] [--screenshot PATH] [--exit-after SECONDS] [--script FILE] [--size WxH] [--verbose] | --version";
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a message naming the bad one.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)

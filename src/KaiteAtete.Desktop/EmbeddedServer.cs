@@ -10,11 +10,15 @@ namespace KaiteAtete.Desktop;
 /// </summary>
 public sealed class EmbeddedServer : IAsyncDisposable
 {
-    private EmbeddedServer(Uri url, ServerHost? host)
+    private EmbeddedServer(Uri url, ServerHost? host, Task roomService)
     {
         Url = url;
         Host = host;
+        RoomService = roomService;
     }
+
+    /// <summary>Completes when the room service answers: this process's silo is up, or the other copy's server reports ready.</summary>
+    public Task RoomService { get; }
 
     public Uri Url { get; }
 
@@ -25,13 +29,15 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
     /// <summary>
     /// Starts a server on <paramref name="serverUrl"/> with its files under <paramref name="dataFolder"/>/server,
-    /// unless the address is not loopback or a server already answers its health check there.
+    /// unless the address is not loopback or a server already answers its health check there. Returns once the
+    /// backend answers; <see cref="RoomService"/> tells when rooms can be joined.
     /// </summary>
     /// <remarks>With <paramref name="verbose"/> false the server inside the game keeps to warnings, and to errors for the
     /// silo (its start-up and timing notes are advice meant for a production host).</remarks>
     public static async Task<EmbeddedServer> StartIfNeededAsync(Uri serverUrl, string dataFolder, bool verbose = false, CancellationToken cancel = default)
     {
-        if (!IsLoopback(serverUrl) || await AnswersAsync(serverUrl, cancel)) return new EmbeddedServer(serverUrl, null);
+        if (!IsLoopback(serverUrl)) return new EmbeddedServer(serverUrl, null, Task.CompletedTask);
+        if (await AnswersAsync(serverUrl, cancel)) return Joined(serverUrl);
         var url = serverUrl.GetLeftPart(UriPartial.Authority);
         try
         {
@@ -40,15 +46,39 @@ public sealed class EmbeddedServer : IAsyncDisposable
             // that every stall of the process brings (its watchdog, late timers, the health monitor's thread-pool
             // complaint), which a busy machine or a dragged window makes at any moment. Its errors still show.
             // (The server sets the whole "Orleans" category to Warning in code, so the rule here names the runtime.)
-            string[] quiet = ["--Logging:LogLevel:Default", "Warning", "--Logging:LogLevel:Orleans.Runtime", "Error"];
-            var host = await ServerHost.StartAsync(verbose ? args : [.. args, .. quiet]);
-            return new EmbeddedServer(serverUrl, host);
+            // A silo that stops after such a stall tries to move its grains elsewhere as the window closes, and with
+            // no other host says so at Error: grain lines are for a server's operator, not for whoever quits a game.
+            string[] quiet = ["--Logging:LogLevel:Default", "Warning", "--Logging:LogLevel:Orleans.Runtime", "Error",
+                "--Logging:LogLevel:Orleans.Grain", "Critical"];
+            var host = await ServerHost.StartBackendFirstAsync(verbose ? args : [.. args, .. quiet]);
+            return new EmbeddedServer(serverUrl, host, host.RoomService);
         }
         catch (IOException)
         {
             // another copy of the game may have won the race for the port: then use its server
-            if (await AnswersAsync(serverUrl, cancel)) return new EmbeddedServer(serverUrl, null);
+            if (await AnswersAsync(serverUrl, cancel)) return Joined(serverUrl);
             throw;
+        }
+    }
+
+    /// <summary>Another copy's server, which may still be bringing up its room service.</summary>
+    private static EmbeddedServer Joined(Uri serverUrl) => new(serverUrl, null, UntilReadyAsync(serverUrl));
+
+    /// <summary>Asks the health check until it answers 200, for at most a minute; a server that never gets ready
+    /// leaves the room connections to meet their own error.</summary>
+    private static async Task UntilReadyAsync(Uri serverUrl)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        var until = DateTime.UtcNow.AddMinutes(1);
+        while (DateTime.UtcNow < until)
+        {
+            try
+            {
+                using var reply = await http.GetAsync(new Uri(serverUrl, "/health"));
+                if (reply.IsSuccessStatusCode) return;
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }
+            await Task.Delay(100);
         }
     }
 

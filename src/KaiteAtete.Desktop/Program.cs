@@ -17,6 +17,19 @@ public static class Program
             return 0;
         }
 
+        if (args is ["--write-icons", var iconFolder])
+        {
+            // the release build's step: the icon for a desktop entry and an app bundle
+            foreach (var file in Rendering.IconFiles.Write(iconFolder)) Console.WriteLine(file);
+            return 0;
+        }
+
+        if (args is ["--version"])
+        {
+            Console.WriteLine(Application.version);
+            return 0;
+        }
+
         DesktopOptions options;
         IReadOnlyList<ScriptCommand>? script = null;
         try
@@ -54,7 +67,12 @@ public static class Program
         // the server starts while the window opens and the first scene runs; requests to it wait until it answers
         var serverUrl = RoomServiceSettings.ServerUrl;
         var starting = first == GalleryScene.NAME ? null : Task.Run(() => StartLocalServer(serverUrl, dataPath, options.Verbose));
-        if (starting != null) ServerStartup.Ready = starting;
+        if (starting != null)
+        {
+            ServerStartup.Ready = starting;
+            // the room service comes up after the backend: a tap on あそぶ waits for it, the title does not
+            ServerStartup.RoomService = RoomServiceOf(starting);
+        }
         Capture.RaylibScreenCapture.Install();
         // copies of the scratch canvas started on one server draw on each other's canvases
         if (first == CanvasScene.NAME) CanvasScene.scratchRoom = CanvasScene.SCRATCH_ROOM;
@@ -81,6 +99,22 @@ public static class Program
             if (local != null && !local.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(3)))
                 Debug.Log("server: stopped without waiting for open connections");
         }
+    }
+
+    private static async Task RoomServiceOf(Task<EmbeddedServer?> starting)
+    {
+        if (await starting is not { } server) return;
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        try
+        {
+            await server.RoomService;
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"server: the room service could not start: {e.Message}");
+            return;
+        }
+        if (server.Started) Debug.Log($"server: room service up {started.ElapsedMilliseconds} ms after the backend");
     }
 
     /// <summary>

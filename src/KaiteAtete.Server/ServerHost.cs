@@ -10,13 +10,18 @@ public sealed class ServerHost : IAsyncDisposable
 {
     private readonly WebApplication app;
 
-    private ServerHost(WebApplication app, ServerOptions options)
+    private ServerHost(WebApplication app, ServerOptions options, Task started)
     {
         this.app = app;
         Options = options;
+        RoomService = started;
     }
 
     public ServerOptions Options { get; }
+
+    /// <summary>Completes when the room service (the silo and the gateway) is up; faults when it could not start.
+    /// Already complete for a host from <see cref="StartAsync(string[])"/>.</summary>
+    public Task RoomService { get; }
 
     /// <summary>The addresses actually bound (with the real port when 0 was asked for).</summary>
     public IReadOnlyList<string> Urls => app.Urls.ToList();
@@ -27,7 +32,15 @@ public sealed class ServerHost : IAsyncDisposable
     public static Task<ServerHost> StartAsync(string[] args) => StartAsync(args, null);
 
     /// <summary>Starts a server; <paramref name="configure"/> may adjust the options after configuration is read.</summary>
-    public static async Task<ServerHost> StartAsync(string[] args, Action<ServerOptions>? configure)
+    public static Task<ServerHost> StartAsync(string[] args, Action<ServerOptions>? configure) => StartAsync(args, configure, backendFirst: false);
+
+    /// <summary>
+    /// Starts a server and returns as soon as it listens: the backend and the health endpoints answer while the room
+    /// service is still coming up (<see cref="RoomService"/>). A game that hosts its own server shows its title sooner so.
+    /// </summary>
+    public static Task<ServerHost> StartBackendFirstAsync(string[] args) => StartAsync(args, null, backendFirst: true);
+
+    private static async Task<ServerHost> StartAsync(string[] args, Action<ServerOptions>? configure, bool backendFirst)
     {
         // The silo's ports are picked free just before the silo binds them; another process (or an outgoing
         // connection) can take one in between. Such a start is tried again with new ports.
@@ -35,7 +48,7 @@ public sealed class ServerHost : IAsyncDisposable
         {
             try
             {
-                return await TryStartAsync(args, configure);
+                return await TryStartAsync(args, configure, backendFirst);
             }
             catch (Exception e) when (attempt < 5 && IsAddressInUse(e) && !e.Data.Contains(FixedPortsKey))
             {
@@ -91,7 +104,7 @@ public sealed class ServerHost : IAsyncDisposable
         ["Logging:LogLevel:StackExchange.Redis"] = "Warning",
     };
 
-    private static async Task<ServerHost> TryStartAsync(string[] args, Action<ServerOptions>? configure)
+    private static async Task<ServerHost> TryStartAsync(string[] args, Action<ServerOptions>? configure, bool backendFirst)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         // the quiet defaults sit under every other source: appsettings.json, the environment and the arguments win
@@ -149,10 +162,22 @@ public sealed class ServerHost : IAsyncDisposable
         Rooms.RoomServiceSetup.Map(app);
         Backend.BackendSetup.Map(app);
         ServerHealth.Map(app);
+        // the endpoints' request delegates are built while the web server starts, not on the first request
+        _ = Task.Run(() => app.Services.GetRequiredService<EndpointDataSource>().Endpoints);
 
+        // the web server listens before the silo starts (see RoomGatewayLifetime): the backend needs no silo
+        var start = app.StartAsync();
         try
         {
-            await app.StartAsync();
+            if (backendFirst)
+            {
+                var listening = app.Services.GetRequiredService<Rooms.RoomGatewayLifetime>().Listening;
+                if (await Task.WhenAny(start, listening) == start) await start;
+            }
+            else
+            {
+                await start;
+            }
         }
         catch (Exception e)
         {
@@ -161,13 +186,16 @@ public sealed class ServerHost : IAsyncDisposable
             catch (Exception disposeError) { Console.Error.WriteLine($"server start: cleanup after a failed start: {disposeError.Message}"); }
             throw;
         }
-        return new ServerHost(app, options);
+        return new ServerHost(app, options, start);
     }
 
     public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
 
     public async ValueTask DisposeAsync()
     {
+        // a stop that overtook the room service's start waits for it: a silo is stopped only once it has started
+        try { await RoomService; }
+        catch (Exception e) { Console.Error.WriteLine($"server: the room service had not started: {e.Message}"); }
         await app.StopAsync();
         await app.DisposeAsync();
     }

@@ -1,14 +1,15 @@
 namespace KaiteAtete.Server;
 
 /// <summary>
-/// `probe [URL]`: exits 0 when the server at URL (default http://127.0.0.1:7350/health/live) answers 200 within
-/// three seconds. Lets a container health check run without curl in the image.
+/// `probe [URL]`: exits 0 when the server at URL answers 200 within three seconds. Without a URL it asks the
+/// liveness endpoint of the first address the server is configured to listen on (`Urls` from appsettings.json
+/// or KAITE_Urls), so a container health check follows whatever port the operator sets. No curl needed in the image.
 /// </summary>
 public static class ServerProbe
 {
     public static async Task<int> RunAsync(string[] args, TextWriter error)
     {
-        var url = args.Length > 0 ? args[0] : "http://127.0.0.1:7350" + ServerHealth.Live;
+        var url = args.Length > 0 ? args[0] : ConfiguredLiveUrl(Environment.GetEnvironmentVariable, AppContext.BaseDirectory);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
         {
             error.WriteLine($"probe: \"{url}\" is not an http(s) address");
@@ -28,4 +29,39 @@ public static class ServerProbe
             return 1;
         }
     }
+
+    /// <summary>
+    /// The liveness address of the first configured listening address, read as the server reads it (the environment
+    /// over appsettings.json over the default). A wildcard host (0.0.0.0, [::], * or +) is asked on loopback.
+    /// </summary>
+    public static string ConfiguredLiveUrl(Func<string, string?> variable, string baseDirectory)
+    {
+        var urls = NonBlank(variable("KAITE_Urls")) ?? NonBlank(UrlsInFile(Path.Combine(baseDirectory, "appsettings.json"))) ?? new ServerOptions().Urls;
+        var first = urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault() ?? new ServerOptions().Urls;
+        // Uri cannot read "*" or "+" as a host; they mean every address, as 0.0.0.0 does
+        var authority = first.Replace("://*", "://0.0.0.0", StringComparison.Ordinal).Replace("://+", "://0.0.0.0", StringComparison.Ordinal);
+        if (!Uri.TryCreate(authority, UriKind.Absolute, out var uri)) return first;
+        var host = uri.Host switch
+        {
+            "0.0.0.0" => "127.0.0.1",
+            "[::]" => "[::1]",
+            _ => uri.Host,
+        };
+        return $"{uri.Scheme}://{host}:{uri.Port}{ServerHealth.Live}";
+    }
+
+    private static string? UrlsInFile(string path)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+            return doc.RootElement.TryGetProperty("Urls", out var u) && u.ValueKind == System.Text.Json.JsonValueKind.String ? u.GetString() : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static string? NonBlank(string? s) => string.IsNullOrWhiteSpace(s) ? null : s.Trim();
 }

@@ -1,5 +1,8 @@
 using System.Net;
 using System.Net.Http;
+using System.Net.Http.Json;
+using System.Net.WebSockets;
+using KaiteAtete.Protocol.Cloud;
 using System.Net.Sockets;
 
 namespace KaiteAtete.Desktop.Tests;
@@ -21,17 +24,39 @@ public sealed class EmbeddedServerTests : IDisposable
     }
 
     [Fact]
-    public async Task The_first_copy_starts_a_server_on_the_loopback_address_and_the_second_joins_it()
+    public async Task The_first_copy_starts_a_server_whose_backend_answers_at_once_and_the_second_joins_it()
     {
         var url = new Uri($"http://127.0.0.1:{FreePort()}");
         await using var first = await EmbeddedServer.StartIfNeededAsync(url, Path.Combine(dir, "p1"));
         Assert.True(first.Started);
-        using var http = new HttpClient();
-        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(new Uri(url, "/health"))).StatusCode);
         Assert.True(Directory.Exists(Path.Combine(dir, "p1", "server")));
+        using var http = new HttpClient();
+        // the title's first question: answered by the backend whether or not the room service is up yet
+        var find = await http.PostAsync(new Uri(url, CloudPaths.Find("Version")),
+            JsonContent.Create(new CloudQueryRequest()));
+        Assert.Equal(HttpStatusCode.OK, find.StatusCode);
+
+        await first.RoomService.WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(new Uri(url, "/health"))).StatusCode);
+        using (var ws = new ClientWebSocket())
+            await ws.ConnectAsync(new Uri($"ws://127.0.0.1:{url.Port}/rooms"), new CancellationTokenSource(TimeSpan.FromSeconds(30)).Token);
 
         await using var second = await EmbeddedServer.StartIfNeededAsync(url, Path.Combine(dir, "p2"));
         Assert.False(second.Started);
+        await second.RoomService.WaitAsync(TimeSpan.FromSeconds(60));
+    }
+
+    [Fact]
+    public async Task A_copy_that_joins_a_server_still_starting_waits_for_its_room_service()
+    {
+        var url = new Uri($"http://127.0.0.1:{FreePort()}");
+        await using var first = await EmbeddedServer.StartIfNeededAsync(url, Path.Combine(dir, "p1"));
+        // asked while the first copy's silo may still be coming up: the joiner's room service waits for a 200
+        await using var second = await EmbeddedServer.StartIfNeededAsync(url, Path.Combine(dir, "p2"));
+        Assert.False(second.Started);
+        await second.RoomService.WaitAsync(TimeSpan.FromSeconds(60));
+        using var http = new HttpClient();
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(new Uri(url, "/health"))).StatusCode);
     }
 
     [Theory]

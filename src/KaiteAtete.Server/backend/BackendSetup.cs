@@ -9,7 +9,10 @@ public static class BackendSetup
     public static void Add(WebApplicationBuilder builder, ServerOptions options)
     {
         var busy = int.TryParse(builder.Configuration[BusyTimeoutKey], out var ms) && ms > 0 ? ms : 5000;
-        builder.Services.AddSingleton(new BackendService(BackendDatabase.Create(options.DataDir, options.PostgresConnection, busy)));
+        var service = new BackendService(BackendDatabase.Create(options.DataDir, options.PostgresConnection, busy));
+        builder.Services.AddSingleton(service);
+        // the database opens (and its schema is brought up to date) while the rest of the host is put together
+        builder.Services.AddSingleton(new BackendOpening(Task.Run(() => service.TryInitializeAsync())));
         builder.Services.AddSingleton(new PointRiseGuard(
             long.TryParse(builder.Configuration[PointRiseGuard.BaseKey], out var rise) && rise >= 0 ? rise : PointRiseGuard.DefaultBase,
             long.TryParse(builder.Configuration[PointRiseGuard.PerMinuteKey], out var rate) && rate >= 0 ? rate : PointRiseGuard.DefaultPerMinute));
@@ -18,14 +21,16 @@ public static class BackendSetup
     public static void Map(WebApplication app)
     {
         var service = app.Services.GetRequiredService<BackendService>();
-        // Start-up runs before requests are served; blocking here keeps the first requests from racing the schema.
-        if (!service.TryInitializeAsync().GetAwaiter().GetResult())
+        // Start-up ends before requests are served; blocking here keeps the first requests from racing the schema.
+        if (!app.Services.GetRequiredService<BackendOpening>().Opened.GetAwaiter().GetResult())
         {
             // once, through the log: a second copy on stderr doubled it
             app.Logger.LogCritical("{Message} — the room service runs on; backend requests answer E503001 until the database can be opened.", service.StartupError);
         }
         BackendApi.Map(app);
     }
+
+    private sealed record BackendOpening(Task<bool> Opened);
 
     public static bool IsReady(IServiceProvider services) => services.GetRequiredService<BackendService>().IsReady;
 }

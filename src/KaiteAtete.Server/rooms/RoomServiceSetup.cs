@@ -105,12 +105,13 @@ public static class RoomServiceSetup
         // TCP sockets are accepted by our own listener, which lets an address flooding the door go at the socket
         builder.Services.AddSingleton<IConnectionListenerFactory, DoorListenerFactory>();
         builder.Services.AddSingleton<RoomGateway>();
+        RoomGatewayLifetime.Register(builder.Services);
         if (options.RedisConnection != "")
         {
+            // it reads this host's row of the membership table: started once the silo has joined, not before
             builder.Services.AddSingleton<MembershipWatch>();
-            builder.Services.AddHostedService(sp => sp.GetRequiredService<MembershipWatch>());
+            RoomGatewayLifetime.StartAfterSilo<MembershipWatch>(builder.Services);
         }
-        builder.Services.AddHostedService<RoomGatewayLifetime>();
         builder.Services.AddHostedService<SurgeRelief>();
     }
 

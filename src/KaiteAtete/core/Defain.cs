@@ -59,6 +59,9 @@ public static class Defain
     public static readonly string iosURL = Deployment.IosUrl;
     public static readonly string androidURL = Deployment.AndroidUrl;
 
+    /// <summary>The release page that an outdated desktop game sends its player to.</summary>
+    public static readonly string downloadURL = Deployment.DownloadUrl;
+
     /// <summary>The support contact that the frozen-account notice names.</summary>
     public static readonly string supportAddress = Deployment.SupportAddress;
 

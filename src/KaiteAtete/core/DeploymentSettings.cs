@@ -3,8 +3,9 @@ using System.Text.Json;
 namespace KaiteAtete.Core;
 
 /// <summary>
-/// Values that each deployment of the game chooses for itself: the forbidden words, the two store pages and the
-/// support address that a frozen account is told to write to.
+/// Values that each deployment of the game chooses for itself: the forbidden words, the two store pages (which
+/// shared drawings name), the download page that an outdated desktop game opens and the support address that a
+/// frozen account is told to write to.
 /// Read once at start-up from, in order of precedence, environment variables, a JSON file
 /// (<see cref="FILE_NAME"/> beside the program, or the file that <see cref="PATH_VARIABLE"/> names),
 /// and the defaults below.
@@ -17,10 +18,13 @@ public sealed class DeploymentSettings
     public const string NGWORDS_VARIABLE = "KAITEATETE_NGWORDS";
     public const string IOS_URL_VARIABLE = "KAITEATETE_IOS_URL";
     public const string ANDROID_URL_VARIABLE = "KAITEATETE_ANDROID_URL";
+    public const string DOWNLOAD_URL_VARIABLE = "KAITEATETE_DOWNLOAD_URL";
     public const string SUPPORT_ADDRESS_VARIABLE = "KAITEATETE_SUPPORT_ADDRESS";
 
     public const string DEFAULT_IOS_URL = "https://apps.apple.com/jp/app/kaiteatete/id0000000000";
     public const string DEFAULT_ANDROID_URL = "https://play.google.com/store/apps/details?id=com.kaiteatete.app";
+    /// <summary>A placeholder: a real deployment names the page its release archives are downloaded from.</summary>
+    public const string DEFAULT_DOWNLOAD_URL = "https://kaiteatete.example/download";
     /// <summary>A placeholder: a real deployment names its own support contact.</summary>
     public const string DEFAULT_SUPPORT_ADDRESS = "support@kaiteatete.example";
 
@@ -35,11 +39,12 @@ public sealed class DeploymentSettings
         "糞",
     ];
 
-    private DeploymentSettings(IReadOnlyList<string> ngWords, string iosUrl, string androidUrl, string supportAddress, string? problem)
+    private DeploymentSettings(IReadOnlyList<string> ngWords, string iosUrl, string androidUrl, string downloadUrl, string supportAddress, string? problem)
     {
         NgWords = ngWords;
         IosUrl = iosUrl;
         AndroidUrl = androidUrl;
+        DownloadUrl = downloadUrl;
         SupportAddress = supportAddress;
         Problem = problem;
     }
@@ -47,12 +52,15 @@ public sealed class DeploymentSettings
     public IReadOnlyList<string> NgWords { get; }
     public string IosUrl { get; }
     public string AndroidUrl { get; }
+
+    /// <summary>Where a player gets the current desktop game; the update notice opens it.</summary>
+    public string DownloadUrl { get; }
     public string SupportAddress { get; }
 
     /// <summary>Why the deployment file was ignored, or null when it was read or absent.</summary>
     public string? Problem { get; }
 
-    public static DeploymentSettings Defaults { get; } = new(DefaultNgWords, DEFAULT_IOS_URL, DEFAULT_ANDROID_URL, DEFAULT_SUPPORT_ADDRESS, null);
+    public static DeploymentSettings Defaults { get; } = new(DefaultNgWords, DEFAULT_IOS_URL, DEFAULT_ANDROID_URL, DEFAULT_DOWNLOAD_URL, DEFAULT_SUPPORT_ADDRESS, null);
 
     /// <summary>The settings of this process.</summary>
     public static DeploymentSettings FromEnvironment() =>
@@ -63,6 +71,7 @@ public sealed class DeploymentSettings
         IReadOnlyList<string> words = DefaultNgWords;
         var ios = DEFAULT_IOS_URL;
         var android = DEFAULT_ANDROID_URL;
+        var download = DEFAULT_DOWNLOAD_URL;
         var support = DEFAULT_SUPPORT_ADDRESS;
         string? problem = null;
 
@@ -76,6 +85,7 @@ public sealed class DeploymentSettings
                     words = Clean(fileWords);
                 ios = NonBlank(file?.iosURL) ?? ios;
                 android = NonBlank(file?.androidURL) ?? android;
+                download = NonBlank(file?.downloadUrl) ?? download;
                 support = NonBlank(file?.supportAddress) ?? support;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
@@ -88,8 +98,9 @@ public sealed class DeploymentSettings
             words = Clean(listed.Split([',', '\n', '\r']));
         ios = NonBlank(variable(IOS_URL_VARIABLE)) ?? ios;
         android = NonBlank(variable(ANDROID_URL_VARIABLE)) ?? android;
+        download = NonBlank(variable(DOWNLOAD_URL_VARIABLE)) ?? download;
         support = NonBlank(variable(SUPPORT_ADDRESS_VARIABLE)) ?? support;
-        return new DeploymentSettings(words, ios, android, support, problem);
+        return new DeploymentSettings(words, ios, android, download, support, problem);
     }
 
     // An empty entry occurs in every text and would refuse every name, so blanks are dropped.
@@ -103,6 +114,7 @@ public sealed class DeploymentSettings
         public string?[]? ngwords { get; set; }
         public string? iosURL { get; set; }
         public string? androidURL { get; set; }
+        public string? downloadUrl { get; set; }
         public string? supportAddress { get; set; }
     }
 }

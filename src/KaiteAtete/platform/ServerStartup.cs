@@ -3,16 +3,28 @@ namespace KaiteAtete.Platform;
 /// <summary>
 /// Work that must end before the game talks to its server: a server starting inside this process. Requests wait
 /// for it off the main loop, so the window draws and the scenes run meanwhile; only what needs the server waits.
+/// The backend answers first (the title's start-up checks need only it); the room service may come up later.
 /// </summary>
 public static class ServerStartup
 {
-    /// <summary>Completes when the server may be asked; hosts set it before the first scene loads.</summary>
+    /// <summary>Completes when the backend may be asked; hosts set it before the first scene loads.</summary>
     public static Task Ready { get; set; } = Task.CompletedTask;
 
+    /// <summary>Completes when the room service may be asked too; hosts set it before the first scene loads.</summary>
+    public static Task RoomService { get; set; } = Task.CompletedTask;
+
     /// <summary>Waits for <see cref="Ready"/>; a start that failed lets the request go on and meet its own error.</summary>
-    internal static async Task WaitAsync()
+    internal static Task WaitAsync() => WaitFor(Ready);
+
+    /// <summary>Waits for <see cref="Ready"/> and <see cref="RoomService"/>.</summary>
+    internal static async Task WaitForRoomServiceAsync()
     {
-        var ready = Ready;
+        await WaitFor(Ready).ConfigureAwait(false);
+        await WaitFor(RoomService).ConfigureAwait(false);
+    }
+
+    private static async Task WaitFor(Task ready)
+    {
         if (ready.IsCompleted) return;
         try
         {

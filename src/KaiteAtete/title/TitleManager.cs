@@ -136,7 +136,7 @@ public sealed class TitleManager : Behaviour
                     alert.SetText(NewVersionText(backend.version));
                     alert.SetCallback(() =>
                     {
-                        Application.OpenURL(Defain.androidURL);
+                        Application.OpenURL(Defain.downloadURL);
                         Application.Quit();
                     });
                     alert.Show();

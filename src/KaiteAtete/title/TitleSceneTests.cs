@@ -259,7 +259,7 @@ public sealed class TitleSceneTests : IAsyncLifetime
     [InlineData("9.0", true)]
     [InlineData("1.0.1", true)]
     [InlineData("1.0.0.1", false)]  // more components than the app has: cannot be judged
-    public void An_older_app_is_sent_to_the_store_and_an_unreadable_version_ends_like_a_failed_check(string released, bool older)
+    public void An_older_app_is_sent_to_the_download_page_and_an_unreadable_version_ends_like_a_failed_check(string released, bool older)
     {
         server.Admin("version", "set", Application.platform, released);
         NewRun();
@@ -268,7 +268,7 @@ public sealed class TitleSceneTests : IAsyncLifetime
         Assert.Equal(older ? TitleManager.NewVersionText(released) : Error.NERWORK_ERROR_END_GAME, AlertText);
         Host.Tap("AlertCloseBtn");
         Assert.True(Application.quitRequested);
-        Assert.Equal(older ? [Defain.androidURL] : [], opened);
+        Assert.Equal(older ? [Defain.downloadURL] : [], opened);
     }
 
     [Theory]

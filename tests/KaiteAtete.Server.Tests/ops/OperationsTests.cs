@@ -186,8 +186,9 @@ public sealed class OperationsTests
     {
         var root = RepoRoot();
         var dockerfile = File.ReadAllText(Path.Combine(root, "deploy", "Dockerfile"));
+        var release = File.ReadAllText(Path.Combine(root, "deploy", "Dockerfile.release"));
         var compose = File.ReadAllText(Path.Combine(root, "deploy", "compose.yaml"));
-        var names = System.Text.RegularExpressions.Regex.Matches(compose + "\n" + dockerfile, @"\bKAITE_([A-Za-z]+(?:__[A-Za-z]+)*)\s*[:=]")
+        var names = System.Text.RegularExpressions.Regex.Matches(compose + "\n" + dockerfile + "\n" + release, @"\bKAITE_([A-Za-z]+(?:__[A-Za-z]+)*)\s*[:=]")
             .Select(m => m.Groups[1].Value).Distinct().ToList();
         Assert.NotEmpty(names);
         foreach (var name in names)
@@ -203,9 +204,39 @@ public sealed class OperationsTests
         }
         foreach (var needed in new[] { "RedisConnection", "PostgresConnection", "AdvertisedAddress", "DataDir" })
             Assert.Contains(needed, names);
-        Assert.Contains("USER ", dockerfile);
-        Assert.Contains("HEALTHCHECK", dockerfile);
-        Assert.Contains(ServerHealth.Live, dockerfile);
+        foreach (var file in new[] { dockerfile, release })
+        {
+            Assert.Contains("USER ", file);
+            // the health check asks whatever address KAITE_Urls gives, never a port of its own
+            Assert.Matches(@"HEALTHCHECK [^\n]*\n?\s*CMD \[[^\]]*""probe""\]", file);
+            Assert.DoesNotContain("7350/health", file);
+            // a plain `docker run` serves players on 7350 and nothing else; clustered hosts name their silo ports
+            Assert.Single(System.Text.RegularExpressions.Regex.Matches(file, @"^EXPOSE .*$", System.Text.RegularExpressions.RegexOptions.Multiline));
+            Assert.Contains("EXPOSE 7350\n", file);
+            Assert.Contains("KAITE_Urls=http://0.0.0.0:7350", file);
+            // an anonymous volume per container would be left behind by every run
+            Assert.DoesNotContain("VOLUME", file);
+        }
+        // the build publishes for one runtime: no native SQLite for every other system in the image
+        Assert.Matches(@"dotnet publish [^\n]*(-r|-a|--arch|--runtime) ", dockerfile);
+        Assert.True(File.Exists(Path.Combine(root, ".dockerignore")), "the build context would take the whole checkout, bin/ and obj/ included");
+        var ignored = File.ReadAllLines(Path.Combine(root, ".dockerignore"));
+        foreach (var needed in new[] { "**/bin/", "**/obj/", "dist/" })
+            Assert.Contains(needed, ignored);
+    }
+
+    [Theory]
+    [InlineData(null, null, "http://127.0.0.1:7350/health/live")]
+    [InlineData("http://0.0.0.0:8080", null, "http://127.0.0.1:8080/health/live")]
+    [InlineData("http://+:9000;http://127.0.0.1:9001", null, "http://127.0.0.1:9000/health/live")]
+    [InlineData("http://[::]:7000", null, "http://[::1]:7000/health/live")]
+    [InlineData(null, "http://*:7400", "http://127.0.0.1:7400/health/live")]
+    [InlineData("https://127.0.0.5:7401", "http://*:7400", "https://127.0.0.5:7401/health/live")]
+    public void The_probe_asks_the_address_the_server_is_configured_to_listen_on(string? variable, string? inFile, string expected)
+    {
+        var dir = TestDatabases.NewTempDir();
+        if (inFile != null) File.WriteAllText(Path.Combine(dir, "appsettings.json"), JsonSerializer.Serialize(new { Urls = inFile }));
+        Assert.Equal(expected, ServerProbe.ConfiguredLiveUrl(k => k == "KAITE_Urls" ? variable : null, dir));
     }
 
     /// <summary>A server process as an operator starts it: every line has its time, the JSON format is JSON throughout, a start error is said once.</summary>

@@ -18,6 +18,7 @@ public sealed class DeploymentSettingsTests : IDisposable
         Assert.Equal(13, s.NgWords.Count);
         Assert.Equal(DeploymentSettings.DEFAULT_IOS_URL, s.IosUrl);
         Assert.Equal(DeploymentSettings.DEFAULT_ANDROID_URL, s.AndroidUrl);
+        Assert.Equal(DeploymentSettings.DEFAULT_DOWNLOAD_URL, s.DownloadUrl);
         Assert.Null(s.Problem);
     }
 
@@ -35,10 +36,11 @@ public sealed class DeploymentSettingsTests : IDisposable
     public void File_beside_the_program_replaces_the_defaults()
     {
         File.WriteAllText(Path.Combine(dir, DeploymentSettings.FILE_NAME),
-            """{"ngwords": ["あほ", "", "  "], "iosURL": "https://example.test/ios"}""");
+            """{"ngwords": ["あほ", "", "  "], "iosURL": "https://example.test/ios", "downloadUrl": "https://example.test/dl"}""");
         var s = DeploymentSettings.Load(Vars(), dir);
         Assert.Equal(["あほ"], s.NgWords);
         Assert.Equal("https://example.test/ios", s.IosUrl);
+        Assert.Equal("https://example.test/dl", s.DownloadUrl);
         Assert.Equal(DeploymentSettings.DEFAULT_ANDROID_URL, s.AndroidUrl);
     }
 
@@ -46,13 +48,15 @@ public sealed class DeploymentSettingsTests : IDisposable
     public void Variables_win_over_the_file_they_name()
     {
         var file = Path.Combine(dir, "other.json");
-        File.WriteAllText(file, """{"ngwords": ["あほ"], "androidURL": "https://example.test/file"}""");
+        File.WriteAllText(file, """{"ngwords": ["あほ"], "androidURL": "https://example.test/file", "downloadUrl": "https://example.test/file-dl"}""");
         var s = DeploymentSettings.Load(Vars(
             (DeploymentSettings.PATH_VARIABLE, file),
             (DeploymentSettings.NGWORDS_VARIABLE, "ばか,バカ\nくず,"),
-            (DeploymentSettings.ANDROID_URL_VARIABLE, "https://example.test/env")), "/nonexistent");
+            (DeploymentSettings.ANDROID_URL_VARIABLE, "https://example.test/env"),
+            (DeploymentSettings.DOWNLOAD_URL_VARIABLE, "https://example.test/env-dl")), "/nonexistent");
         Assert.Equal(["ばか", "バカ", "くず"], s.NgWords);
         Assert.Equal("https://example.test/env", s.AndroidUrl);
+        Assert.Equal("https://example.test/env-dl", s.DownloadUrl);
     }
 
     [Fact]

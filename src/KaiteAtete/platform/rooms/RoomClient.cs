@@ -208,7 +208,7 @@ public sealed class RoomClient
         var cause = DisconnectCause.ConnectionLost;
         try
         {
-            await ServerStartup.WaitAsync().ConfigureAwait(false);
+            await ServerStartup.WaitForRoomServiceAsync().ConfigureAwait(false);
             using (var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10)))
                 await ws.ConnectAsync(endpoint, cts.Token);
             await ws.SendAsync(hello, WebSocketMessageType.Binary, true, CancellationToken.None);
