@@ -307,14 +307,8 @@ internal static class ClusterChaos
             {
                 while (true)
                 {
-                    var count = 0;
-                    ValueWebSocketReceiveResult r;
-                    do
-                    {
-                        r = await socket.ReceiveAsync(buffer.AsMemory(count), CancellationToken.None);
-                        count += r.Count;
-                    } while (!r.EndOfMessage);
-                    if (r.MessageType == WebSocketMessageType.Close) return;
+                    var (count, type) = await WholeMessage.ReceiveAsync(socket, buffer);
+                    if (type == WebSocketMessageType.Close) return;
                     var m = RoomWire.DecodeServer(buffer.AsMemory(0, count));
                     var now = Stopwatch.GetTimestamp();
                     lock (othersStrokes)

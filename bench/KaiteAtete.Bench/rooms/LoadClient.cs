@@ -116,14 +116,8 @@ internal sealed class LoadClient(int index, RoomsLoadStats stats)
         {
             while (true)
             {
-                var count = 0;
-                ValueWebSocketReceiveResult r;
-                do
-                {
-                    r = await socket.ReceiveAsync(buffer.AsMemory(count), CancellationToken.None);
-                    count += r.Count;
-                } while (!r.EndOfMessage);
-                if (r.MessageType == WebSocketMessageType.Close) break;
+                var (count, type) = await WholeMessage.ReceiveAsync(socket, buffer);
+                if (type == WebSocketMessageType.Close) break;
                 var m = RoomWire.DecodeServer(buffer.AsMemory(0, count));
                 if (m is RpcEvent rpc) OnRpc(rpc);
                 else if (m is Closing c) { stats.Closed(c.Cause); }

@@ -46,6 +46,19 @@ public sealed class GameFaultTests(RoomServerFixture server, ITestOutputHelper o
     }
 
     /// <summary>Every client ends the same game: turns, how each ended, writers, topics, points.</summary>
+    /// <summary>Turn 2 goes to a guesser who never stalled; both turn ends agree everywhere and the game ends as one.</summary>
+    private static void AnotherGuesserWinsTurnTwoAndTheGamePlaysOut(GameTable table, LobbyPlayer laggard)
+    {
+        var guesser = table.Guessers.First(g => g != laggard);
+        GameTable.Guess(guesser, (string)GameTable.Gsm(table.Writer).nowOdai);
+        table.UntilPast(2);
+        var guesserIdx = (int)GameTable.Gsm(guesser).myNodeIdx;
+        Assert.All(table.Seated, p => Assert.Equal([TIME_UP, guesserIdx], Ends(p)));
+
+        PlayOut(table, 3);
+        AssertOneGame(table, correctNum: 3);
+    }
+
     private static void AssertOneGame(GameTable table, int correctNum)
     {
         var first = table.Seated[0];
@@ -79,14 +92,7 @@ public sealed class GameFaultTests(RoomServerFixture server, ITestOutputHelper o
         var writer2 = table.Writer;
         Assert.All(table.Seated, p => Assert.Equal((string)GameTable.Gsm(writer2).nowOdai, (string)GameTable.Gsm(p).nowOdai));
         Assert.All(table.Seated, p => Assert.All(GameTable.Points(p).Values, v => Assert.Equal(0, v)));
-        var guesser = table.Guessers.First(g => g != laggard);
-        GameTable.Guess(guesser, (string)GameTable.Gsm(writer2).nowOdai);
-        table.UntilPast(2);
-        var guesserIdx = (int)GameTable.Gsm(guesser).myNodeIdx;
-        Assert.All(table.Seated, p => Assert.Equal([TIME_UP, guesserIdx], Ends(p)));
-
-        PlayOut(table, 3);
-        AssertOneGame(table, correctNum: 3);
+        AnotherGuesserWinsTurnTwoAndTheGamePlaysOut(table, laggard);
     }
 
     [Fact]
@@ -105,15 +111,7 @@ public sealed class GameFaultTests(RoomServerFixture server, ITestOutputHelper o
         table.UntilDrawing(2);
         // the one they waited for cut its banners short to catch up
         Assert.Contains((IEnumerable<string>)laggard.Host.Log, l => l.Contains("cut short", StringComparison.Ordinal));
-        var writer2 = table.Writer;
-        var guesser = table.Guessers.First(g => g != laggard);
-        GameTable.Guess(guesser, (string)GameTable.Gsm(writer2).nowOdai);
-        table.UntilPast(2);
-        var guesserIdx = (int)GameTable.Gsm(guesser).myNodeIdx;
-        Assert.All(table.Seated, p => Assert.Equal([TIME_UP, guesserIdx], Ends(p)));
-
-        PlayOut(table, 3);
-        AssertOneGame(table, correctNum: 3);
+        AnotherGuesserWinsTurnTwoAndTheGamePlaysOut(table, laggard);
     }
 
     [Fact]
