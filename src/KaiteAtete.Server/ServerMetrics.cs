@@ -44,11 +44,16 @@ public static class ServerMetrics
     private static readonly Counter<long> ResumeRefusals = Meter.CreateCounter<long>(
         "kaiteatete.rooms.resume.refused", "{request}", "Resumes refused: a guessed, used or other room's token, or a seat gone.");
 
+    private static readonly Counter<long> KeptOverflows = Meter.CreateCounter<long>(
+        "kaiteatete.rooms.kept.overflow", "{call}", "Calls meant to be kept for returning players but relayed only: the room's kept calls were at their bound.");
+
     public static void SeatHeld() => SeatsHeld.Add(1);
 
     public static void Resumed() => Resumes.Add(1);
 
     public static void ResumeRefused() => ResumeRefusals.Add(1);
+
+    public static void KeptOverflow() => KeptOverflows.Add(1);
 
     public static void RoomActivated() => Rooms.Add(1);
 

@@ -106,22 +106,42 @@ public static class RoomWire
     }
 
     /// <summary>
+    /// How many bytes an <see cref="RpcEvent"/> frame's union header takes: what follows is the event as it is
+    /// written inside another message (a <see cref="RoomJoined.Kept"/> entry).
+    /// </summary>
+    public static readonly int RpcEventBodyOffset = UnionHeaderLength(ServerMessage.RpcEventCode);
+
+    private static int UnionHeaderLength(int code)
+    {
+        var buffer = new ArrayBufferWriter<byte>(16);
+        var writer = new MessagePackWriter(buffer);
+        writer.WriteArrayHeader(2);
+        writer.Write(code);
+        writer.Flush();
+        return buffer.WrittenCount;
+    }
+
+    /// <summary>
     /// Reads a <see cref="SendRpc"/> frame without building the message: its name as the UTF-8 that came, its
-    /// mode, and its arguments written to <paramref name="args"/> byte for byte as <see cref="EncodeArgs"/>
+    /// mode, whether the room keeps it (absent in a client's frame of the older shape: not kept), and its
+    /// arguments written to <paramref name="args"/> byte for byte as <see cref="EncodeArgs"/>
     /// writes the decoded ones. False for anything it cannot vouch for (another layout, a value out of bounds,
     /// a nil or invalid text, a malformed frame): such a frame is decoded the usual way, so every answer stays
     /// what it was. <paramref name="args"/> may hold part of a call after a false.
     /// </summary>
-    public static bool TryReadCall(ReadOnlyMemory<byte> frame, IBufferWriter<byte> args, out ReadOnlyMemory<byte> name, out RpcMode mode)
+    public static bool TryReadCall(ReadOnlyMemory<byte> frame, IBufferWriter<byte> args, out ReadOnlyMemory<byte> name, out RpcMode mode, out RpcKeep keep)
     {
         name = default;
         mode = default;
+        keep = RpcKeep.None;
         try
         {
             var reader = new MessagePackReader(frame);
             if (reader.NextMessagePackType != MessagePackType.Array || reader.ReadArrayHeader() != 2) return false;
             if (reader.NextMessagePackType != MessagePackType.Integer || reader.ReadInt32() != ClientMessage.SendRpcCode) return false;
-            if (reader.NextMessagePackType != MessagePackType.Array || reader.ReadArrayHeader() != 3) return false;
+            if (reader.NextMessagePackType != MessagePackType.Array) return false;
+            var fields = reader.ReadArrayHeader();
+            if (fields is not (3 or 4)) return false;
             if (reader.NextMessagePackType != MessagePackType.String || reader.ReadStringSequence() is not { IsSingleSegment: true } text) return false;
             name = text.First;
             if (!System.Text.Unicode.Utf8.IsValid(name.Span)) return false;
@@ -178,6 +198,13 @@ public static class RoomWire
                     default:
                         return false;
                 }
+            }
+            if (fields == 4)
+            {
+                if (reader.NextMessagePackType != MessagePackType.Integer) return false;
+                var k = reader.ReadInt32();
+                if (k is not ((int)RpcKeep.None or (int)RpcKeep.Keep or (int)RpcKeep.ClearAndKeep)) return false;
+                keep = (RpcKeep)k;
             }
             if (!reader.End) return false;
             writer.Flush();

@@ -41,8 +41,9 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>
     /// Relays a remote call whose arguments the gateway has checked and encoded. One-way, so the hot path
     /// waits for no reply: <paramref name="n"/> counts the sender's calls into this room from 1, and the room
-    /// restores the sender's order by it. Refusals go back through the gateway.
+    /// restores the sender's order by it. <paramref name="keep"/> is the call's <see cref="Protocol.Rooms.RpcKeep"/>.
+    /// Refusals go back through the gateway.
     /// </summary>
     [OneWay, Alias("Relay")]
-    Task Relay(string userId, long n, string name, byte mode, byte[] encodedArgs);
+    Task Relay(string userId, long n, string name, byte mode, byte keep, byte[] encodedArgs);
 }

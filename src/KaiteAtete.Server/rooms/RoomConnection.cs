@@ -39,6 +39,9 @@ public sealed partial class RoomConnection
     private readonly object gate = new();
     // bytes of the frames in the outbox, bounded beside their number
     private long outboxBytes;
+    // the room's snapshot may be large (a resume brings the kept calls, up to a megabyte and more): the room's
+    // frames right behind it are not the client falling behind, so the bound allows for it
+    private int entrySlack;
     // faults already logged for this connection, so one that repeats writes one line, not one per frame
     private readonly HashSet<string> logged = [];
 
@@ -193,7 +196,7 @@ public sealed partial class RoomConnection
     internal void Enqueue(Outgoing frame)
     {
         var before = Interlocked.Add(ref outboxBytes, frame.Length) - frame.Length;
-        if (before > 0 && before + frame.Length > gateway.Options.OutboxByteLimit)
+        if (before > 0 && before + frame.Length > gateway.Options.OutboxByteLimit + entrySlack)
         {
             Interlocked.Add(ref outboxBytes, -frame.Length);
             frame.Release();
@@ -378,10 +381,10 @@ public sealed partial class RoomConnection
     private bool RelayRead(ReadOnlyMemory<byte> frame)
     {
         callArgs.ResetWrittenCount();
-        if (!RoomWire.TryReadCall(frame, callArgs, out var name, out var mode)) return false;
+        if (!RoomWire.TryReadCall(frame, callArgs, out var name, out var mode, out var keep)) return false;
         try
         {
-            Relay(name.Span, null, mode, callArgs.WrittenSpan);
+            Relay(name.Span, null, mode, keep, callArgs.WrittenSpan);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
@@ -617,7 +620,7 @@ public sealed partial class RoomConnection
         var entered = reply is { Done: true, Frame: not null };
         string? token;
         lock (gate) { token = entryToken; entryToken = null; }
-        if (entered && token is not null) reply.Frame = WithToken(reply.Frame!, token);
+        if (entered && token is not null) reply.Frame = WithToken(reply.Frame!, token, reply.Kept);
         lock (gate)
         {
             if (!entered || order is null)
@@ -628,6 +631,7 @@ public sealed partial class RoomConnection
             else
             {
                 roomHost = reply.Host;
+                entrySlack = reply.Frame!.Length;
                 Stage(reply.Frame!);
                 order.Start(reply.Seq + 1);
             }
@@ -636,10 +640,12 @@ public sealed partial class RoomConnection
         if (!entered) Fail(op, reply.Done ? RoomErrorCode.Unknown : (RoomErrorCode)reply.Error, reply.Done ? "the room gave no snapshot" : reply.Message);
     }
 
-    private static byte[] WithToken(byte[] joinedFrame, string token)
+    /// <summary>The room's snapshot with the seat's token, which only this connection knows, and with a resume the room's kept calls.</summary>
+    private static byte[] WithToken(byte[] joinedFrame, string token, byte[]? kept)
     {
         var joined = (RoomJoined)RoomWire.DecodeServer(joinedFrame);
         joined.ResumeToken = token;
+        if (kept is not null) joined.Kept = MessagePackSerializer.Deserialize<RpcEvent[]>(kept, RoomWire.Options);
         return RoomWire.Encode(joined);
     }
 
@@ -760,11 +766,12 @@ public sealed partial class RoomConnection
         if (rpc.Args is null) { Fail(op, RoomErrorCode.BadArgument, "arguments missing"); return; }
         if (rpc.Args.Length > RoomLimits.MaxRpcArgs) { Fail(op, RoomErrorCode.BadArgument, "too many arguments"); return; }
         if (rpc.Mode is not (RpcMode.AllOwnCopyAtOnce or RpcMode.AllViaServer)) { Fail(op, RoomErrorCode.BadArgument, "unknown delivery mode"); return; }
-        Relay(System.Text.Encoding.UTF8.GetBytes(rpc.Name), rpc.Name, rpc.Mode, RoomWire.EncodeArgs(rpc.Args));
+        if (rpc.Keep is not (RpcKeep.None or RpcKeep.Keep or RpcKeep.ClearAndKeep)) { Fail(op, RoomErrorCode.BadArgument, "unknown keep"); return; }
+        Relay(System.Text.Encoding.UTF8.GetBytes(rpc.Name), rpc.Name, rpc.Mode, rpc.Keep, RoomWire.EncodeArgs(rpc.Args));
     }
 
     /// <summary>A checked call into the room: straight to a room of this silo's players, else through its grain.</summary>
-    private void Relay(ReadOnlySpan<byte> nameUtf8, string? name, RpcMode mode, ReadOnlySpan<byte> args)
+    private void Relay(ReadOnlySpan<byte> nameUtf8, string? name, RpcMode mode, RpcKeep keep, ReadOnlySpan<byte> args)
     {
         string? roomName;
         long n;
@@ -776,12 +783,12 @@ public sealed partial class RoomConnection
         if (roomName is null) { Fail(RoomOperation.SendRpc, RoomErrorCode.WrongState, "not in a room"); return; }
         // the clock is read only while someone listens to the relay-time histogram
         var started = ServerMetrics.MeasuresRelayLatency ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
-        if (gateway.FindHere(roomName) is { } here && here.TryRelayHere(UserId, n, nameUtf8, mode, args))
+        if (gateway.FindHere(roomName) is { } here && here.TryRelayHere(UserId, n, nameUtf8, mode, keep, args))
         {
             if (started != 0) ServerMetrics.RelayTook(started);
             return;
         }
-        _ = RoomRef(roomName).Relay(UserId, n, name ?? System.Text.Encoding.UTF8.GetString(nameUtf8), (byte)mode, args.ToArray());
+        _ = RoomRef(roomName).Relay(UserId, n, name ?? System.Text.Encoding.UTF8.GetString(nameUtf8), (byte)mode, (byte)keep, args.ToArray());
     }
 
     internal void OnRoomSkip(string roomName, long seq)

@@ -171,6 +171,7 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
         if (request.ResumeHash is not { Length: > 0 } next) return RoomReply.Refuse(RoomErrorCode.BadRequest, "no next token");
         RuleResult result;
         string userId;
+        byte[]? kept;
         lock (turn)
         {
             if (room.SeatOf(tokenHash) is not { } seat) return RoomReply.Refuse(RoomErrorCode.ResumeRefused, "no seat to resume");
@@ -185,11 +186,14 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
             // a connection the server still thought live is out of the room now; its own end will change nothing
             if (!wasAway) TellLost(room, oldGateway, oldConnection);
             if (result.Event is not null) Broadcast(room, result, RoomWire.Encode(result.Event));
+            // what was kept up to the "back" event; every call after it reaches the new connection live
+            kept = room.Kept.Count > 0 ? room.Kept.Encode() : null;
         }
         ServerMetrics.Resumed();
         await Task.CompletedTask;
         var reply = Joined(room, result.Seq);
         reply.UserId = userId;
+        reply.Kept = kept;
         return reply;
     }
 
@@ -233,7 +237,7 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
         return RoomReply.Accepted(result.Seq);
     }
 
-    public Task Relay(string userId, long n, string name, byte mode, byte[] encodedArgs)
+    public Task Relay(string userId, long n, string name, byte mode, byte keep, byte[] encodedArgs)
     {
         if (rules is not { } room)
         {
@@ -244,8 +248,8 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
         {
             if (room.Find(userId) is not { } sender) return Task.CompletedTask;
             if (!intake.TryGetValue(userId, out var queue)) intake[userId] = queue = new RelayIntake();
-            queue.Add(n, new PendingCall(name, mode, encodedArgs));
-            while (queue.TryNext(out var call)) RelayOne(room, sender, call.Name, (RpcMode)call.Mode, call.Args);
+            queue.Add(n, new PendingCall(name, mode, keep, encodedArgs));
+            while (queue.TryNext(out var call)) RelayOne(room, sender, call.Name, (RpcMode)call.Mode, (RpcKeep)call.Keep, call.Args);
         }
         return Task.CompletedTask;
     }
@@ -256,7 +260,7 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
     /// must go through the grain instead (a member elsewhere, an earlier call still on its way, no such room),
     /// so the order a member sees and the cluster's path stay as they are.
     /// </summary>
-    internal bool TryRelayHere(string userId, long n, ReadOnlySpan<byte> nameUtf8, RpcMode mode, ReadOnlySpan<byte> encodedArgs)
+    internal bool TryRelayHere(string userId, long n, ReadOnlySpan<byte> nameUtf8, RpcMode mode, RpcKeep keep, ReadOnlySpan<byte> encodedArgs)
     {
         lock (turn)
         {
@@ -267,15 +271,28 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
             if (!intake.TryGetValue(userId, out var queue)) intake[userId] = queue = new RelayIntake();
             if (!queue.TryTake(n)) return false;
             if (Admit(room, sender, mode, out var result))
-                Broadcast(room, result, SharedFrame.Copy(RoomWire.WriteRpcEvent(result.Seq, sender.UserId, nameUtf8, encodedArgs)), skipExcluded: true);
+            {
+                // the span is this thread's scratch: kept and copied before anything else is encoded
+                var frame = RoomWire.WriteRpcEvent(result.Seq, sender.UserId, nameUtf8, encodedArgs);
+                if (keep != RpcKeep.None) Keep(room, keep, frame, encodedArgs.Length);
+                Broadcast(room, result, SharedFrame.Copy(frame), skipExcluded: true);
+            }
             return true;
         }
     }
 
-    private void RelayOne(RoomRules room, RoomMember sender, string name, RpcMode mode, byte[] encodedArgs)
+    private void RelayOne(RoomRules room, RoomMember sender, string name, RpcMode mode, RpcKeep keep, byte[] encodedArgs)
     {
-        if (Admit(room, sender, mode, out var result))
-            Broadcast(room, result, RoomWire.EncodeRpcEvent(result.Seq, sender.UserId, name, encodedArgs), skipExcluded: true);
+        if (!Admit(room, sender, mode, out var result)) return;
+        var frame = RoomWire.EncodeRpcEvent(result.Seq, sender.UserId, name, encodedArgs);
+        if (keep != RpcKeep.None) Keep(room, keep, frame, encodedArgs.Length);
+        Broadcast(room, result, frame, skipExcluded: true);
+    }
+
+    /// <summary>A relayed call the room keeps for members who come back, as the event frame it went out in.</summary>
+    private static void Keep(RoomRules room, RpcKeep keep, ReadOnlySpan<byte> eventFrame, int argBytes)
+    {
+        if (room.Kept.Add(keep, eventFrame[RoomWire.RpcEventBodyOffset..], argBytes) == KeepOutcome.Overflow) ServerMetrics.KeptOverflow();
     }
 
     /// <summary>The room's word on a sender's call: its number, or a refusal sent back to the sender.</summary>

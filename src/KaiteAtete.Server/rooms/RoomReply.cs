@@ -17,6 +17,8 @@ public sealed class RoomReply
     [Id(5)] public SiloAddress? Host { get; set; }
     /// <summary>The player the seat is, given with a resume: the connection is that player from then on.</summary>
     [Id(6)] public string? UserId { get; set; }
+    /// <summary>With a resume: the room's kept calls (<see cref="KeptCalls.Encode"/>), for the entry's snapshot; null when none.</summary>
+    [Id(7)] public byte[]? Kept { get; set; }
 
     public static RoomReply Refuse(Protocol.Rooms.RoomErrorCode code, string message) => new() { Error = (int)code, Message = message };
 

@@ -31,6 +31,9 @@ public sealed class RoomRules
     public IReadOnlyList<RoomMember> Members => members;
     public long Seq { get; private set; }
 
+    /// <summary>The calls kept for members who come back (the current turn's drawing), given to each in its resume.</summary>
+    public KeptCalls Kept { get; } = new();
+
     /// <summary>The room's first player, who alone may change the room.</summary>
     public RoomMember? First => members.Count > 0 ? members[0] : null;
 

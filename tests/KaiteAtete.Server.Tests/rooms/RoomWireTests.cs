@@ -46,6 +46,26 @@ public sealed class RoomWireTests
     }
 
     [Fact]
+    public void A_call_and_an_entry_of_the_shape_before_keeping_read_as_nothing_kept()
+    {
+        // a call as a client that knows nothing of keeping sends it, decoded the usual way
+        var call = MessagePackSerializer.Serialize(new object[] { ClientMessage.SendRpcCode, new object[] { "AllClearRPC", 1, Array.Empty<object>() } });
+        Assert.Equal(RpcKeep.None, Assert.IsType<SendRpc>(RoomWire.DecodeClient(call)).Keep);
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        var w = new MessagePackWriter(buffer);
+        w.WriteArrayHeader(2);
+        w.Write(3);
+        w.WriteArrayHeader(3);
+        w.Write(7L);
+        w.WriteRaw(MessagePackSerializer.Serialize(new RoomSnapshot { Name = "へや" }, RoomWire.Options));
+        w.Write("t");
+        w.Flush();
+        var joined = Assert.IsType<RoomJoined>(RoomWire.DecodeServer(buffer.WrittenMemory));
+        Assert.Equal((7L, "へや", "t"), (joined.Seq, joined.Room.Name, joined.ResumeToken));
+        Assert.Empty(joined.Kept);
+    }
+
+    [Fact]
     public void Trailing_bytes_after_an_operation_make_it_malformed()
     {
         var frame = RoomWire.Encode(new LeaveRoom()).Append((byte)0).ToArray();
@@ -71,16 +91,21 @@ public sealed class RoomWireTests
     [InlineData("unknown mode", false)]
     [InlineData("too many arguments", false)]
     [InlineData("short vector", false)]
-    [InlineData("a fourth field", false)]
+    [InlineData("keep 0", true)]
+    [InlineData("keep 1", true)]
+    [InlineData("keep 2", true)]
+    [InlineData("keep 3", false)]
+    [InlineData("keep nil", false)]
+    [InlineData("a fifth field", false)]
     [InlineData("trailing byte", false)]
     public void A_call_read_straight_from_its_frame_relays_exactly_what_the_decoded_call_would(string shape, bool straight)
     {
         var frame = CallFrame(shape);
         var args = new System.Buffers.ArrayBufferWriter<byte>();
-        Assert.Equal(straight, RoomWire.TryReadCall(frame, args, out var name, out var mode));
+        Assert.Equal(straight, RoomWire.TryReadCall(frame, args, out var name, out var mode, out var keep));
         if (!straight) return;
         var call = Assert.IsType<SendRpc>(RoomWire.DecodeClient(frame));
-        Assert.Equal(call.Mode, mode);
+        Assert.Equal((call.Mode, call.Keep), (mode, keep));
         Assert.Equal(RoomWire.EncodeArgs(call.Args), args.WrittenSpan.ToArray());
         Assert.Equal(RoomWire.EncodeRpcEvent(5, "u", call.Name, RoomWire.EncodeArgs(call.Args)), RoomWire.EncodeRpcEvent(5, "u", name.Span, args.WrittenSpan));
     }
@@ -92,7 +117,7 @@ public sealed class RoomWireTests
         var w = new MessagePackWriter(buffer);
         w.WriteArrayHeader(2);
         w.Write(ClientMessage.SendRpcCode);
-        w.WriteArrayHeader(shape == "a fourth field" ? 4 : 3);
+        w.WriteArrayHeader(shape.StartsWith("keep", StringComparison.Ordinal) ? 4 : shape == "a fifth field" ? 5 : 3);
         switch (shape)
         {
             case "nil name": w.WriteNil(); break;
@@ -132,7 +157,9 @@ public sealed class RoomWireTests
                 default: w.WriteArrayHeader(2); w.Write((byte)RpcArgKind.Bool); w.Write(true); break;
             }
         }
-        if (shape == "a fourth field") w.Write(0);
+        if (shape == "keep nil") w.WriteNil();
+        else if (shape.StartsWith("keep ", StringComparison.Ordinal)) w.Write(int.Parse(shape[5..], System.Globalization.CultureInfo.InvariantCulture));
+        if (shape == "a fifth field") { w.Write(1); w.Write(0); }
         if (shape == "trailing byte") w.WriteNil();
         w.Flush();
         return buffer.WrittenSpan.ToArray();
