@@ -128,6 +128,12 @@ public sealed class KeptCalls
     /// </summary>
     public void Load(ReadOnlyMemory<byte> encoded)
     {
+        try { Read(encoded); }
+        catch (EndOfStreamException e) { throw new MessagePackSerializationException("the kept calls end too soon", e); }
+    }
+
+    private void Read(ReadOnlyMemory<byte> encoded)
+    {
         Clear();
         var reader = new MessagePackReader(encoded);
         var count = reader.ReadArrayHeader();

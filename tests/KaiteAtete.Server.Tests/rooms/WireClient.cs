@@ -87,6 +87,8 @@ public sealed class WireClient : IAsyncDisposable
                 ValueWebSocketReceiveResult r;
                 do
                 {
+                    // a resume's snapshot with the room's kept calls may be larger than a megabyte
+                    if (count == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
                     r = await socket.ReceiveAsync(buffer.AsMemory(count), CancellationToken.None);
                     count += r.Count;
                 } while (!r.EndOfMessage);
