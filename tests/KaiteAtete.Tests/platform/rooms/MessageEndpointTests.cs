@@ -180,4 +180,69 @@ public sealed class MessageEndpointTests(RoomServerFixture server) : IClassFixtu
         Assert.All(names, n => Assert.Contains(host.Log, l => l.Contains($"\"{n}\"") && l.Contains("is not one of this game's messages")));
         Assert.Throws<ArgumentException>(() => endpoint.Send("DrawRPC", RpcMode.AllViaServer));
     }
+    [Fact]
+    public void Messages_sent_kept_reach_the_others_as_any_and_the_room_hands_them_to_a_player_who_comes_back()
+    {
+        var room = Room(1);
+        var writer = room[0];
+        var pw = (string)writer.Client.RoomProperties[RoomSchema.Aikotoba];
+        using var guest = Wire.Open(server.Url);
+        guest.Send(new Hello { ProtocolVersion = Protocol.ProtocolVersion.Current, Nickname = "もどる", CanResume = true });
+        guest.Send(new JoinRoom { Name = pw });
+        var entry = guest.Next<RoomJoined>();
+        RoomServerFixture.Pump(() => writer.Client.Players.Count == 2, "the guest in");
+
+        writer.Endpoint.SendKept("AllClearRPC", RpcMode.AllOwnCopyAtOnce, RpcKeep.ClearAndKeep);
+        writer.Endpoint.SendKept("DrowRPC", RpcMode.AllOwnCopyAtOnce, RpcKeep.Keep, new Vector3(0.1f, 0.2f, 0), new Vector3(0.3f, 0.4f, 0));
+        writer.Endpoint.Send("DrowRPC", RpcMode.AllOwnCopyAtOnce, new Vector3(0.5f, 0.5f, 0), new Vector3(0.6f, 0.6f, 0));
+        // the own copy runs inside the send, kept or not
+        Assert.Equal(["AllClearRPC", "DrowRPC", "DrowRPC"], writer.Board.handled);
+        Assert.Equal(["AllClearRPC", "DrowRPC", "DrowRPC"], Enumerable.Range(0, 3).Select(_ => guest.Next<RpcEvent>().Name));
+
+        guest.Dispose();
+        using var back = Wire.Open(server.Url);
+        back.Send(new Hello { ProtocolVersion = Protocol.ProtocolVersion.Current, Nickname = "もどる", CanResume = true });
+        back.Send(new ResumeRoom { Name = pw, Token = entry.ResumeToken });
+        var kept = back.Next<RoomJoined>().Kept;
+        Assert.Equal(["AllClearRPC", "DrowRPC"], kept.Select(k => k.Name));
+        Assert.Equal((0.1f, 0.4f), (kept[1].Args[0].X, kept[1].Args[1].Y));
+        Assert.All(kept, k => Assert.Equal(writer.Client.UserId, k.SenderId));
+    }
+
+    /// <summary>A bare protocol connection for the player who drops and comes back, which the game's client does not do yet.</summary>
+    private sealed class Wire : IDisposable
+    {
+        private readonly System.Net.WebSockets.ClientWebSocket socket = new();
+
+        public static Wire Open(Uri server)
+        {
+            var w = new Wire();
+            w.socket.ConnectAsync(RoomServiceSettings.RoomsEndpoint(server), CancellationToken.None).GetAwaiter().GetResult();
+            return w;
+        }
+
+        public void Send(ClientMessage m) =>
+            socket.SendAsync(RoomWire.Encode(m), System.Net.WebSockets.WebSocketMessageType.Binary, true, CancellationToken.None).GetAwaiter().GetResult();
+
+        public T Next<T>() where T : ServerMessage
+        {
+            var buffer = new byte[1 << 16];
+            using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            while (true)
+            {
+                var count = 0;
+                System.Net.WebSockets.ValueWebSocketReceiveResult r;
+                do
+                {
+                    if (count == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
+                    r = socket.ReceiveAsync(buffer.AsMemory(count), bound.Token).AsTask().GetAwaiter().GetResult();
+                    count += r.Count;
+                } while (!r.EndOfMessage);
+                if (RoomWire.DecodeServer(buffer.AsMemory(0, count)) is T t) return t;
+            }
+        }
+
+        // gone without a close, as a dropped connection
+        public void Dispose() => socket.Abort();
+    }
 }
