@@ -78,7 +78,7 @@ internal sealed class LoadClient(int index, RoomsLoadStats stats)
     /// stroke's own shape; at once, unless the previous one is still going out, in which
     /// case it says so and the ticker tries again (the sender's order is never broken).
     /// </summary>
-    public bool TrySendCall(string name, RpcMode mode, int counter, float x, float y)
+    public bool TrySendCall(string name, RpcMode mode, int counter, float x, float y, RpcKeep keep = RpcKeep.None)
     {
         if (!lastSend.IsCompleted) return false;
         var micros = (int)(Stopwatch.GetElapsedTime(RoomsLoadStats.Epoch).Ticks / 10);
@@ -87,6 +87,7 @@ internal sealed class LoadClient(int index, RoomsLoadStats stats)
             Name = name,
             Mode = mode,
             Args = [RpcArg.Of(x, y, 0), RpcArg.Of(x - 0.01f, y, 0), RpcArg.Of(counter), RpcArg.Of(micros)],
+            Keep = keep,
         });
         var sending = socket.SendAsync(frame.AsMemory(), WebSocketMessageType.Binary, true, CancellationToken.None);
         lastSend = sending.IsCompletedSuccessfully ? Task.CompletedTask : sending.AsTask();

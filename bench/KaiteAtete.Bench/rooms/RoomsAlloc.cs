@@ -13,12 +13,13 @@ namespace KaiteAtete.Bench.Rooms;
 /// </summary>
 internal static class RoomsAlloc
 {
-    [Bench("rooms-alloc", "heap bytes per stroke relayed in one silo: --rooms 20 --rate 150 --seconds 5 --rounds 3 [--players 4] [--types 1]")]
+    [Bench("rooms-alloc", "heap bytes per stroke relayed in one silo: --rooms 20 --rate 150 --seconds 5 --rounds 3 [--players 4] [--types 1] [--keep N (strokes kept, a turn of N)]")]
     public static int Run(string[] args) => RunAsync(
         RoomsLoad.Arg(args, "--rooms", 20), RoomsLoad.Arg(args, "--rate", 150),
-        RoomsLoad.Arg(args, "--seconds", 5), RoomsLoad.Arg(args, "--rounds", 3), RoomsLoad.Arg(args, "--players", 4), RoomsLoad.Arg(args, "--types", 0) != 0).GetAwaiter().GetResult();
+        RoomsLoad.Arg(args, "--seconds", 5), RoomsLoad.Arg(args, "--rounds", 3), RoomsLoad.Arg(args, "--players", 4), RoomsLoad.Arg(args, "--types", 0) != 0,
+        Math.Max(0, RoomsLoad.Arg(args, "--keep", 0))).GetAwaiter().GetResult();
 
-    private static async Task<int> RunAsync(int rooms, int rate, int seconds, int rounds, int players, bool types)
+    private static async Task<int> RunAsync(int rooms, int rate, int seconds, int rounds, int players, bool types, int keepTurn)
     {
         AllocationSampler? sampler = null;
         var dir = Path.Combine(Path.GetTempPath(), "kaite-alloc-" + Guid.NewGuid().ToString("N"));
@@ -38,12 +39,16 @@ internal static class RoomsAlloc
                 readers.Add(Count(c, received, stop.Token));
             }
         }
-        var stroke = RoomWire.Encode(new SendRpc
+        byte[] Stroke(RpcKeep keep) => RoomWire.Encode(new SendRpc
         {
             Name = "Stroke",
             Mode = RpcMode.AllOwnCopyAtOnce,
             Args = [RpcArg.Of(0.25f, 0.5f, 0), RpcArg.Of(0.24f, 0.5f, 0), RpcArg.Of(7), RpcArg.Of(123456)],
+            Keep = keep,
         });
+        // kept strokes: the first of each turn clears the room's kept ones, so the steady state is a game's
+        var stroke = Stroke(keepTurn > 0 ? RpcKeep.Keep : RpcKeep.None);
+        var turnStart = keepTurn > 0 ? Stroke(RpcKeep.ClearAndKeep) : stroke;
         // a warm-up round first: pools, caches and the JIT settle before anything is counted
         for (var round = 0; round <= rounds; round++)
         {
@@ -57,7 +62,7 @@ internal static class RoomsAlloc
             var gcs = GC.CollectionCount(0);
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             if (round == 1 && types) sampler = new AllocationSampler();
-            var sent = await Send(writers, stroke, rate, round == 0 ? 2 : seconds);
+            var sent = await Send(writers, stroke, turnStart, keepTurn, rate, round == 0 ? 2 : seconds);
             // every stroke reaches its room's others before the round is counted
             var deadline = Stopwatch.StartNew();
             while (Interlocked.Read(ref received[0]) - before < sent * (players - 1) && deadline.Elapsed < TimeSpan.FromSeconds(10)) await Task.Delay(20);
@@ -131,7 +136,7 @@ internal static class RoomsAlloc
     /// Every writer sends at the rate for the time given; returns the strokes sent. Paced on a thread of its own
     /// with sleeps, so the pacing itself (a timer and a task each tick) is not counted against the relay.
     /// </summary>
-    private static Task<long> Send(List<ClientWebSocket> writers, byte[] stroke, int rate, int seconds)
+    private static Task<long> Send(List<ClientWebSocket> writers, byte[] stroke, byte[] turnStart, int keepTurn, int rate, int seconds)
     {
         var done = new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
         new Thread(() =>
@@ -142,9 +147,10 @@ internal static class RoomsAlloc
             while (clock.Elapsed < TimeSpan.FromSeconds(seconds))
             {
                 tick++;
+                var frame = keepTurn > 0 && (tick - 1) % keepTurn == 0 ? turnStart : stroke;
                 foreach (var w in writers)
                 {
-                    var send = w.SendAsync(stroke.AsMemory(), WebSocketMessageType.Binary, true, CancellationToken.None);
+                    var send = w.SendAsync(frame.AsMemory(), WebSocketMessageType.Binary, true, CancellationToken.None);
                     if (!send.IsCompletedSuccessfully) send.AsTask().GetAwaiter().GetResult();
                 }
                 sent += writers.Count;

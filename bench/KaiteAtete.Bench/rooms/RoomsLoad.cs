@@ -18,15 +18,17 @@ internal static class RoomsLoad
     private const int MaxRooms = 2000;
     private const int MaxSeconds = 120;
 
-    [Bench("rooms-load", "R rooms x 4 clients on a local server: --rooms 100 --seconds 10 [--rate 60] [--server-args ARG...] (all after it go to the server)")]
+    [Bench("rooms-load", "R rooms x 4 clients on a local server: --rooms 100 --seconds 10 [--rate 60] [--keep N] [--server-args ARG...] (all after it go to the server)")]
     public static int Run(string[] args)
     {
         var (own, serverArgs) = SplitServerArgs(args);
         var rooms = Math.Clamp(Arg(own, "--rooms", 100), 1, MaxRooms);
         var seconds = Math.Clamp(Arg(own, "--seconds", 10), 1, MaxSeconds);
         var rate = Math.Clamp(Arg(own, "--rate", 60), 1, 120);
+        // the writers' strokes kept for players who come back, a turn of N strokes each (0: relayed only)
+        var keep = Math.Max(0, Arg(own, "--keep", 0));
         if (Environment.GetEnvironmentVariable(ChildVariable) != "1") return RunAsChild("rooms-load", args, receivers: Receivers(rooms));
-        return RunAsync(rooms, seconds, rate, serverArgs).GetAwaiter().GetResult();
+        return RunAsync(rooms, seconds, rate, keep, serverArgs).GetAwaiter().GetResult();
     }
 
     /// <summary>The generator's own options, and everything after "--server-args", which goes to the server as it is.</summary>
@@ -77,7 +79,7 @@ internal static class RoomsLoad
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var v) ? v : fallback;
     }
 
-    private static async Task<int> RunAsync(int rooms, int seconds, int rate, string[] serverArgs)
+    private static async Task<int> RunAsync(int rooms, int seconds, int rate, int keep, string[] serverArgs)
     {
         ThreadPool.SetMinThreads(Environment.ProcessorCount * 4, Environment.ProcessorCount * 4);
         var port = FreePort();
@@ -90,10 +92,11 @@ internal static class RoomsLoad
             Console.WriteLine($"server pid {server.Id}: /health ready {ready.TotalMilliseconds:F0} ms after start");
             var stats = new RoomsLoadStats();
             var clients = await SetUp(new Uri($"ws://127.0.0.1:{port}/rooms"), rooms, stats);
-            Console.WriteLine($"{rooms} rooms, {clients.Count} clients in; {rate} strokes/s per writer, 1 through-the-server message/s per guesser");
+            Console.WriteLine($"{rooms} rooms, {clients.Count} clients in; {rate} strokes/s per writer, 1 through-the-server message/s per guesser"
+                + (keep > 0 ? $"; strokes kept, a turn every {keep}" : ""));
 
             using var stop = new CancellationTokenSource();
-            var tickers = StartSending(clients, rooms, rate, stop.Token);
+            var tickers = StartSending(clients, rooms, rate, stop.Token, keep);
 
             await Task.Delay(TimeSpan.FromSeconds(2)); // warm-up
             server.Refresh();
@@ -157,12 +160,12 @@ internal static class RoomsLoad
     }
 
     /// <summary>Each room's writer strokes at the rate, its guessers send one through the server a second.</summary>
-    internal static List<Thread> StartSending(List<LoadClient> clients, int rooms, int rate, CancellationToken stop)
+    internal static List<Thread> StartSending(List<LoadClient> clients, int rooms, int rate, CancellationToken stop, int keepTurn = 0)
     {
         var schedule = new List<Sender>();
         for (var r = 0; r < rooms; r++)
         {
-            schedule.Add(new Sender(clients[r * 4], RpcMode.AllOwnCopyAtOnce, Stroke, rate));
+            schedule.Add(new Sender(clients[r * 4], RpcMode.AllOwnCopyAtOnce, Stroke, rate) { KeepTurn = keepTurn });
             for (var g = 1; g < 4; g++) schedule.Add(new Sender(clients[r * 4 + g], RpcMode.AllViaServer, Via, 1));
         }
         // a few ticker threads send for everyone: no timer or pool work item per message
@@ -189,6 +192,9 @@ internal static class RoomsLoad
         // spread the rooms' ticks over the period so they do not all fire at once
         public long Due { get; set; } = Stopwatch.GetTimestamp() + Random.Shared.NextInt64(Stopwatch.Frequency / perSecond);
         public int Counter { get; set; }
+        /// <summary>Strokes in a turn when they are kept (the first of each clears the room's kept ones); 0 when not.</summary>
+        public int KeepTurn { get; init; }
+        public RpcKeep Keep => KeepTurn == 0 ? RpcKeep.None : Counter % KeepTurn == 0 ? RpcKeep.ClearAndKeep : RpcKeep.Keep;
     }
 
     private static void Tick(List<Sender> senders, CancellationToken stop)
@@ -199,7 +205,7 @@ internal static class RoomsLoad
             foreach (var s in senders)
             {
                 if (now < s.Due) continue;
-                if (!s.Client.TrySendCall(s.Name, s.Mode, s.Counter, s.Counter % 100 / 100f, 0.5f)) continue;
+                if (!s.Client.TrySendCall(s.Name, s.Mode, s.Counter, s.Counter % 100 / 100f, 0.5f, s.Keep)) continue;
                 s.Counter++;
                 s.Due += s.Period;
                 // a ticker woken late catches up, but never by more than a few periods at once
