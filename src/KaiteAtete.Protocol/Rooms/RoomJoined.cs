@@ -12,9 +12,5 @@ public sealed class RoomJoined : ServerMessage
     /// hello said the client can resume. Good for one resume: the entry that resume brings has a new one.
     /// </summary>
     [Key(2)] public string ResumeToken { get; set; } = "";
-    /// <summary>
-    /// Only in the answer to a resume: the calls the room kept (<see cref="RpcKeep"/>), in the order it relayed them,
-    /// each as it went out then. Empty for a create or a join.
-    /// </summary>
     [Key(3)] public RpcEvent[] Kept { get; set; } = [];
 }

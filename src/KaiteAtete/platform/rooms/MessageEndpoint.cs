@@ -67,10 +67,7 @@ public sealed class MessageEndpoint : Behaviour
     /// </summary>
     public void Send(string name, RpcMode mode, params object[] args) => SendKept(name, mode, RpcKeep.None, args);
 
-    /// <summary>
-    /// As <see cref="Send"/>, and the room keeps the message as <paramref name="keep"/> says, for a player who
-    /// comes back after a drop (the current turn's drawing: <see cref="RpcKeep.ClearAndKeep"/> starts it afresh).
-    /// </summary>
+    /// <summary>As <see cref="Send"/>; the room keeps the call for a member who comes back after a drop (<see cref="RpcKeep"/>).</summary>
     public void SendKept(string name, RpcMode mode, RpcKeep keep, params object[] args)
     {
         if (!RoomMessages.IsDeclared(name))

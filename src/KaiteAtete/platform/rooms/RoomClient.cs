@@ -164,8 +164,7 @@ public sealed class RoomClient
         Send(new SetRoomProperties { Properties = properties is null ? [] : ToWire(properties), IsOpen = isOpen });
     }
 
-    /// <summary>A remote call into the room; <paramref name="keep"/> asks the room to keep it for players who come back after a drop.</summary>
-    internal void SendRpc(string name, RpcMode mode, RpcArg[] args, RpcKeep keep = RpcKeep.None)
+    public void SendRpc(string name, RpcMode mode, RpcArg[] args, RpcKeep keep = RpcKeep.None)
     {
         if (State != RoomClientState.Joined) return;
         Send(new SendRpc { Name = name, Mode = mode, Args = args, Keep = keep });
