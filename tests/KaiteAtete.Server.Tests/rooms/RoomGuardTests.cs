@@ -200,4 +200,17 @@ public sealed class RoomGuardTests(GuardedRoomServer server) : IClassFixture<Gua
         await a.SendAsync(new SendRpc { Name = "Still", Mode = RpcMode.AllViaServer });
         Assert.Equal("Still", (await a.NextAsync<RpcEvent>()).Name);
     }
+    [Fact]
+    public async Task A_call_with_an_unknown_keep_is_refused_as_a_bad_argument_and_not_relayed()
+    {
+        await using var a = await WireClient.ConnectAsync(server.A);
+        await using var b = await WireClient.ConnectAsync(server.A);
+        await Rooms.Meet(a, b);
+        await a.SendRawAsync(MessagePackSerializer.Serialize(new object?[] { 8, new object?[] { "DrowRPC", 0, Array.Empty<object>(), 3 } }));
+        var failed = await a.NextAsync<OperationFailed>();
+        Assert.Equal((RoomOperation.SendRpc, RoomErrorCode.BadArgument), (failed.Operation, failed.Code));
+        await a.SendAsync(new SendRpc { Name = "Still", Mode = RpcMode.AllOwnCopyAtOnce, Keep = RpcKeep.Keep });
+        Assert.Equal("Still", (await b.NextAsync<RpcEvent>()).Name);
+        Assert.DoesNotContain(b.Seen, m => m is RpcEvent { Name: "DrowRPC" });
+    }
 }
