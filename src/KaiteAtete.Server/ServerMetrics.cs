@@ -32,6 +32,9 @@ public static class ServerMetrics
     private static readonly Counter<long> OutboxDrops = Meter.CreateCounter<long>(
         "kaiteatete.rooms.outbox.drops", "{connection}", "Connections cut off because their outbox was full.");
 
+    private static readonly Counter<long> KeptOverflows = Meter.CreateCounter<long>(
+        "kaiteatete.rooms.kept.overflow", "{call}", "Calls meant to be kept for returning players but relayed only: the room's kept calls were at their bound.");
+
     private static readonly Counter<long> BackendRequests = Meter.CreateCounter<long>(
         "kaiteatete.backend.requests", "{request}", "REST API requests by route and status code.");
 
@@ -44,16 +47,11 @@ public static class ServerMetrics
     private static readonly Counter<long> ResumeRefusals = Meter.CreateCounter<long>(
         "kaiteatete.rooms.resume.refused", "{request}", "Resumes refused: a guessed, used or other room's token, or a seat gone.");
 
-    private static readonly Counter<long> KeptOverflows = Meter.CreateCounter<long>(
-        "kaiteatete.rooms.kept.overflow", "{call}", "Calls meant to be kept for returning players but relayed only: the room's kept calls were at their bound.");
-
     public static void SeatHeld() => SeatsHeld.Add(1);
 
     public static void Resumed() => Resumes.Add(1);
 
     public static void ResumeRefused() => ResumeRefusals.Add(1);
-
-    public static void KeptOverflow() => KeptOverflows.Add(1);
 
     public static void RoomActivated() => Rooms.Add(1);
 
@@ -75,6 +73,8 @@ public static class ServerMetrics
         RelayLatency.Record(System.Diagnostics.Stopwatch.GetElapsedTime(startTimestamp).TotalMilliseconds);
 
     public static void OutboxDropped() => OutboxDrops.Add(1);
+
+    public static void KeptOverflow() => KeptOverflows.Add(1);
 
     public static void BackendRequest(string route, int status) =>
         BackendRequests.Add(1, new KeyValuePair<string, object?>("route", route), new KeyValuePair<string, object?>("code", status));

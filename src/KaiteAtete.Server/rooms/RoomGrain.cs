@@ -178,6 +178,9 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
             var (wasAway, oldGateway, oldConnection) = (seat.Away, seat.GatewayId, seat.ConnectionId);
             result = room.Resume(seat, request.GatewayId, request.ConnectionId, next);
             if (!result.Ok) return RoomReply.Refuse(result.Error!.Value, result.Message);
+            // what was kept up to now, in the same turn as the seat's move: every call after it reaches the new
+            // connection live, so none comes twice and none is missed
+            kept = room.Kept.Count > 0 ? room.Kept.Encode() : null;
             userId = seat.UserId;
             gateways[request.GatewayId] = request.Gateway!;
             // the new connection counts its calls from 1 again
@@ -186,8 +189,6 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
             // a connection the server still thought live is out of the room now; its own end will change nothing
             if (!wasAway) TellLost(room, oldGateway, oldConnection);
             if (result.Event is not null) Broadcast(room, result, RoomWire.Encode(result.Event));
-            // what was kept up to the "back" event; every call after it reaches the new connection live
-            kept = room.Kept.Count > 0 ? room.Kept.Encode() : null;
         }
         ServerMetrics.Resumed();
         await Task.CompletedTask;

@@ -13,12 +13,12 @@ public sealed class RoomReply
     [Id(2)] public long Seq { get; set; }
     [Id(3)] public byte[]? Frame { get; set; }
     [Id(4)] public bool Done { get; set; }
+    /// <summary>With a resume: the room's kept calls (<see cref="KeptCalls.Encode"/>), for the entry's snapshot; null when none.</summary>
+    [Id(8)] public byte[]? Kept { get; set; }
     /// <summary>The silo the room lives on, given with an entry, so its members hear when that silo dies.</summary>
     [Id(5)] public SiloAddress? Host { get; set; }
     /// <summary>The player the seat is, given with a resume: the connection is that player from then on.</summary>
     [Id(6)] public string? UserId { get; set; }
-    /// <summary>With a resume: the room's kept calls (<see cref="KeptCalls.Encode"/>), for the entry's snapshot; null when none.</summary>
-    [Id(7)] public byte[]? Kept { get; set; }
 
     public static RoomReply Refuse(Protocol.Rooms.RoomErrorCode code, string message) => new() { Error = (int)code, Message = message };
 
