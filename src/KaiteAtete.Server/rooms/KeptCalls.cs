@@ -124,12 +124,14 @@ public sealed class KeptCalls
 
     /// <summary>
     /// Calls kept elsewhere (<see cref="Encode"/>'s form, e.g. a room's state brought back on another host),
-    /// replacing these; throws <see cref="MessagePackSerializationException"/> on a malformed one.
+    /// replacing these; <paramref name="full"/> as <see cref="Full"/> was there, so keeping stays stopped until
+    /// the next clear. Throws <see cref="MessagePackSerializationException"/> on a malformed form.
     /// </summary>
-    public void Load(ReadOnlyMemory<byte> encoded)
+    public void Load(ReadOnlyMemory<byte> encoded, bool full = false)
     {
         try { Read(encoded); }
         catch (EndOfStreamException e) { throw new MessagePackSerializationException("the kept calls end too soon", e); }
+        Full |= full;
     }
 
     private void Read(ReadOnlyMemory<byte> encoded)

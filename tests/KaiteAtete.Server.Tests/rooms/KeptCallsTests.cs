@@ -92,6 +92,11 @@ public sealed class KeptCallsTests
         moved.Load(k.Encode());
         Assert.Equal(k.Encode(), moved.Encode());
         Assert.Equal((k.Count, k.ArgBytes), (moved.Count, moved.ArgBytes));
+        // a room that had stopped keeping stays stopped where it is carried on
+        var stopped = new KeptCalls();
+        stopped.Load(k.Encode(), full: true);
+        Assert.Equal(KeepOutcome.Overflow, Add(stopped, RpcKeep.Keep, 8));
+        Assert.Equal(KeepOutcome.Kept, Add(stopped, RpcKeep.ClearAndKeep, 9));
         Assert.Throws<MessagePackSerializationException>(() => moved.Load(new byte[] { 0x91, 0x93, 0x01, 0xa1, 0x75, 0xa1, 0x6e }));
     }
 }
