@@ -38,8 +38,8 @@ public static class Scenes
         SceneManager.Register(Lobby.CreateRoomScene.NAME, Lobby.CreateRoomScene.Build);
         SceneManager.Register(Lobby.RoomListScene.NAME, Lobby.RoomListScene.Build);
         SceneManager.Register(Results.BlockUsersScene.NAME, Results.BlockUsersScene.Build);
-        SceneManager.Register(Results.ResultSample.BLOCK_LIST_NAME, Results.ResultSample.BuildBlockList);
-        SceneManager.Register(Results.ResultSample.NAME, Results.ResultSample.Build);
+        SceneManager.Register(Preview.ResultSample.BLOCK_LIST_NAME, Preview.ResultSample.BuildBlockList);
+        SceneManager.Register(Preview.ResultSample.NAME, Preview.ResultSample.Build);
         SceneManager.Register(Preview.GameDemoScene.NAME, Preview.GameDemoScene.Build);
         SceneManager.Register(Preview.GalleryScene.NAME, Preview.GalleryScene.Build);
         SceneManager.Register(Preview.CanvasScene.NAME, Preview.CanvasScene.Build);

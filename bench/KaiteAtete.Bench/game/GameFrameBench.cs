@@ -1,3 +1,4 @@
+using KaiteAtete.Core;
 using KaiteAtete.Bench.Desktop;
 using KaiteAtete.Desktop;
 using KaiteAtete.Game;
@@ -23,8 +24,8 @@ internal static class GameFrameBench
         }
 
         // the local player (no room: user id "") draws; three others watch
-        GameSceneManager.odais = ["ねこ", "いぬ", "りんご", "すいか"];
-        GameSceneManager._playerInfo = [",はるか,0,1,,0,0", "b,ゆうと,1,2,,0,0", "c,みさき,2,3,,0,0", "d,こうた,3,4,,0,0"];
+        HandOver.odais = ["ねこ", "いぬ", "りんご", "すいか"];
+        HandOver._playerInfo = [",はるか,0,1,,0,0", "b,ゆうと,1,2,,0,0", "c,みさき,2,3,,0,0", "d,こうた,3,4,,0,0"];
         Application.targetFrameRate = 0;
         var work = new List<double>(frames);
         var host = new DesktopHost(new DesktopHostOptions { FirstScene = GameScene.NAME, MaxFrames = frames + 120, Audio = false, Width = width, Height = height })

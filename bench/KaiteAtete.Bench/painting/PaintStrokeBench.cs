@@ -1,3 +1,4 @@
+using KaiteAtete.Core;
 using System.Diagnostics;
 using System.Globalization;
 using KaiteAtete.Game;

@@ -21,8 +21,8 @@ public sealed class GameSceneTests : IDisposable
     public GameSceneTests()
     {
         host.StartGame();
-        GameSceneManager.odais = ["ねこ", "いぬ", "りんご", "すいか", "ぱんだ"];
-        GameSceneManager._playerInfo = [",わたし,0,1,,0,0", "other,あいて,1,2,,0,0"];
+        HandOver.odais = ["ねこ", "いぬ", "りんご", "すいか", "ぱんだ"];
+        HandOver._playerInfo = [",わたし,0,1,,0,0", "other,あいて,1,2,,0,0"];
         host.LoadScene(GameScene.NAME);
         host.Step(2);
     }
@@ -259,7 +259,7 @@ public sealed class GameSceneTests : IDisposable
         Assert.All(changed, i => Assert.True(i % surface.width > surface.width * 0.9 && (i / surface.width < 20 || i / surface.width > surface.height - 20)));
 
         for (var i = 0; i < 10; i++) gsm.SkipOdaiRPC(gsm.turn);
-        Assert.Equal(GameSceneManager.odais.Length - 1, gsm.odaiIndex);
+        Assert.Equal(HandOver.odais.Length - 1, gsm.odaiIndex);
         Assert.Equal("ぱんだ", gsm.nowOdai);
     }
 
@@ -273,7 +273,7 @@ public sealed class GameSceneTests : IDisposable
         Gsm.phase = phase;
         Gsm.ReportedRPC("わるもの", 2);
         host.WaitForScene(Defain.RESULT_SCENE, 10);
-        Assert.Equal((2, "わるもの", 2), (ResultSceneManager.gameEndStat, ResultSceneManager.offenderName, ResultSceneManager.offenderColor));
+        Assert.Equal((2, "わるもの", 2), (HandOver.gameEndStat, HandOver.offenderName, HandOver.offenderColor));
     }
 
     [Fact]
@@ -283,7 +283,7 @@ public sealed class GameSceneTests : IDisposable
         host.Step(10);
         Gsm.ReportedRPC("わるもの", 2);
         host.WaitForScene(Defain.RESULT_SCENE, 10);
-        Assert.Equal(1, ResultSceneManager.gameEndStat);
+        Assert.Equal(1, HandOver.gameEndStat);
         Assert.Equal(1, SettingsStore.GetInt(Defain.SEND_SCORE_COUNT));
     }
 

@@ -23,7 +23,7 @@ public static class PlayerInfoScene
         Prefabs.AddText(Prefabs.Node("NameCaption", card, new FrameRect(92, 480, 600, 520)), PlayerInfoManager.NAME_CAPTION, Art.TEXT_CAPTION, Art.INK2, TextAnchor.MiddleLeft);
         var field = ResultPrefabs.TextField(card, "InputField", new FrameRect(92, 532, 988, 640), "", 52);
         // the same limit as the title's name entry, so a name kept from there fits here
-        field.characterLimit = Title.PlayerNameInputFrame.NAME_LIMIT;
+        field.characterLimit = PlayerNameInputFrame.NAME_LIMIT;
         // the text stops short of the pencil at the right end
         field.textComponent!.gameObject.size -= new Vector2(60, 0);
         field.textComponent.gameObject.localPosition -= new Vector3(30, 0, 0);

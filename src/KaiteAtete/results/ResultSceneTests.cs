@@ -56,7 +56,7 @@ public sealed class ResultSceneTests(RoomServerFixture server) : IClassFixture<R
         return Rooms.client.UserId;
     }
 
-    private void OpenResults(int turns, int finished, int correct, int endStat = ResultSceneManager.GAME_END_NORMAL, Action? inRoom = null)
+    private void OpenResults(int turns, int finished, int correct, int endStat = HandOver.GAME_END_NORMAL, Action? inRoom = null)
     {
         var me = JoinRoom(turns);
         // before the scene opens: its countdown runs in game time, which the wall-clock waits outpace
@@ -77,7 +77,7 @@ public sealed class ResultSceneTests(RoomServerFixture server) : IClassFixture<R
     [InlineData(8, 3, 3, "38%", 50)]
     public void Rate_count_comment_and_drawings_follow_the_configured_turns(int turns, int finished, int correct, string rate, int table)
     {
-        OpenResults(turns, finished, correct, finished < turns ? ResultSceneManager.GAME_END_ALONE : ResultSceneManager.GAME_END_NORMAL);
+        OpenResults(turns, finished, correct, finished < turns ? HandOver.GAME_END_ALONE : HandOver.GAME_END_NORMAL);
         Assert.Equal(rate, host.TextOf(ResultSceneManager.SEIKAIRITU));
         Assert.Equal($"({correct}/{turns})", host.TextOf(ResultSceneManager.SEIKAISUU));
         var comments = table switch { 0 => ResultSceneManager.COMMENTS_0, 100 => ResultSceneManager.COMMENTS_100, _ => ResultSceneManager.COMMENTS_50 };
@@ -94,9 +94,9 @@ public sealed class ResultSceneTests(RoomServerFixture server) : IClassFixture<R
     public void A_game_ended_by_a_report_names_the_reported_player_until_the_notice_has_played()
     {
         JoinRoom(4);
-        Set([Player("わたし", 0, id: Rooms.client.UserId), Player("ゆうと", 1)], finished: 2, correct: 1, endStat: ResultSceneManager.GAME_END_REPORTED);
-        ResultSceneManager.offenderName = "ゆうと";
-        ResultSceneManager.offenderColor = 1;
+        Set([Player("わたし", 0, id: Rooms.client.UserId), Player("ゆうと", 1)], finished: 2, correct: 1, endStat: HandOver.GAME_END_REPORTED);
+        HandOver.offenderName = "ゆうと";
+        HandOver.offenderColor = 1;
         host.LoadScene(ResultScene.NAME);
         host.Step();
         Assert.True(host.Find(ResultSceneManager.REPORTED_MSG).activeSelf);
@@ -142,7 +142,7 @@ public sealed class ResultSceneTests(RoomServerFixture server) : IClassFixture<R
         Rooms.SetLocalPlayerCustomProperties();
         Until(() => Rooms.GetLocalPlayer()?.PropertyText(RoomSchema.InitGame) == "1", "stage 1");
         host.Tap(ResultSceneManager.ONE_MORE_BTN);
-        Assert.True(ResultSceneManager.isRoomContinue);
+        Assert.True(HandOver.isRoomContinue);
         Until(() => host.SceneName == Defain.JOIN_ROOM_SCENE, "the waiting room");
         Assert.Equal(RoomServiceManager.JOINED, Rooms.GetConnectStatus());
     }

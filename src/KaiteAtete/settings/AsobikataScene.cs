@@ -1,5 +1,4 @@
 using KaiteAtete.Core;
-using KaiteAtete.Lobby;
 using KaiteAtete.Platform;
 using KaiteAtete.Platform.UI;
 

@@ -1,3 +1,4 @@
+using KaiteAtete.Preview;
 using KaiteAtete.Core;
 using KaiteAtete.Desktop.Rendering;
 using KaiteAtete.Desktop.Typeface;
@@ -31,7 +32,7 @@ public sealed class NameFitTests
         using (var host = new HeadlessHost(new HeadlessOptions { InMemorySettings = true }))
         {
             host.StartGame();
-            GameSceneManager._playerInfo = [",わたし,0,1,,0,0", "other,あいて,1,2,,0,0"];
+            HandOver._playerInfo = [",わたし,0,1,,0,0", "other,あいて,1,2,,0,0"];
             host.LoadScene(GameScene.NAME);
             host.Step(2);
             found.Add(("game player card", host.Get<Text>("AnswerPlayerName0"), host.Find("AnswerPlayerNode0")));

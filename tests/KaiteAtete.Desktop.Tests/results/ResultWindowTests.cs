@@ -1,3 +1,4 @@
+using KaiteAtete.Preview;
 using KaiteAtete.Core;
 using KaiteAtete.Platform;
 using KaiteAtete.Results;

@@ -105,8 +105,8 @@ public sealed class CreateRoomTests(RoomServerFixture server) : IClassFixture<Ro
         var p = t.Add("はるか");
         OpenCreation(t, p);
         dynamic frame = p.Component("TurnSelectFrame", "KaiteAtete.Lobby.TurnSelectFrame");
-        dynamic modePanel = p.Component("ModePanel", "KaiteAtete.Lobby.ModePanel");
-        dynamic levelPanel = p.Component("LevelPanel", "KaiteAtete.Lobby.LevelPanel");
+        dynamic modePanel = p.Component("ModePanel", typeof(ModePanel).FullName!);
+        dynamic levelPanel = p.Component("LevelPanel", typeof(LevelPanel).FullName!);
         Assert.Equal(8, (int)frame.turn);
         for (var i = 0; i < 3; i++) p.Tap("TurnSelectLeftBtn");
         Assert.Equal(4, (int)frame.turn);

@@ -58,7 +58,7 @@ public sealed class RoomListTests(RoomServerFixture server) : IClassFixture<Room
 
     private static int Rows(LobbyPlayer p) => Enumerable.Range(0, RoomListManager.RoomListNum).Count(i => p.Shown("RoomListNode" + i));
 
-    private static dynamic Row(LobbyPlayer p, int i) => p.Component("RoomListNode" + i, "KaiteAtete.Lobby.RoomListNode");
+    private static dynamic Row(LobbyPlayer p, int i) => p.Component("RoomListNode" + i, typeof(RoomListNode).FullName!);
 
     [Theory]
     [InlineData(0, 1, 0)]

@@ -1,3 +1,4 @@
+using KaiteAtete.Core;
 using KaiteAtete.Tests.Net;
 
 namespace KaiteAtete.Tests.Lobby;
@@ -66,7 +67,7 @@ public sealed class WaitingRoomTests(RoomServerFixture server) : IClassFixture<R
         t.Until(() => ps.All(p => p.Shown("ForcedStartMsg")), "the countdown on every client");
         Assert.StartsWith("あと", ps[2].Text("ForcedStartMsg"));
         // the host's tap and its countdown's end in the same frame
-        ps[0].Component("ForcedStartMsg", "KaiteAtete.Lobby.ForcedStartMsg").timerSecond = 0.025f;
+        ps[0].Component("ForcedStartMsg", typeof(ForcedStartMsg).FullName!).timerSecond = 0.025f;
         ps[0].Tap("StartBtn");
         t.Until(() => ps.All(p => p.Scene == LobbyTable.GAME), "everyone in the game");
         Assert.Single((IEnumerable<string>)ps[0].Host.Log, l => l.StartsWith("Level", StringComparison.Ordinal));
@@ -83,7 +84,7 @@ public sealed class WaitingRoomTests(RoomServerFixture server) : IClassFixture<R
         t.Run(9f);
         Assert.All(ps, p => Assert.Equal(LobbyTable.WAITING, p.Scene));
         t.Until(() => ps.All(p => p.Scene == LobbyTable.GAME), "everyone in the game", 30_000);
-        Assert.Equal(4, ps[1].Static<string[]>("KaiteAtete.Game.GameSceneManager", "_playerInfo").Length);
+        Assert.Equal(4, ps[1].Static<string[]>(typeof(HandOver).FullName!, nameof(HandOver._playerInfo)).Length);
     }
 
     [Fact]
@@ -153,10 +154,10 @@ public sealed class WaitingRoomTests(RoomServerFixture server) : IClassFixture<R
         Assert.Equal(HOST_WAIT, WaitText(host));
 
         // back from the result screen: its waiting room tells everyone to look again
-        late.C.Type("KaiteAtete.Results.ResultSceneManager").GetField("isRoomContinue")!.SetValue(null, true);
+        late.C.Type(typeof(HandOver).FullName!).GetField(nameof(HandOver.isRoomContinue))!.SetValue(null, true);
         late.Host.LoadScene("03_JoinRoom");
         t.Until(() => host.Shown("StartBtn") && Open(host), "the start button back and the room open");
-        Assert.False(late.Static<bool>("KaiteAtete.Results.ResultSceneManager", "isRoomContinue"));
+        Assert.False(late.Static<bool>(typeof(HandOver).FullName!, nameof(HandOver.isRoomContinue)));
         Assert.Equal(1f, (float)guest.Component("PlayerNode2", "KaiteAtete.Core.PlayerNode").image.color.r, 3);
     }
 

@@ -1,7 +1,7 @@
 using KaiteAtete.Platform;
 using KaiteAtete.Platform.UI;
 
-namespace KaiteAtete.Lobby;
+namespace KaiteAtete.Core;
 
 /// <summary>A value shown as one of the scene's pictures; its arrows step through them and stop at both ends.</summary>
 public abstract class SpritePanel : Behaviour

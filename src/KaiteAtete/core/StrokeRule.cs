@@ -1,4 +1,4 @@
-namespace KaiteAtete.Game;
+namespace KaiteAtete.Core;
 
 /// <summary>
 /// How a stroke segment becomes pen dabs, and the vector that stands for "no previous point".

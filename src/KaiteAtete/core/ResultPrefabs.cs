@@ -1,8 +1,7 @@
-using KaiteAtete.Core;
 using KaiteAtete.Platform;
 using KaiteAtete.Platform.UI;
 
-namespace KaiteAtete.Results;
+namespace KaiteAtete.Core;
 
 /// <summary>
 /// Ready layouts of the reporting and blocking widgets, for any scene to place (the result scene, the game scene).
@@ -29,21 +28,21 @@ public static class ResultPrefabs
         var back = Prefabs.Node(name + "Card", root, card);
         Prefabs.AddImage(back, Looks.PopupCard);
         ScenePage.IconDisc(back, name + "Icon", ICON_MEGAPHONE, 540, 566, 52, Art.DANGER_SOFT, Art.DANGER);
-        Prefabs.AddText(Prefabs.Node(name + "Title", back, FrameRect.FromCentre(540, 660, 800, 60)), Results.ReportWindow.TITLE, Art.TEXT_BUTTON, Art.INK);
-        Prefabs.AddText(Prefabs.Node(name + "ReasonLabel", back, new FrameRect(150, 880, 930, 924)), Results.ReportWindow.REASON_LABEL,
+        Prefabs.AddText(Prefabs.Node(name + "Title", back, FrameRect.FromCentre(540, 660, 800, 60)), Core.ReportWindow.TITLE, Art.TEXT_BUTTON, Art.INK);
+        Prefabs.AddText(Prefabs.Node(name + "ReasonLabel", back, new FrameRect(150, 880, 930, 924)), Core.ReportWindow.REASON_LABEL,
             Art.TEXT_CAPTION, Art.INK2, TextAnchor.MiddleLeft);
 
-        var send = Prefabs.ImageButtonInText(root, name + "ReportBtn", new FrameRect(290, 1280, 790, 1404), ButtonKind.Danger, Results.ReportWindow.REPORT_LABEL);
+        var send = Prefabs.ImageButtonInText(root, name + "ReportBtn", new FrameRect(290, 1280, 790, 1404), ButtonKind.Danger, Core.ReportWindow.REPORT_LABEL);
         LabelIcon(send.gameObject, ICON_MEGAPHONE);
         CloseButton(root, name + "CloseBtn", 970, 490);
         Prefabs.PlayerNode(root, name + "PlayerNode", 250, 710, 580, 140);
         var holder = Prefabs.Node(name + "Reason", root, new FrameRect(150, 936, 930, 1136));
-        var field = TextField(holder, name + "ReasonField", new FrameRect(150, 936, 930, 1136), Results.ReportWindow.REASON_PLACEHOLDER, Art.TEXT_BODY, multiLine: true);
-        field.characterLimit = Results.ReportWindow.REASON_LIMIT;
+        var field = TextField(holder, name + "ReasonField", new FrameRect(150, 936, 930, 1136), Core.ReportWindow.REASON_PLACEHOLDER, Art.TEXT_BODY, multiLine: true);
+        field.characterLimit = Core.ReportWindow.REASON_LIMIT;
         ErrorLine(root, name + "ErrorText", 540, 1200, 620);
 
         root.AddComponent(new Animator { controller = Motion.Popup() });
-        return root.AddComponent<ReportWindow>();
+        return root.AddComponent<Core.ReportWindow>();
     }
 
     // ---- parts ----

@@ -1,7 +1,6 @@
-using KaiteAtete.Core;
 using KaiteAtete.Platform;
 
-namespace KaiteAtete.Lobby;
+namespace KaiteAtete.Core;
 
 /// <summary>Shows the topic level; greyed while the mode has no use for it.</summary>
 public sealed class LevelPanel : SpritePanel

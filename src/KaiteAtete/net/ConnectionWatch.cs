@@ -1,6 +1,4 @@
-using KaiteAtete.Net;
-
-namespace KaiteAtete.Lobby;
+namespace KaiteAtete.Net;
 
 /// <summary>
 /// Notices the moment an open connection to the room service drops, or the server says the room is gone, so an idle

@@ -1,4 +1,4 @@
-namespace KaiteAtete.Lobby;
+namespace KaiteAtete.Core;
 
 /// <summary>Shows the topic mode: random topics, semi-free or free own topics.</summary>
 public sealed class ModePanel : SpritePanel

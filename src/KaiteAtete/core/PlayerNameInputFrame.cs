@@ -1,8 +1,7 @@
-using KaiteAtete.Core;
 using KaiteAtete.Platform;
 using KaiteAtete.Platform.UI;
 
-namespace KaiteAtete.Title;
+namespace KaiteAtete.Core;
 
 /// <summary>
 /// The name entry that follows the terms. The field is the first child of child 1, the confirm button child 2,

@@ -1,11 +1,10 @@
 using System.Globalization;
-using KaiteAtete.Core;
 using KaiteAtete.Platform;
 using KaiteAtete.Platform.Imaging;
 using KaiteAtete.Platform.Painting;
 using KaiteAtete.Platform.UI;
 
-namespace KaiteAtete.Game;
+namespace KaiteAtete.Core;
 
 /// <summary>
 /// Lives for the whole run: measures where the canvas sits on screen, copies that rectangle into one PNG per turn

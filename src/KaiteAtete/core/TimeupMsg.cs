@@ -1,7 +1,7 @@
 using KaiteAtete.Platform;
 using KaiteAtete.Platform.UI;
 
-namespace KaiteAtete.Game;
+namespace KaiteAtete.Core;
 
 /// <summary>
 /// A banner with a text (child "TimeupMsgText"): the time-up banner with the topic, the writer-left banner with none,

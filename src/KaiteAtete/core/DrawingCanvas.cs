@@ -1,7 +1,7 @@
 using KaiteAtete.Platform;
 using KaiteAtete.Platform.Painting;
 
-namespace KaiteAtete.Game;
+namespace KaiteAtete.Core;
 
 /// <summary>
 /// The writer's pen on the canvas: samples the pointer over "CanvasPlane" and paints segments as rows of dabs.

@@ -1,8 +1,7 @@
-using KaiteAtete.Core;
 using KaiteAtete.Platform;
 using KaiteAtete.Platform.UI;
 
-namespace KaiteAtete.Lobby;
+namespace KaiteAtete.Core;
 
 /// <summary>
 /// The countdown of a full room: "あと10秒でゲームが始まります" down to 00. Every client shows it; only the one shown

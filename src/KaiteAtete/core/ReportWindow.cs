@@ -1,9 +1,8 @@
 using KaiteAtete.Backend;
-using KaiteAtete.Core;
 using KaiteAtete.Platform;
 using KaiteAtete.Platform.UI;
 
-namespace KaiteAtete.Results;
+namespace KaiteAtete.Core;
 
 /// <summary>
 /// The report form: the offender's badge, a reason field and the send button. A report counts as sent only once

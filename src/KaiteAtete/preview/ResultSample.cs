@@ -2,9 +2,10 @@ using KaiteAtete.Core;
 using KaiteAtete.Game;
 using KaiteAtete.Net;
 using KaiteAtete.Platform;
+using KaiteAtete.Results;
 using KaiteAtete.Platform.Imaging;
 
-namespace KaiteAtete.Results;
+namespace KaiteAtete.Preview;
 
 /// <summary>
 /// A preview of the result scene without playing a game: four players, eight turns, six guessed, with simple
@@ -37,15 +38,15 @@ public static class ResultSample
         {
             ("はるか", 0, 400, 1200, 8400), ("ゆうと", 1, 300, 2300, 15600), ("みさき", 2, 300, 800, 3200), ("こうた", 3, 200, 200, 200),
         };
-        ResultSceneManager.playerInfo = roster.Select((r, i) => new PlayerInfo
+        HandOver.playerInfo = roster.Select((r, i) => new PlayerInfo
         {
             id = "sample" + i, name = r.name, color = r.color, turn = i + 1, point = r.point, monthPoint = r.month, totalPoint = r.total, objectId = "obj" + i,
         }).ToArray();
-        ResultSceneManager.correctNum = 6;
-        ResultSceneManager.progressTurn = Topics.Length + 1;
-        ResultSceneManager.gameEndStat = ResultSceneManager.GAME_END_NORMAL;
-        ResultSceneManager.odaiResultArry = new string[Defain.MAX_TURN];
-        Topics.CopyTo(ResultSceneManager.odaiResultArry, 0);
+        HandOver.correctNum = 6;
+        HandOver.progressTurn = Topics.Length + 1;
+        HandOver.gameEndStat = HandOver.GAME_END_NORMAL;
+        HandOver.odaiResultArry = new string[Defain.MAX_TURN];
+        Topics.CopyTo(HandOver.odaiResultArry, 0);
         for (var t = 1; t <= Topics.Length; t++)
             File.WriteAllBytes(Path.Combine(Application.persistentDataPath, CaptureFromCamera.FILENAME + t + CaptureFromCamera.EXTENTION),
                 Drawing(t).EncodeToPNG());

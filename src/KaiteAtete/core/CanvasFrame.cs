@@ -1,6 +1,6 @@
 using KaiteAtete.Platform;
 
-namespace KaiteAtete.Game;
+namespace KaiteAtete.Core;
 
 /// <summary>
 /// The canvas in world units, and the canvas-relative coordinates of the stroke messages:

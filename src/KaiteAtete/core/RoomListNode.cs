@@ -1,7 +1,7 @@
 using KaiteAtete.Platform;
 using KaiteAtete.Platform.UI;
 
-namespace KaiteAtete.Lobby;
+namespace KaiteAtete.Core;
 
 /// <summary>One row of the room list: lock mark, in-play label, the room's name and its settings, and the join mark.</summary>
 public sealed class RoomListNode : Behaviour
