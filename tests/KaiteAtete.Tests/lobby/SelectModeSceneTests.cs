@@ -5,7 +5,7 @@ namespace KaiteAtete.Tests.Lobby;
 
 /// <summary>Mode selection's joins on headless players through the real server.</summary>
 [Collection(EngineCollection.Name)]
-public sealed class SelectModeTests(RoomServerFixture server) : IClassFixture<RoomServerFixture>
+public sealed class SelectModeSceneTests(RoomServerFixture server) : IClassFixture<RoomServerFixture>
 {
     private static void RandomCreate(LobbyTable t, LobbyPlayer p)
     {

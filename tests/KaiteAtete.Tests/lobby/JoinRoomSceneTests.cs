@@ -5,7 +5,7 @@ namespace KaiteAtete.Tests.Lobby;
 
 /// <summary>The waiting room on two to four headless players through the real server.</summary>
 [Collection(EngineCollection.Name)]
-public sealed class WaitingRoomTests(RoomServerFixture server) : IClassFixture<RoomServerFixture>
+public sealed class JoinRoomSceneTests(RoomServerFixture server) : IClassFixture<RoomServerFixture>
 {
     private const string HOST_WAIT = "他プレイヤーを待機中";
     private const string GUEST_WAIT = "PLAYER1のゲーム開始待ち";

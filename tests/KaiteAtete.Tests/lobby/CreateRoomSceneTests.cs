@@ -5,7 +5,7 @@ namespace KaiteAtete.Tests.Lobby;
 
 /// <summary>Room creation on headless players through the real server.</summary>
 [Collection(EngineCollection.Name)]
-public sealed class CreateRoomTests(RoomServerFixture server) : IClassFixture<RoomServerFixture>
+public sealed class CreateRoomSceneTests(RoomServerFixture server) : IClassFixture<RoomServerFixture>
 {
     private static void OpenCreation(LobbyTable t, LobbyPlayer p, string button = "FriendCreateRoomBtn")
     {

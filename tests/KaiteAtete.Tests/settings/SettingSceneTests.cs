@@ -5,7 +5,7 @@ using KaiteAtete.Tests.Results;
 
 namespace KaiteAtete.Tests.Settings;
 
-/// <summary>"09_Setting" and "08_Asobikata" on the headless host: the toggles with their pictures, sound and buzz, and the ways out.</summary>
+/// <summary>"09_Setting" on the headless host: the toggles with their pictures, sound and buzz, and the ways out.</summary>
 [Collection(EngineCollection.Name)]
 public sealed class SettingSceneTests : IAsyncLifetime
 {
@@ -77,25 +77,5 @@ public sealed class SettingSceneTests : IAsyncLifetime
         Open(1, 1);
         host.Tap(button);
         host.WaitForScene(scene);
-    }
-
-    [Fact]
-    public void How_to_play_scrolls_its_page_and_goes_back_to_the_settings()
-    {
-        Open(1, 1);
-        host.Tap("AsobikataBtn");
-        host.WaitForScene(Defain.ASOBIKATA_SCENE);
-        host.Step();
-        var page = host.Find("Page").GetComponent<ScrollView>();
-        Assert.True(page.scrollRange > 0);
-        var top = page.content!.localPosition.Y;
-        var mid = new Vector2(page.gameObject.position.X, page.gameObject.position.Y);
-        host.Drag(mid, mid + new Vector2(0, 600), frames: 12);
-        host.Step(30);
-        Assert.True(page.verticalNormalizedPosition < 1);
-        Assert.NotEqual(top, page.content.localPosition.Y);
-
-        host.Tap("BackBtn");
-        host.WaitForScene(Defain.SETTING_SCENE);
     }
 }

@@ -7,7 +7,7 @@ using KaiteAtete.Results;
 using KaiteAtete.Tests.Backend;
 using static KaiteAtete.Tests.Results.ResultSceneFixture;
 
-namespace KaiteAtete.Tests.Results;
+namespace KaiteAtete.Tests.Core;
 
 /// <summary>Reporting from the result screen through the real backend, as the reporting player.</summary>
 [Collection(EngineCollection.Name)]

@@ -8,7 +8,7 @@ namespace KaiteAtete.Tests.Lobby;
 
 /// <summary>The room list of a headless player; the rooms are made by bare clients of other players on the real server.</summary>
 [Collection(EngineCollection.Name)]
-public sealed class RoomListTests(RoomServerFixture server) : IClassFixture<RoomServerFixture>, IDisposable
+public sealed class RoomListSceneTests(RoomServerFixture server) : IClassFixture<RoomServerFixture>, IDisposable
 {
     private readonly List<RoomClient> owners = [];
 

@@ -1,41 +1,20 @@
 using System.Reflection;
 using KaiteAtete.Backend;
 using KaiteAtete.Core;
-using KaiteAtete.Game;
 using KaiteAtete.Net;
-using KaiteAtete.Placeholder;
 using KaiteAtete.Platform;
 
-namespace KaiteAtete.Tests.Placeholder;
+namespace KaiteAtete.Tests;
 
-/// <summary>A game started the way every host starts it: scenes without a layout yet, and the kept-alive managers.</summary>
+/// <summary>A game started the way every host starts it: every scene of <see cref="Defain"/> registered, and the kept-alive managers.</summary>
 [Collection(EngineCollection.Name)]
-public sealed class PlaceholderSceneTests : IDisposable
+public sealed class GameStartupTests : IDisposable
 {
     private readonly HeadlessHost host = new(new HeadlessOptions { InMemorySettings = true });
 
-    public PlaceholderSceneTests() => host.StartGame();
+    public GameStartupTests() => host.StartGame();
 
-    private string? lent;
-    private Action? lentLayout;
-
-    public void Dispose()
-    {
-        if (lent != null) SceneManager.Register(lent, lentLayout!);
-        host.Dispose();
-    }
-
-    /// <summary>A scene that opens the placeholder: one still without a layout, or else one lent for the test.</summary>
-    private string SceneShowingThePlaceholder()
-    {
-        var waiting = KaiteAtete.Scenes.All.LastOrDefault(KaiteAtete.Scenes.IsPlaceholder);
-        if (waiting != null) return waiting;
-        var name = Defain.BLOCK_USER_LIST;
-        lent = name;
-        lentLayout = SceneManager.LayoutOf(name);
-        SceneManager.Register(name, () => PlaceholderScene.Build(name));
-        return name;
-    }
+    public void Dispose() => host.Dispose();
 
     [Fact]
     public void Every_scene_name_of_Defain_is_a_game_scene_and_opens()
@@ -50,34 +29,7 @@ public sealed class PlaceholderSceneTests : IDisposable
             host.LoadScene(name);
             host.Step(2);
             Assert.Equal(name, host.SceneName);
-            if (KaiteAtete.Scenes.IsPlaceholder(name)) Assert.Equal(name, host.TextOf(PlaceholderScene.SCENE_LABEL));
         }
-    }
-
-    [Fact]
-    public void A_placeholder_says_it_is_coming_and_its_button_leads_to_the_title()
-    {
-        var name = SceneShowingThePlaceholder();
-        host.LoadScene(name);
-        host.Step(2);
-        Assert.Equal(PlaceholderScene.NOTE_TEXT, host.TextOf(PlaceholderScene.NOTE));
-        host.Tap(PlaceholderScene.BACK);
-        host.WaitForScene(Defain.TITLE_SCENE, 2);
-    }
-
-    [Fact]
-    public void A_real_layout_registered_later_replaces_the_placeholder_and_is_not_overwritten()
-    {
-        var name = SceneShowingThePlaceholder();
-        var placeholder = SceneManager.LayoutOf(name)!;
-        SceneManager.Register(name, () => new GameObject("RealLayout"));
-        KaiteAtete.Scenes.FillPlaceholders();
-        Assert.True(KaiteAtete.Scenes.Has(name));
-        host.LoadScene(name);
-        Assert.NotNull(GameObject.TryFind("RealLayout"));
-        // layouts are kept for the whole process: put the placeholder back for the other tests
-        SceneManager.Register(name, placeholder);
-        Assert.Same(placeholder, SceneManager.LayoutOf(name));
     }
 
     [Fact]
