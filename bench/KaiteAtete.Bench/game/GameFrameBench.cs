@@ -1,5 +1,5 @@
-using KaiteAtete.Core;
 using KaiteAtete.Bench.Desktop;
+using KaiteAtete.Core;
 using KaiteAtete.Desktop;
 using KaiteAtete.Game;
 using KaiteAtete.Platform;

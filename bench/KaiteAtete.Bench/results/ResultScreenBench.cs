@@ -1,4 +1,3 @@
-using KaiteAtete.Preview;
 using System.Diagnostics;
 using System.Globalization;
 using KaiteAtete.Core;
@@ -6,6 +5,7 @@ using KaiteAtete.Game;
 using KaiteAtete.Net;
 using KaiteAtete.Platform;
 using KaiteAtete.Platform.Imaging;
+using KaiteAtete.Preview;
 using KaiteAtete.Results;
 
 namespace KaiteAtete.Bench.Results;

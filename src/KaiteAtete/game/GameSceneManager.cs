@@ -2,12 +2,12 @@ using System.Collections;
 using System.Globalization;
 using KaiteAtete.Backend;
 using KaiteAtete.Core;
-using static KaiteAtete.Core.HandOver;
 using KaiteAtete.Net;
 using KaiteAtete.Platform;
 using KaiteAtete.Platform.Rooms;
 using KaiteAtete.Platform.UI;
 using KaiteAtete.Protocol.Rooms;
+using static KaiteAtete.Core.HandOver;
 
 namespace KaiteAtete.Game;
 

@@ -2,8 +2,8 @@ using KaiteAtete.Core;
 using KaiteAtete.Game;
 using KaiteAtete.Net;
 using KaiteAtete.Platform;
-using KaiteAtete.Results;
 using KaiteAtete.Platform.Imaging;
+using KaiteAtete.Results;
 
 namespace KaiteAtete.Preview;
 

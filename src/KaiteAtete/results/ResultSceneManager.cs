@@ -1,11 +1,11 @@
 using System.Globalization;
 using KaiteAtete.Core;
-using static KaiteAtete.Core.HandOver;
 using KaiteAtete.Net;
 using KaiteAtete.Platform;
 using KaiteAtete.Platform.Rooms;
 using KaiteAtete.Platform.UI;
 using KaiteAtete.Protocol.Rooms;
+using static KaiteAtete.Core.HandOver;
 
 namespace KaiteAtete.Results;
 

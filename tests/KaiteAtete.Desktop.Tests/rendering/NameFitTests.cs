@@ -1,10 +1,10 @@
-using KaiteAtete.Preview;
 using KaiteAtete.Core;
 using KaiteAtete.Desktop.Rendering;
 using KaiteAtete.Desktop.Typeface;
 using KaiteAtete.Game;
 using KaiteAtete.Platform;
 using KaiteAtete.Platform.UI;
+using KaiteAtete.Preview;
 using KaiteAtete.Results;
 
 namespace KaiteAtete.Desktop.Tests.Rendering;

@@ -1,6 +1,6 @@
-using KaiteAtete.Core;
 using System.Diagnostics;
 using System.Reflection;
+using KaiteAtete.Core;
 using KaiteAtete.Protocol.Rooms;
 using KaiteAtete.Server;
 using KaiteAtete.Tests.Lobby;

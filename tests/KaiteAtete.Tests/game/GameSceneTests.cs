@@ -3,8 +3,8 @@ using KaiteAtete.Game;
 using KaiteAtete.Platform;
 using KaiteAtete.Platform.Painting;
 using KaiteAtete.Platform.Rooms;
-using KaiteAtete.Protocol.Rooms;
 using KaiteAtete.Platform.UI;
+using KaiteAtete.Protocol.Rooms;
 using KaiteAtete.Results;
 
 namespace KaiteAtete.Tests.Game;

@@ -1,6 +1,6 @@
+using System.Numerics;
 using KaiteAtete.Core;
 using KaiteAtete.Platform;
-using System.Numerics;
 using KaiteAtete.Tests.Lobby;
 
 namespace KaiteAtete.Tests.Game;

@@ -1,7 +1,7 @@
-using KaiteAtete.Platform;
 using System.Reflection;
-using KaiteAtete.Tests.Net;
+using KaiteAtete.Platform;
 using KaiteAtete.Players;
+using KaiteAtete.Tests.Net;
 
 namespace KaiteAtete.Tests.Preview;
 
