@@ -16,8 +16,13 @@ namespace KaiteAtete.Tests;
 /// </summary>
 public sealed partial class FloorTests
 {
-    private static readonly string[] Scenes = ["Title", "Lobby", "Game", "Results", "Settings"];
     private static readonly string[] Shared = ["Core", "Net", "Backend"];
+
+    /// <summary>What sits on top: start-up (the root namespace), the dev scenes, the bots, the isolated players.</summary>
+    private static readonly string[] Top = ["", "Preview", "Bots", "Players"];
+
+    /// <summary>Every other folder of the game is a scene folder, a new one included.</summary>
+    private static bool IsScene(string floor) => !Shared.Contains(floor) && !Top.Contains(floor);
 
     [Fact]
     public void The_engine_references_nothing_of_the_game()
@@ -38,7 +43,7 @@ public sealed partial class FloorTests
             var a = Floor(from.Namespace);
             var b = Floor(to.Namespace);
             if (a == b || a is null || b is null) continue;
-            var sceneToScene = Scenes.Contains(a) && Scenes.Contains(b);
+            var sceneToScene = IsScene(a) && IsScene(b);
             var sharedUp = Shared.Contains(a) && !Shared.Contains(b);
             if (sceneToScene || sharedUp) wrong.Add($"{from.Name} ({a}) uses {to.Name} ({b})");
         }
@@ -49,28 +54,29 @@ public sealed partial class FloorTests
     [Fact]
     public void No_scene_folder_names_another_scene_or_a_higher_floor_in_its_source()
     {
-        var floors = Scenes.Concat(Shared).ToArray();
         var wrong = new List<string>();
         var game = Path.Combine(RepoRoot(), "src", "KaiteAtete");
-        foreach (var floor in floors)
+        var folders = Directory.EnumerateDirectories(game).Select(Path.GetFileName).OfType<string>()
+            .Where(d => Directory.EnumerateFiles(Path.Combine(game, d), "*.cs", SearchOption.AllDirectories).Any() && d is not ("bin" or "obj"))
+            .ToDictionary(d => char.ToUpperInvariant(d[0]) + d[1..], d => d);
+        foreach (var (floor, folder) in folders.Where(f => !Top.Contains(f.Key, StringComparer.OrdinalIgnoreCase)))
         {
-            var dir = Path.Combine(game, floor.ToLowerInvariant());
-            var others = floors.Where(f => f != floor && (Scenes.Contains(floor) ? Scenes.Contains(f) : !Shared.Contains(f)))
-                .Concat(["Preview", "Bots", "Players"]);
-            foreach (var file in Directory.EnumerateFiles(dir, "*.cs", SearchOption.AllDirectories))
+            // a scene names no other scene and nothing on top; a shared floor names no scene and nothing on top either
+            var others = folders.Keys.Where(f => f != floor && !Shared.Contains(f)).ToHashSet();
+            foreach (var file in Directory.EnumerateFiles(Path.Combine(game, folder), "*.cs", SearchOption.AllDirectories))
             {
-                if (file.EndsWith("Tests.cs", StringComparison.Ordinal)) continue;
+                if (file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal)) continue;
                 var text = File.ReadAllText(file);
                 foreach (Match m in Qualified().Matches(text))
                     if (others.Contains(m.Groups[1].Value) && !text.Contains("class " + m.Groups[1].Value, StringComparison.Ordinal))
-                        wrong.Add($"{floor.ToLowerInvariant()}/{Path.GetFileName(file)}: {m.Value}");
+                        wrong.Add($"{folder}/{Path.GetFileName(file)}: {m.Value}");
             }
         }
         Assert.True(wrong.Count == 0, "names against the floors:" + Environment.NewLine + string.Join(Environment.NewLine, wrong));
     }
 
     // "using KaiteAtete.Lobby;", "KaiteAtete.Lobby.X" and "Lobby.X" as a qualified name (not a member access like "x.Lobby.Y")
-    [GeneratedRegex(@"(?<![\w.])(?:KaiteAtete\.)?(Title|Lobby|Game|Results|Settings|Core|Net|Backend|Preview|Bots|Players)(?:\.[A-Z]\w*|;)")]
+    [GeneratedRegex(@"(?<![\w.])(?:KaiteAtete\.)?([A-Z][a-z]+)(?:\.[A-Z]\w*|;)")]
     private static partial Regex Qualified();
 
     private static string RepoRoot()
