@@ -6,23 +6,15 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 ROOT_DIR=$(pwd)
 
+. scripts/packages.sh
 need_pkgs=()
-have() { command -v "$1" >/dev/null 2>&1; }
 have Xvfb || need_pkgs+=(xvfb xauth)
 have xdotool || need_pkgs+=(xdotool)
 have convert || need_pkgs+=(imagemagick)
 have redis-server || need_pkgs+=(redis-server)
 have python3 || need_pkgs+=(python3)
 ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || need_pkgs+=(postgresql)
-if [ ${#need_pkgs[@]} -gt 0 ]; then
-  if [ "$(id -u)" = 0 ]; then
-    export DEBIAN_FRONTEND=noninteractive
-    apt-get update -qq
-    apt-get install -y -qq --no-install-recommends "${need_pkgs[@]}" >/dev/null
-  else
-    echo "missing packages: ${need_pkgs[*]} (install them, or run as root); tests that need them will skip" >&2
-  fi
-fi
+install_missing "tests" "${need_pkgs[@]}" || echo "tests that need them will skip" >&2
 
 # the game's fonts come from npm at build time; without npm the build falls back to a system Japanese font
 if ! have npm && [ "$(id -u)" = 0 ]; then
