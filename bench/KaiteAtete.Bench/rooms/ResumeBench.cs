@@ -181,14 +181,7 @@ internal static class ResumeBench
             using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(20));
             while (true)
             {
-                var count = 0;
-                ValueWebSocketReceiveResult r;
-                do
-                {
-                    if (count == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
-                    r = await ws.ReceiveAsync(buffer.AsMemory(count), bound.Token);
-                    count += r.Count;
-                } while (!r.EndOfMessage);
+                (buffer, var count, _) = await WholeMessage.ReceiveAsync(ws, buffer, bound.Token);
                 var m = RoomWire.DecodeServer(buffer.AsMemory(0, count));
                 if (m is T t) return t;
                 if (m is OperationFailed f) throw new InvalidOperationException($"{f.Operation}: {f.Code} {f.Message}");
@@ -209,7 +202,7 @@ internal static class ResumeBench
             {
                 while (true)
                 {
-                    var (_, type) = await WholeMessage.ReceiveAsync(ws, buffer);
+                    (buffer, _, var type) = await WholeMessage.ReceiveAsync(ws, buffer);
                     if (type == WebSocketMessageType.Close) return;
                 }
             }
@@ -242,7 +235,7 @@ internal static class ResumeBench
                 var buffer = new byte[64 * 1024];
                 while (true)
                 {
-                    var (count, _) = await WholeMessage.ReceiveAsync(ws, buffer);
+                    (buffer, var count, _) = await WholeMessage.ReceiveAsync(ws, buffer);
                     if (RoomWire.DecodeServer(buffer.AsMemory(0, count)) is RpcEvent { Name: Stroke } e && e.Seq > joined.Seq) break;
                 }
                 var now = Stopwatch.GetTimestamp();

@@ -83,16 +83,8 @@ public sealed class WireClient : IAsyncDisposable
         {
             while (true)
             {
-                var count = 0;
-                ValueWebSocketReceiveResult r;
-                do
-                {
-                    // a resume's snapshot with the room's kept calls may be larger than a megabyte
-                    if (count == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
-                    r = await socket.ReceiveAsync(buffer.AsMemory(count), CancellationToken.None);
-                    count += r.Count;
-                } while (!r.EndOfMessage);
-                if (r.MessageType == WebSocketMessageType.Close) break;
+                (buffer, var count, var type) = await WholeMessage.ReceiveAsync(socket, buffer);
+                if (type == WebSocketMessageType.Close) break;
                 inbox.Writer.TryWrite(RoomWire.DecodeServer(buffer.AsMemory(0, count)));
             }
         }

@@ -238,14 +238,7 @@ public sealed class MessageEndpointTests(RoomServerFixture server) : IClassFixtu
             using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(10));
             while (true)
             {
-                var count = 0;
-                System.Net.WebSockets.ValueWebSocketReceiveResult r;
-                do
-                {
-                    if (count == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
-                    r = socket.ReceiveAsync(buffer.AsMemory(count), bound.Token).AsTask().GetAwaiter().GetResult();
-                    count += r.Count;
-                } while (!r.EndOfMessage);
+                (buffer, var count, _) = WholeMessage.ReceiveAsync(socket, buffer, bound.Token).AsTask().GetAwaiter().GetResult();
                 if (RoomWire.DecodeServer(buffer.AsMemory(0, count)) is T t) return t;
             }
         }
