@@ -43,6 +43,18 @@ public sealed class RoomResumeGuardTests(RoomServerFixture server) : IClassFixtu
     }
 
     [Fact]
+    public async Task A_connection_cut_while_the_server_is_busy_with_its_frames_is_a_drop_not_a_goodbye()
+    {
+        var (_, a, b, _) = await Meet();
+        await using var host = a;
+        // the cut lands while its frames are being handled, not while the server waits for the next one
+        for (var i = 0; i < 50; i++) await b.SendAsync(new SetPlayerProperties { Properties = new() { [RoomSchema.Color] = new(i % 8) } });
+        b.Vanish();
+        var gone = await a.NextAsync(m => m is PlayerAway or PlayerLeft);
+        Assert.Equal((b.UserId, true), (Assert.IsType<PlayerAway>(gone).UserId, ((PlayerAway)gone).Away));
+    }
+
+    [Fact]
     public async Task A_held_seat_counts_toward_the_rooms_size()
     {
         var (pw, a, b, _) = await Meet(maxPlayers: 2);
