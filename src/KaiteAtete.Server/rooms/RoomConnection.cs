@@ -59,6 +59,8 @@ public sealed partial class RoomConnection
     private string roomGrainName = "";
     // the silo the room lives on, once entered
     private SiloAddress? roomHost;
+    // the room's host died or handed it over, and the connection is on its way back to it: calls meanwhile are dropped
+    private bool moving;
     // Room frames made ready under the gate, written out after it, so no send runs while the gate is held.
     private List<Outgoing> ready = [];
     // an emptied batch kept for the next drain, so a drain copies nothing; touched only under sendOrder
@@ -571,6 +573,7 @@ public sealed partial class RoomConnection
             order = new SequenceReorder(Stage);
             leaveSeq = -1;
             relayCount = 0;
+            moving = false;
         }
     }
 
@@ -590,7 +593,10 @@ public sealed partial class RoomConnection
         {
             try
             {
-                return await OffPump(call());
+                var reply = await OffPump(call());
+                if (!reply.Again || Stopping || Stopwatch.GetElapsedTime(started) + pause >= EnterPatience) return reply;
+                await Task.Delay(pause);
+                pause = TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, TimeSpan.FromMilliseconds(400).Ticks));
             }
             catch (OrleansMessageRejectionException) when (!Stopping && Stopwatch.GetElapsedTime(started) + pause < EnterPatience)
             {
@@ -704,10 +710,96 @@ public sealed partial class RoomConnection
             room = null;
             order = null;
             roomHost = null;
+            moving = false;
             leaveSeq = -1;
         }
         Drain();
         return true;
+    }
+
+    /// <summary>
+    /// The room's host is gone, or hands the room over as it stops: the room is stored, so the connection goes back to
+    /// it, wherever it comes up, keeping its place in the game; the player sees nothing but the calls lost on the way.
+    /// Where it cannot be carried on, the room is lost, as when nothing is stored. A room of another name or silo is not ours.
+    /// </summary>
+    internal bool MoveRoom(string? roomName, SiloAddress? host)
+    {
+        string name;
+        long sent;
+        bool leaving;
+        lock (gate)
+        {
+            if (room is null || order is null || order.Next < 0 || moving) return false;
+            if (roomName is not null && room != roomName) return false;
+            if (host is not null && !host.Equals(roomHost)) return false;
+            name = room;
+            sent = relayCount;
+            leaving = leaveSeq >= 0;
+            moving = true;
+            roomHost = null;
+        }
+        if (leaving) LoseRoom(name, null);
+        else _ = Reattach(name, sent);
+        return true;
+    }
+
+    /// <summary>How long a connection keeps asking for its room to be carried on before it counts the room as lost.</summary>
+    private static readonly TimeSpan ReattachPatience = TimeSpan.FromSeconds(4);
+
+    private async Task Reattach(string name, long sent)
+    {
+        var request = new JoinRequest
+        {
+            UserId = UserId,
+            Nickname = nickname,
+            GatewayId = gateway.Id,
+            ConnectionId = Id,
+            Gateway = gateway.Reference,
+            Silo = gateway.Silo,
+            RelaysSent = sent,
+        };
+        var started = Stopwatch.GetTimestamp();
+        var pause = TimeSpan.FromMilliseconds(50);
+        RoomReply? reply = null;
+        string why = "";
+        while (!Stopping)
+        {
+            try
+            {
+                reply = await OffPump(RoomRef(name).Reattach(request));
+                if (!reply.Again) break;
+                why = reply.Message;
+            }
+            // the directory may still point at the dead host for a moment; no trace, a peer's death is said once per host
+            catch (Exception e) when (e is OrleansException or TimeoutException)
+            {
+                why = e.GetType().Name;
+            }
+            if (Stopwatch.GetElapsedTime(started) + pause >= ReattachPatience) break;
+            await Task.Delay(pause);
+            pause = TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, TimeSpan.FromMilliseconds(400).Ticks));
+        }
+        var back = false;
+        lock (gate)
+        {
+            // left, or lost, meanwhile
+            if (room != name || order is null || !moving) return;
+            if (reply is { Done: true })
+            {
+                moving = false;
+                roomHost = reply.Host;
+                order.Start(reply.Seq + 1);
+                back = true;
+            }
+        }
+        if (back)
+        {
+            Drain();
+            return;
+        }
+        log.LogDebug("connection {User}: room {Room} could not be carried on ({Why})", UserId, name, reply?.Message ?? why);
+        if (reply is not { Error: (int)RoomErrorCode.RoomNotFound }) _ = RoomRef(name).Leave(UserId).ContinueWith(static _ => { }, TaskScheduler.Default);
+        LoseRoom(name, null);
     }
 
     private async Task LeaveCurrentRoom()
@@ -770,6 +862,8 @@ public sealed partial class RoomConnection
         long n;
         lock (gate)
         {
+            // on the way back to a room carried on elsewhere, a call has nowhere to go yet
+            if (moving) return;
             roomName = order is not null && order.Next >= 0 && leaveSeq < 0 ? room : null;
             n = ++relayCount;
         }

@@ -104,6 +104,9 @@ public static class RoomServiceSetup
         });
         // TCP sockets are accepted by our own listener, which lets an address flooding the door go at the socket
         builder.Services.AddSingleton<IConnectionListenerFactory, DoorListenerFactory>();
+        // a cluster keeps each room's state beside its membership table, so a room outlives its host
+        if (options.RedisConnection != "") builder.Services.AddSingleton<IRoomStore, RedisRoomStore>();
+        else builder.Services.AddSingleton<IRoomStore, NoRoomStore>();
         builder.Services.AddSingleton<RoomGateway>();
         RoomGatewayLifetime.Register(builder.Services);
         if (options.RedisConnection != "")
