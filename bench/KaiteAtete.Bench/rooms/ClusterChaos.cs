@@ -33,7 +33,8 @@ internal static class ClusterChaos
         var hosts = Addresses.ToDictionary(a => a, a => new Host(a, infra, cluster, scratch));
         var creates = new List<double>();
         var createFailures = 0;
-        int stranded = 0, ghosts = 0, split = 0;
+        int stranded = 0, ghosts = 0, split = 0, carriedOn = 0, toldLost = 0, unlisted = 0;
+        var backTimes = new List<double>();
         try
         {
             foreach (var h in hosts.Values) h.Start();
@@ -49,14 +50,20 @@ internal static class ClusterChaos
                 var timing = CreateLoad(hosts.Values.Where(h => h.Address != victim).ToArray(), TimeSpan.FromSeconds(6));
                 var s = await round.StrandedAsync(victim, fault, Told);
                 await Task.Delay(GhostAfter - fault.Elapsed > TimeSpan.Zero ? GhostAfter - fault.Elapsed : TimeSpan.Zero);
-                var g = await round.GhostsAsync(hosts.Values.Where(h => h.Address != victim).ToArray(), victim);
+                var (carried, told, back) = round.RoomHostsPlayers(victim, fault);
+                var (g, missing) = await round.GhostsAsync(hosts.Values.Where(h => h.Address != victim).ToArray(), victim);
+                unlisted += missing;
+                carriedOn += carried;
+                toldLost += told;
+                backTimes.AddRange(back);
                 var (times, failed) = await timing;
                 await stop;
                 creates.AddRange(times);
                 createFailures += failed;
                 stranded += s;
                 ghosts += g;
-                Console.WriteLine($"{how,-8} {victim}: stranded {s} ghosts {g} creates {times.Count} (failed {failed}, slowest {(times.Count > 0 ? times.Max() : 0):F0} ms)  load {Load()}");
+                Console.WriteLine($"{how,-8} {victim}: stranded {s} ghosts {g} creates {times.Count} (failed {failed}, slowest {(times.Count > 0 ? times.Max() : 0):F0} ms)" +
+                                  $"  its rooms' players elsewhere: carried on {carried} (slowest back {(back.Count > 0 ? back.Max() : 0):F0} ms), told lost {told}, unlisted {missing}  load {Load()}");
                 await round.DisposeAsync();
                 hosts[victim].Start();
                 await hosts[victim].ReadyAsync();
@@ -96,8 +103,11 @@ internal static class ClusterChaos
         creates.Sort();
         var p99 = creates.Count == 0 ? 0 : creates[Math.Min(creates.Count - 1, (int)Math.Ceiling(creates.Count * 0.99) - 1)];
         Console.WriteLine($"creates {creates.Count}, failed {createFailures}, p50 {(creates.Count == 0 ? 0 : creates[creates.Count / 2]):F1} ms; load {Load()}");
+        backTimes.Sort();
+        Console.WriteLine($"players of a dead host's rooms on the others: carried on {carriedOn}, told lost {toldLost}; strokes back p50 " +
+                          $"{(backTimes.Count == 0 ? 0 : backTimes[backTimes.Count / 2]):F0} ms, slowest {(backTimes.Count == 0 ? 0 : backTimes[^1]):F0} ms; carried-on rooms unlisted after 5 s {unlisted}");
         Console.WriteLine($"stranded {stranded} ghosts {ghosts} split {split} create-p99 {p99:F0} ms");
-        return stranded == 0 && ghosts == 0 && split == 0 && createFailures == 0 ? 0 : 1;
+        return stranded == 0 && ghosts == 0 && split == 0 && createFailures == 0 && unlisted == 0 ? 0 : 1;
     }
 
     private static string Load() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
@@ -189,13 +199,47 @@ internal static class ClusterChaos
             return stranded;
         }
 
-        /// <summary>Listings of rooms whose host died that a host left still shows.</summary>
-        public async Task<int> GhostsAsync(Host[] living, string victim)
+        /// <summary>
+        /// The players on other hosts of the rooms that lived on <paramref name="victim"/>: how many played on (a stroke
+        /// of another player after the fault, the room carried on elsewhere) and how many were told the room was lost,
+        /// and for the first how long after the fault their strokes came back.
+        /// </summary>
+        public (int Carried, int Told, List<double> Back) RoomHostsPlayers(string victim, Stopwatch sinceFault)
         {
-            var dead = rooms.Where(r => r.RoomHost.Address == victim).Select(r => r.ListingId).ToHashSet();
-            var ghosts = 0;
-            foreach (var h in living) ghosts += (await ListingsAsync(h)).Count(dead.Contains);
-            return ghosts;
+            var faultAt = Stopwatch.GetTimestamp() - sinceFault.Elapsed.Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond;
+            // as for stranded: strokes half a second on, not those still on their way from the dead room
+            var from = faultAt + Stopwatch.Frequency / 2;
+            int carried = 0, told = 0;
+            var back = new List<double>();
+            foreach (var p in rooms.Where(r => r.RoomHost.Address == victim).SelectMany(r => r.Players).Where(p => p.Host.Address != victim))
+            {
+                if (p.LostSince(faultAt)) told++;
+                else if (p.FirstStrokeAfter(from) is { } at)
+                {
+                    carried++;
+                    back.Add((at - faultAt) * 1000.0 / Stopwatch.Frequency);
+                }
+            }
+            return (carried, told, back);
+        }
+
+        /// <summary>
+        /// Listings of rooms whose host died and that were not carried on (their players were told) that a host left still
+        /// shows; and the listings of rooms carried on that a host left does not show.
+        /// </summary>
+        public async Task<(int Ghosts, int Unlisted)> GhostsAsync(Host[] living, string victim)
+        {
+            var ofVictim = rooms.Where(r => r.RoomHost.Address == victim).ToList();
+            var dead = ofVictim.Where(r => r.Players.Any(p => p.Host.Address != victim && p.LostSince(0))).Select(r => r.ListingId).ToHashSet();
+            var carried = ofVictim.Select(r => r.ListingId).Where(id => !dead.Contains(id)).ToHashSet();
+            int ghosts = 0, unlisted = 0;
+            foreach (var h in living)
+            {
+                var shown = (await ListingsAsync(h)).ToHashSet();
+                ghosts += shown.Count(dead.Contains);
+                unlisted += carried.Count(id => !shown.Contains(id));
+            }
+            return (ghosts, unlisted);
         }
 
         /// <summary>How many of the hosts show a room list other than the one most of them show.</summary>
@@ -279,6 +323,17 @@ internal static class ClusterChaos
             if (socket.State != WebSocketState.Open || Volatile.Read(ref lostAt) >= 0) return;
             var frame = RoomWire.Encode(new SendRpc { Name = "DrowRPC", Mode = RpcMode.AllOwnCopyAtOnce, Args = [RpcArg.Of(counter++, 0, 0)] });
             _ = SendAsync(frame);
+        }
+
+        public bool LostSince(long t) => Volatile.Read(ref lostAt) >= t;
+
+        /// <summary>When the first stroke of another player after <paramref name="t"/> arrived, or null.</summary>
+        public long? FirstStrokeAfter(long t)
+        {
+            lock (othersStrokes)
+                foreach (var at in othersStrokes)
+                    if (at > t) return at;
+            return null;
         }
 
         /// <summary>Whether, between the two times, a stroke of another player arrived or the room was said lost.</summary>
