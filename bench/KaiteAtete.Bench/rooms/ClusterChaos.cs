@@ -110,6 +110,83 @@ internal static class ClusterChaos
         return stranded == 0 && ghosts == 0 && split == 0 && createFailures == 0 && unlisted == 0 ? 0 : 1;
     }
 
+    /// <summary>
+    /// The cluster checks against hosts someone else runs (the compose stack): each argument is a host as
+    /// <c>URL|command that kills it</c>. A room of one player on each of three hosts, its maker's host killed: the
+    /// others play on and the maker comes back through another host with its token.
+    /// </summary>
+    [Bench("cluster-check", "against running hosts (URL|kill command, three of them): a room outlives its host and its player there resumes elsewhere")]
+    public static int Check(string[] args) => CheckAsync(args).GetAwaiter().GetResult();
+
+    private static async Task<int> CheckAsync(string[] args)
+    {
+        var given = args.Where(a => a.Contains('|')).Select(a => a.Split('|', 2)).ToArray();
+        if (given.Length < 3)
+        {
+            Console.Error.WriteLine("cluster-check: give three hosts, each as URL|kill command");
+            return 2;
+        }
+        var hosts = given.Select(g => Host.Running(new Uri(g[0]))).ToArray();
+        var clock = Stopwatch.StartNew();
+        foreach (var h in hosts) await h.ReadyAsync();
+        Console.WriteLine($"cluster-check: {hosts.Length} hosts ready after {clock.ElapsedMilliseconds} ms");
+        await using var a = await Player.ConnectAsync(hosts[0], "あさひ", canResume: true);
+        await using var b = await Player.ConnectAsync(hosts[1], "いずみ");
+        await using var c = await Player.ConnectAsync(hosts[2], "うみ");
+        var pw = "check" + Guid.NewGuid().ToString("N")[..10];
+        var made = await a.RequestAsync(new CreateRoom
+        {
+            Name = pw,
+            MaxPlayers = 4,
+            Properties = { [RoomSchema.RoomName] = new("かくにん"), [RoomSchema.Aikotoba] = new(pw) },
+            LobbyKeys = [RoomSchema.RoomName],
+        }, m => m is RoomJoined or OperationFailed, TimeSpan.FromSeconds(30));
+        if (made is not RoomJoined entered) return Failed($"the room was not made: {(made as OperationFailed)?.Message}");
+        foreach (var p in new[] { b, c })
+            if (await p.RequestAsync(new JoinRoom { Name = pw }, m => m is RoomJoined or OperationFailed, TimeSpan.FromSeconds(30)) is not RoomJoined)
+                return Failed("a join from another host was refused");
+        if (!await FlowsAsync(a, [b, c])) return Failed("strokes did not cross the hosts");
+
+        clock.Restart();
+        if (!await ShellAsync(given[0][1])) return Failed($"the kill command failed: {given[0][1]}");
+        if (!await FlowsAsync(b, [c]) || !await FlowsAsync(c, [b])) return Failed("the room did not play on after its host was killed");
+        Console.WriteLine($"cluster-check: the room plays on {clock.ElapsedMilliseconds} ms after its host was killed");
+        await using var back = await Player.ConnectAsync(hosts[1], "あさひ", canResume: true);
+        var resumed = await back.RequestAsync(new ResumeRoom { Name = pw, Token = entered.ResumeToken }, m => m is RoomJoined or OperationFailed, TimeSpan.FromSeconds(30));
+        if (resumed is not RoomJoined again || again.Room.ListingId != entered.Room.ListingId || again.Room.Players.Length != 3)
+            return Failed($"the killed host's player could not come back: {(resumed as OperationFailed)?.Message}");
+        if (!await FlowsAsync(back, [b, c])) return Failed("the player who came back does not reach the others");
+        Console.WriteLine("cluster-check: ok");
+        return 0;
+    }
+
+    private static int Failed(string why)
+    {
+        Console.WriteLine($"cluster-check: FAILED: {why}");
+        return 1;
+    }
+
+    /// <summary>Strokes of <paramref name="from"/> until each of <paramref name="to"/> has one that was sent after the call began.</summary>
+    private static async Task<bool> FlowsAsync(Player from, Player[] to)
+    {
+        var since = Stopwatch.GetTimestamp();
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < deadline)
+        {
+            from.Stroke();
+            await Task.Delay(100);
+            if (to.All(p => p.FirstStrokeAfter(since) is not null)) return true;
+        }
+        return false;
+    }
+
+    private static async Task<bool> ShellAsync(string command)
+    {
+        using var p = Process.Start(new ProcessStartInfo("bash", ["-c", command]) { UseShellExecute = false })!;
+        await p.WaitForExitAsync();
+        return p.ExitCode == 0;
+    }
+
     private static string Load() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
 
     /// <summary>From the fault on, one client per host left makes a room, leaves it and makes the next: the time of each create.</summary>
@@ -295,12 +372,12 @@ internal static class ClusterChaos
         public Host Host { get; }
         public string UserId { get; private set; } = "";
 
-        public static async Task<Player> ConnectAsync(Host host, string nickname)
+        public static async Task<Player> ConnectAsync(Host host, string nickname, bool canResume = false)
         {
             var p = new Player(host);
             await p.socket.ConnectAsync(new Uri($"ws://{host.Address}:{host.Port}/rooms"), CancellationToken.None);
             p.reader = p.ReadLoop();
-            var welcome = await p.RequestAsync(new Hello { Nickname = nickname }, m => m is Welcome, TimeSpan.FromSeconds(15));
+            var welcome = await p.RequestAsync(new Hello { Nickname = nickname, CanResume = canResume }, m => m is Welcome, TimeSpan.FromSeconds(15));
             p.UserId = ((Welcome)welcome!).UserId;
             return p;
         }
@@ -401,6 +478,9 @@ internal static class ClusterChaos
         public string Address { get; } = address;
         public int Port { get; private set; }
 
+        /// <summary>A host this run did not start, at its URL.</summary>
+        public static Host Running(Uri url) => new(url.Host, null!, "", "") { Port = url.Port };
+
         public void Start()
         {
             Port = FreePort(Address);
@@ -429,7 +509,7 @@ internal static class ClusterChaos
             var deadline = DateTime.UtcNow.AddSeconds(90);
             while (!await IsReadyAsync())
             {
-                if (process!.HasExited) throw new InvalidOperationException($"host {Address} exited");
+                if (process is { HasExited: true }) throw new InvalidOperationException($"host {Address} exited");
                 if (DateTime.UtcNow > deadline) throw new TimeoutException($"host {Address} never became ready");
                 await Task.Delay(200);
             }

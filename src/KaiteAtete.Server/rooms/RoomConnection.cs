@@ -460,7 +460,8 @@ public sealed partial class RoomConnection
         if (InRoom) { Fail(op, RoomErrorCode.WrongState, "already in a room"); return; }
         if (!IsValidName(nickname, RoomLimits.MaxNicknameLength)) { Fail(op, RoomErrorCode.BadNickname, "set a valid nickname first"); return; }
         var name = create.Name ?? "";
-        if (name == "") name = "~" + Guid.NewGuid().ToString("N");
+        var chosen = name == "";
+        if (chosen) name = ChosenName();
         else if (!IsValidName(name, RoomLimits.MaxRoomNameLength)) { Fail(op, RoomErrorCode.BadName, "room name refused"); return; }
         // a refused create tells that a password is taken: it draws on the same budget as a join by name
         else if (!TryName()) { Fail(op, RoomErrorCode.NotAllowed, "too many tries; wait a moment"); return; }
@@ -470,10 +471,59 @@ public sealed partial class RoomConnection
         BeginRoom(name);
         using var trace = ServerMetrics.StartRoomActivity("rooms.create");
         var createFrame = frame.ToArray();
-        var reply = await Entering(name, () => grain.Create(Request(create.PlayerProperties, false), createFrame));
+        RoomReply reply;
+        if (chosen)
+        {
+            string made;
+            (made, reply) = await CreateChosen(name, Request(create.PlayerProperties, false), createFrame);
+            if (made != name) BeginRoom(made);
+        }
+        else reply = await Entering(name, () => grain.Create(Request(create.PlayerProperties, false), createFrame));
         trace?.SetTag("kaiteatete.room.entered", reply.Done);
         EndJoin(op, reply);
     }
+
+    private static string ChosenName() => "~" + Guid.NewGuid().ToString("N");
+
+    /// <summary>
+    /// A room whose name the server chooses need not wait on one part of the cluster: a create that has not answered in
+    /// a moment (its name's directory entry may be with a host that has just died, until the cluster knows) is raced by
+    /// one under another name, and so on up to <see cref="ChosenNameTries"/>. The first room made is the player's; any
+    /// other that is made too is left at once.
+    /// </summary>
+    private async Task<(string Name, RoomReply Reply)> CreateChosen(string first, JoinRequest request, byte[] createFrame)
+    {
+        var tries = new List<(string Name, Task<RoomReply> Reply)>();
+        void Start(string name) => tries.Add((name, Entering(name, () => gateway.Grains.GetGrain<IRoomGrain>(name).Create(request, createFrame))));
+        Start(first);
+        (string Name, RoomReply Reply)? made = null;
+        RoomReply? last = null;
+        while (made is null)
+        {
+            var pending = tries.Where(t => !t.Reply.IsCompleted).Select(t => (Task)t.Reply).ToList();
+            if (pending.Count == 0) break;
+            if (tries.Count < ChosenNameTries) pending.Add(Task.Delay(gateway.Options.ChosenNameHedge));
+            await Task.WhenAny(pending);
+            foreach (var t in tries.Where(t => t.Reply.IsCompleted))
+            {
+                last = await t.Reply;
+                if (last.Done) { made = (t.Name, last); break; }
+            }
+            if (made is null && tries.Count < ChosenNameTries) Start(ChosenName());
+        }
+        foreach (var (name, reply) in tries)
+        {
+            if (name == made?.Name) continue;
+            _ = reply.ContinueWith(t =>
+            {
+                if (t.Result.Done) _ = gateway.Grains.GetGrain<IRoomGrain>(name).Leave(request.UserId).ContinueWith(static _ => { }, TaskScheduler.Default);
+            }, TaskContinuationOptions.OnlyOnRanToCompletion);
+        }
+        return made ?? (first, last ?? RoomReply.Refuse(RoomErrorCode.Unknown, "the room did not answer"));
+    }
+
+    /// <summary>Names tried at most for one create under a name the server chooses.</summary>
+    private const int ChosenNameTries = 3;
 
     private async Task Join(JoinRoom join)
     {
