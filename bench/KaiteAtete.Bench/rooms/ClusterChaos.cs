@@ -206,7 +206,8 @@ internal static class ClusterChaos
                 lock (times)
                 {
                     times.Add(ms);
-                    if (reply is not RoomJoined) failed++;
+                    if (reply is not RoomJoined && failed++ == 0)
+                        Console.WriteLine($"  a create on {h.Address} failed after {ms:F0} ms: {(reply as OperationFailed)?.Message ?? "no answer"}");
                 }
                 if (reply is RoomJoined) await c.RequestAsync(new LeaveRoom(), m => m is RoomLeft or OperationFailed, TimeSpan.FromSeconds(15));
                 await Task.Delay(50);
