@@ -499,8 +499,16 @@ internal static class ClusterChaos
                      })
                 psi.ArgumentList.Add(a);
             process = Process.Start(psi) ?? throw new InvalidOperationException("server did not start");
-            process.OutputDataReceived += (_, e) => { };
-            process.ErrorDataReceived += (_, e) => { };
+            // KAITE_CHAOS_LOGS names a folder that keeps each host's log; otherwise it is dropped
+            var logs = Environment.GetEnvironmentVariable("KAITE_CHAOS_LOGS");
+            StreamWriter? log = null;
+            if (!string.IsNullOrEmpty(logs))
+            {
+                Directory.CreateDirectory(logs);
+                log = new StreamWriter(Path.Combine(logs, $"{Address}-{DateTime.UtcNow:HHmmss}.log")) { AutoFlush = true };
+            }
+            process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (process) log?.WriteLine(e.Data); };
+            process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (process) log?.WriteLine(e.Data); };
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
         }

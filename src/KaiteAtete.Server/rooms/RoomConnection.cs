@@ -488,7 +488,7 @@ public sealed partial class RoomConnection
     /// <summary>
     /// A room whose name the server chooses need not wait on one part of the cluster: a create that has not answered in
     /// a moment (its name's directory entry may be with a host that has just died, until the cluster knows) is raced by
-    /// one under another name, and so on up to <see cref="ChosenNameTries"/>. The first room made is the player's; any
+    /// one under another name, and so on up to <see cref="ChosenNameTries"/> names. The first room made is the player's; any
     /// other that is made too is left at once.
     /// </summary>
     private async Task<(string Name, RoomReply Reply)> CreateChosen(string first, JoinRequest request, byte[] createFrame)
@@ -504,12 +504,17 @@ public sealed partial class RoomConnection
             if (pending.Count == 0) break;
             if (tries.Count < ChosenNameTries) pending.Add(Task.Delay(gateway.Options.ChosenNameHedge));
             await Task.WhenAny(pending);
+            var failed = false;
             foreach (var t in tries.Where(t => t.Reply.IsCompleted))
             {
                 last = await t.Reply;
                 if (last.Done) { made = (t.Name, last); break; }
+                failed = true;
             }
-            if (made is null && tries.Count < ChosenNameTries) Start(ChosenName());
+            if (made is not null || tries.Count >= ChosenNameTries) continue;
+            // a try that failed at once met the cluster in the middle of a change: the next waits a moment
+            if (failed) await Task.Delay(ChosenNameRetryPause);
+            Start(ChosenName());
         }
         foreach (var (name, reply) in tries)
         {
@@ -523,7 +528,9 @@ public sealed partial class RoomConnection
     }
 
     /// <summary>Names tried at most for one create under a name the server chooses.</summary>
-    private const int ChosenNameTries = 3;
+    private const int ChosenNameTries = 4;
+
+    private static readonly TimeSpan ChosenNameRetryPause = TimeSpan.FromMilliseconds(100);
 
     private async Task Join(JoinRoom join)
     {
