@@ -35,12 +35,16 @@ public static class RoomServiceSetup
                 });
                 // A dead host is found and declared dead within about a second, not the default's fifteen or more:
                 // its rooms go on elsewhere only then, and until then creates whose directory entry it held wait.
-                // Probes every half second, two missed ones make a suspicion (a prober whose own health is degraded
-                // waits up to four times as long); the table is read often, as gossip about a death is not
-                // guaranteed. Operators may set any of it under "Membership".
+                // Probes every half second, two missed ones make a suspicion; the table is read often, as gossip
+                // about a death is not guaranteed. A dead process's port refuses a probe at once; the runtime's own
+                // shortest wait for an answer (half the period) timed out indirect probes on a busy machine, so a
+                // probe waits at least the period, and a prober whose own health is degraded up to four times as
+                // long. Operators may set any of it under "Membership".
                 silo.Configure<ClusterMembershipOptions>(o =>
                 {
                     o.ProbeTimeout = ProbeEvery;
+                    o.MinProbeTimeout = ProbeEvery;
+                    o.MaxProbeTimeout = TimeSpan.FromSeconds(4);
                     o.NumMissedProbesLimit = 2;
                     o.TableRefreshTimeout = TimeSpan.FromSeconds(2);
                     o.DefunctSiloExpiration = TimeSpan.FromHours(1);
