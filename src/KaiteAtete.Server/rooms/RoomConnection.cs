@@ -498,23 +498,37 @@ public sealed partial class RoomConnection
         Start(first);
         (string Name, RoomReply Reply)? made = null;
         RoomReply? last = null;
-        while (made is null)
+        var failures = 0;
+        while (true)
         {
-            var pending = tries.Where(t => !t.Reply.IsCompleted).Select(t => (Task)t.Reply).ToList();
-            if (pending.Count == 0) break;
-            if (tries.Count < ChosenNameTries) pending.Add(Task.Delay(gateway.Options.ChosenNameHedge));
-            await Task.WhenAny(pending);
-            var failed = false;
-            foreach (var t in tries.Where(t => t.Reply.IsCompleted))
+            // every try that has ended is looked at before anything is waited for
+            var ended = tries.Where(t => t.Reply.IsCompleted).ToList();
+            foreach (var t in ended)
             {
-                last = await t.Reply;
-                if (last.Done) { made = (t.Name, last); break; }
-                failed = true;
+                var reply = await t.Reply;
+                if (reply.Done) { made = (t.Name, reply); break; }
+                last = reply;
             }
-            if (made is not null || tries.Count >= ChosenNameTries) continue;
+            if (made is not null || (ended.Count == tries.Count && tries.Count >= ChosenNameTries)) break;
+            var failedNow = ended.Count > failures;
+            failures = ended.Count;
+            var open = tries.Where(t => !t.Reply.IsCompleted).Select(t => (Task)t.Reply).ToList();
+            if (tries.Count >= ChosenNameTries)
+            {
+                // one that ended since the look above is looked at next time round
+                if (open.Count > 0) await Task.WhenAny(open);
+                continue;
+            }
             // a try that failed at once met the cluster in the middle of a change: the next waits a moment
-            if (failed) await Task.Delay(ChosenNameRetryPause);
-            Start(ChosenName());
+            if (failedNow)
+            {
+                await Task.Delay(ChosenNameRetryPause);
+                Start(ChosenName());
+                continue;
+            }
+            var hedge = Task.Delay(gateway.Options.ChosenNameHedge);
+            open.Add(hedge);
+            if (await Task.WhenAny(open) == hedge) Start(ChosenName());
         }
         foreach (var (name, reply) in tries)
         {
