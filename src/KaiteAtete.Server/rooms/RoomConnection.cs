@@ -176,6 +176,8 @@ public sealed partial class RoomConnection
         try
         {
             await ReadLoop(aborted);
+            // the transport went away between two reads: a drop like any other, not a goodbye (which holds no seat)
+            if (aborted.IsCancellationRequested) Shutdown(DisconnectCause.ConnectionLost, "connection lost");
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
         {
