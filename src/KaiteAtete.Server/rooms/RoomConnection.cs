@@ -474,7 +474,8 @@ public sealed partial class RoomConnection
         using var trace = ServerMetrics.StartRoomActivity("rooms.create");
         var createFrame = frame.ToArray();
         RoomReply reply;
-        if (chosen)
+        // one server has no other host whose death could hold a name's entry: nothing to race there
+        if (chosen && gateway.Clustered)
         {
             string made;
             (made, reply) = await CreateChosen(name, Request(create.PlayerProperties, false), createFrame);

@@ -33,6 +33,9 @@ public sealed class RoomGateway(IGrainFactory grains, ServerOptions options, Roo
     internal void TurnedAway() => Interlocked.Increment(ref turnedAway);
 
     public string Id { get; } = Guid.NewGuid().ToString("N");
+
+    /// <summary>Whether this host is one of a cluster (several hosts over Redis) rather than a server of its own.</summary>
+    public bool Clustered => options.RedisConnection != "";
     public SiloAddress Silo => silo.SiloAddress;
     public IGrainFactory Grains => grains;
     public IRoomGatewayObserver? Reference { get; private set; }
