@@ -173,7 +173,7 @@ public static class RoomServiceSetup
                 WebSocket? socket;
                 try
                 {
-                    socket = await RoomSocketAccept.AcceptAsync(context, s => meter = new FrameMeter(s, gateway.Options), gateway.Options);
+                    socket = await RoomSocketAccept.AcceptAsync(context, s => meter = new FrameMeter(s, gateway.Options, RoomSocketAccept.PlainSocket(context)), gateway.Options);
                 }
                 catch (InvalidOperationException) when (!context.Response.HasStarted)
                 {

@@ -39,6 +39,16 @@ internal static class RoomSocketAccept
         });
     }
 
+    /// <summary>
+    /// The TCP socket under a plain (not encrypted) connection, which a WebSocket's writes may go to directly
+    /// once the upgrade is answered; null when there is none or it is wrapped in anything.
+    /// </summary>
+    public static System.Net.Sockets.Socket? PlainSocket(HttpContext context)
+    {
+        if (context.Features.Get<ITlsConnectionFeature>() is not null) return null;
+        return context.Features.Get<Microsoft.AspNetCore.Connections.Features.IConnectionSocketFeature>()?.Socket;
+    }
+
     private static bool IsKey(string key)
     {
         Span<byte> raw = stackalloc byte[24];
