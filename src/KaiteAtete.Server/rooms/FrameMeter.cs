@@ -126,9 +126,6 @@ public sealed class FrameMeter(Stream inner, RoomServiceOptions options, System.
         writing.Release();
     }
 
-    /// <summary>Whether writes now go straight to the socket.</summary>
-    public bool WritesDirect => Volatile.Read(ref direct) is not null;
-
     /// <summary>Writes <paramref name="buffer"/> whole, after any write under way; the WebSocket's frames and the room's come through here.</summary>
     [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder))]
     public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
