@@ -333,9 +333,6 @@ public sealed partial class RoomConnection
                 if (buffer != own) System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
             }
         }
-        // the transport went while a frame was being handled, with no close from the client: a drop, as when
-        // the read itself fails
-        if (aborted.IsCancellationRequested) Shutdown(DisconnectCause.ConnectionLost, "connection lost");
     }
 
     private async Task Handle(ReadOnlyMemory<byte> frame)
