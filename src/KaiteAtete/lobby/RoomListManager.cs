@@ -40,21 +40,21 @@ public sealed class RoomListManager : Behaviour
 
     protected internal override void Awake()
     {
-        var content = GameObject.Find("Content");
+        var content = GameObject.Find(RoomListScene.Names.CONTENT);
         roomNodes = new RoomListNode[RoomListNum];
         for (var i = 0; i < RoomListNum; i++) roomNodes[i] = content.GetChild(i).GetComponent<RoomListNode>();
-        listSelectLeftBtn = GameObject.Find("ListSelectLeftBtn").GetComponent<ImageButton>();
-        listSelectRightBtn = GameObject.Find("ListSelectRightBtn").GetComponent<ImageButton>();
-        listNum = GameObject.Find("ListNum").GetComponent<Text>();
-        createRoomBtn = GameObject.Find("CreateRoomBtn").GetComponent<ImageButton>();
-        reloadBtn = GameObject.Find("ReloadBtn").GetComponent<ImageButton>();
-        backBtn = GameObject.Find("BackBtn").GetComponent<ImageButton>();
-        nonListMsg = GameObject.Find("NonListMsg");
-        roomNameInputWindow = GameObject.Find("RoomNameInputWindow").GetComponent<RoomNameInputWindow>();
+        listSelectLeftBtn = GameObject.Find(RoomListScene.Names.LIST_SELECT_LEFT_BTN).GetComponent<ImageButton>();
+        listSelectRightBtn = GameObject.Find(RoomListScene.Names.LIST_SELECT_RIGHT_BTN).GetComponent<ImageButton>();
+        listNum = GameObject.Find(RoomListScene.Names.LIST_NUM).GetComponent<Text>();
+        createRoomBtn = GameObject.Find(RoomListScene.Names.CREATE_ROOM_BTN).GetComponent<ImageButton>();
+        reloadBtn = GameObject.Find(RoomListScene.Names.RELOAD_BTN).GetComponent<ImageButton>();
+        backBtn = GameObject.Find(RoomListScene.Names.BACK_BTN).GetComponent<ImageButton>();
+        nonListMsg = GameObject.Find(RoomListScene.Names.NON_LIST_MSG);
+        roomNameInputWindow = GameObject.Find(RoomListScene.Names.ROOM_NAME_INPUT_WINDOW).GetComponent<RoomNameInputWindow>();
         viewPort = GameObject.Find(VIEWPORT);
-        scrollbar = GameObject.Find("Scrollbar Vertical").GetComponent<Scrollbar>();
-        alert = GameObject.Find("Alert").GetComponent<Alert>();
-        loading = GameObject.Find("Loading").GetComponent<Core.Loading>();
+        scrollbar = GameObject.Find(RoomListScene.Names.SCROLLBAR).GetComponent<Scrollbar>();
+        alert = GameObject.Find(RoomListScene.Names.ALERT).GetComponent<Alert>();
+        loading = GameObject.Find(RoomListScene.Names.LOADING).GetComponent<Core.Loading>();
         tm = new TouchManager();
         roomService = RoomServiceManager.singleton!;
         roomNameInputWindow.loading = loading;
