@@ -40,7 +40,7 @@ public sealed class RoomListManager : Behaviour
 
     protected internal override void Awake()
     {
-        var content = GameObject.Find(RoomListScene.Names.CONTENT);
+        var content = GameObject.Find("Content");
         roomNodes = new RoomListNode[RoomListNum];
         for (var i = 0; i < RoomListNum; i++) roomNodes[i] = content.GetChild(i).GetComponent<RoomListNode>();
         listSelectLeftBtn = GameObject.Find(RoomListScene.Names.LIST_SELECT_LEFT_BTN).GetComponent<ImageButton>();

@@ -95,11 +95,11 @@ public sealed class RoomListSceneTests(RoomServerFixture server) : IClassFixture
         t.Until(() => (int)p.Manager.roomList.Count == 5, "six rooms gone from the lobby");
         // a snapshot: the page does not change by itself
         Assert.Equal(1, Rows(p));
-        p.Component("Scrollbar Vertical", typeof(KaiteAtete.Platform.UI.Scrollbar).FullName!).value = 0.3f;
+        p.Component("Scrollbar Vertical", "KaiteAtete.Platform.UI.Scrollbar").value = 0.3f;
         p.Tap("ReloadBtn");
         Assert.Equal("1/1", p.Text("ListNum"));
         Assert.Equal(5, Rows(p));
-        Assert.Equal(1f, (float)p.Component("Scrollbar Vertical", typeof(KaiteAtete.Platform.UI.Scrollbar).FullName!).value);
+        Assert.Equal(1f, (float)p.Component("Scrollbar Vertical", "KaiteAtete.Platform.UI.Scrollbar").value);
     }
 
     [Fact]
