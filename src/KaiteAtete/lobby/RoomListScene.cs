@@ -36,7 +36,7 @@ public static class RoomListScene
     }
 
     private const float ROW_TOP = 176;
-    private const float ROW_STEP = 212;
+    internal const float ROW_STEP = 212;
     private const float ROW_HEIGHT = 196;
     private const float VIEW_TOP = 160;
     private const float VIEW_BOTTOM = 1584;

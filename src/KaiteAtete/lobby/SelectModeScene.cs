@@ -61,8 +61,8 @@ public static class SelectModeScene
         LobbyPieces.Icon(search.gameObject, "SearchChevron", "chevron", 960, 1336, 40, Art.INK3);
         // two faint doodles and a few coloured dots on the paper below
         var pencilLine = Color.Lerp(Art.PAPER, Art.INK, 0.2f);
-        LobbyPieces.Icon(root, "DoodleHouse", Icons.HOUSE_LINE, 180, 1690, 190, pencilLine);
-        LobbyPieces.Icon(root, "DoodleUmbrella", Icons.UMBRELLA, 900, 1700, 180, pencilLine);
+        LobbyPieces.Icon(root, "DoodleHouse", Icons.HOUSE_LINE, 186, 1690, 270, pencilLine);
+        LobbyPieces.Icon(root, "DoodleUmbrella", Icons.UMBRELLA, 906, 1690, 220, pencilLine);
         float[][] dots = [[380, 1640, 0], [560, 1560, 3], [640, 1760, 1], [300, 1840, 2]];
         foreach (var d in dots)
             Prefabs.AddImage(Prefabs.Node("Dot" + d[2], root, FrameRect.FromCentre(d[0], d[1], 22, 22)), Sprite.Disc(Art.PLAYER[(int)d[2]].WithAlpha(0.7f)));
