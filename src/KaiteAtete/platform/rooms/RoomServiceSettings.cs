@@ -5,6 +5,9 @@ public static class RoomServiceSettings
 {
     public static Uri ServerUrl { get; set; } = new("http://127.0.0.1:7350");
 
+    /// <summary>Other hosts of the same cluster, which a dropped connection may come back through.</summary>
+    public static List<Uri> OtherServerUrls { get; } = new();
+
     /// <summary>The WebSocket address of the room endpoint on <paramref name="server"/>.</summary>
     public static Uri RoomsEndpoint(Uri server)
     {
