@@ -25,6 +25,12 @@ public enum TurnMessage
 
     /// <summary>A cleared canvas ("AllClearRPC"): the eraser, or a client's start of a turn.</summary>
     Clear,
+
+    /// <summary>The writer's word that its turn's drawing began ("DrawStartRPC").</summary>
+    DrawStart,
+
+    /// <summary>The writer's connection stayed away too long while drawing ("WriterAwayRPC").</summary>
+    WriterAway,
 }
 
 /// <summary>Where the current turn stands by the rules (not by what the screen still shows).</summary>
@@ -89,6 +95,9 @@ public sealed class GameRules
 
     /// <summary>A clock this far behind the writer's is set to the writer's.</summary>
     public const float CLOCK_SLACK = 0.5f;
+
+    /// <summary>Seconds of drawing a turn waits for a writer whose connection dropped before it ends as the writer's leaving.</summary>
+    public const float WRITER_WAIT = 10f;
 
     private readonly string[] odais;
     private readonly int gameTurn;
@@ -170,6 +179,7 @@ public sealed class GameRules
         return message switch
         {
             TurnMessage.Topic => stage == TurnStage.Ended ? Take.NotNow : Take.Apply,
+            TurnMessage.DrawStart => stage == TurnStage.Starting ? Take.Apply : Take.NotNow,
             _ => stage == TurnStage.Drawing ? Take.Apply : Take.NotNow,
         };
     }
@@ -188,6 +198,21 @@ public sealed class GameRules
         stage = TurnStage.Drawing;
         return true;
     }
+
+    /// <summary>
+    /// The writer found every player ready and began its drawing; it says so to the room. A client that was away when
+    /// the ready flags came (it sees only where they ended) begins the drawing at this word instead. Every other client
+    /// began it before the word came, at the flag the writer saw.
+    /// </summary>
+    public bool BeginDrawing(int stamp)
+    {
+        if (Judge(TurnMessage.DrawStart, stamp) != Take.Apply) return false;
+        stage = TurnStage.Drawing;
+        return true;
+    }
+
+    /// <summary>Whether a turn that has waited this long in its drawing for its away writer goes on as if the writer had left.</summary>
+    public static bool WriterWaitOver(float awaySeconds) => awaySeconds >= WRITER_WAIT;
 
     /// <summary>A leave that waited for the drawing to begin (the writer's, or the last other player's) takes effect now.</summary>
     public LeaveOutcome Pending()

@@ -117,6 +117,11 @@ public static class GameScene
             pn.images = Enumerable.Range(0, 4).Select(Looks.MemberCard).ToArray();
             pn.badges = Enumerable.Range(0, 4).Select(Looks.Badge).ToArray();
             Prefabs.AddText(Prefabs.Node("AnswerPlayerPoint" + i, card, new FrameRect(left, 378, left + 222, 414)), "0P", Art.TEXT_BODY, Art.PLAYER_DARK[i]);
+            // over the badge while the player's connection is being made again
+            var away = Prefabs.Node("AnswerPlayerAway" + i, card, new FrameRect(left + 10, 283, left + 212, 325));
+            Prefabs.AddImage(away, Looks.WaitPill);
+            Prefabs.AddText(Prefabs.Node("AnswerPlayerAwayText" + i, away, new FrameRect(left + 10, 283, left + 212, 325)), AnswerPlayer.RECONNECTING, 22, Art.INK2).wrap = false;
+            away.SetActive(false);
             card.AddComponent<AnswerPlayer>();
         }
         var icon = Prefabs.Node("WriterIcon", players, FrameRect.FromCentre(CardLeft[0] + 111, CARD_TOP, 72, 72));

@@ -24,6 +24,10 @@ public sealed class RoomClient
     // the seat's one-time secret for taking it back after a drop; kept in memory only and never logged
     private string resumeToken = "";
     private readonly List<byte[]> unsent = new();
+
+    // this client's own kept calls since its last ClearAndKeep: those the room never got (lost in the drop) go again
+    private readonly List<byte[]> ownKept = new();
+    private int keptAtDrop;
     private Uri? server;
     private int serverIndex;
     private int attempt;
@@ -231,7 +235,22 @@ public sealed class RoomClient
     public void SendRpc(string name, RpcMode mode, RpcArg[] args, RpcKeep keep = RpcKeep.None)
     {
         if (State != RoomClientState.Joined) return;
-        Send(new SendRpc { Name = name, Mode = mode, Args = args, Keep = keep });
+        var m = new SendRpc { Name = name, Mode = mode, Args = args, Keep = keep };
+        if (CanResume && keep != RpcKeep.None)
+        {
+            if (keep == RpcKeep.ClearAndKeep)
+            {
+                ownKept.Clear();
+                keptAtDrop = 0;
+            }
+            if (ownKept.Count >= UNSENT_LIMIT)
+            {
+                ownKept.RemoveAt(0);
+                keptAtDrop = Math.Max(0, keptAtDrop - 1);
+            }
+            ownKept.Add(RoomWire.Encode(m));
+        }
+        Send(m);
     }
 
     /// <summary>What the game sends while reconnecting waits for the seat, up to this many frames; the oldest go first.</summary>
@@ -366,6 +385,7 @@ public sealed class RoomClient
         if (!Reconnecting)
         {
             Reconnecting = true;
+            keptAtDrop = ownKept.Count;
             dropCause = cause;
             attempt = 0;
             resumeDeadline = Environment.TickCount64 + (long)ResumeGrace.TotalMilliseconds;
@@ -458,6 +478,7 @@ public sealed class RoomClient
 
     private void ClearRoom()
     {
+        ownKept.Clear();
         players.Clear();
         RoomProperties.Clear();
         RoomName = "";
@@ -693,6 +714,11 @@ public sealed class RoomClient
             Replaying = false;
             CurrentSeq = 0;
         }
+        // the room got the first of this client's kept calls in order; the rest were lost with the old connection
+        // (those sent while away are among the unsent, which go next)
+        var arrived = back.Kept.Count(k => k.SenderId == UserId);
+        for (var i = arrived; i < keptAtDrop; i++) outbox?.Writer.TryWrite(ownKept[i]);
+        if (arrived < keptAtDrop) Debug.Log($"room service: {keptAtDrop - arrived} kept calls lost in the drop sent again");
         foreach (var frame in unsent) outbox?.Writer.TryWrite(frame);
         unsent.Clear();
     }

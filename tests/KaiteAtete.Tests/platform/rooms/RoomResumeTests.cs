@@ -88,6 +88,10 @@ public sealed class RoomResumeTests(RoomServerFixture server, ShortHoldServer sh
         var gaveUp = new List<DisconnectCause>();
         a.Disconnected += c => gaveUp.Add(c);
 
+        // calls before the drop number from 1 on the old connection; the new one numbers from 1 again
+        for (var i = 1; i <= 3; i++) a.SendRpc("Loading", RpcMode.AllOwnCopyAtOnce, [RpcArg.Of(i)]);
+        RoomServerFixture.Pump(() => calls.Count == 3, "a's calls before the drop");
+        calls.Clear();
         relay.Drop();
         RoomServerFixture.Pump(() => a.Reconnecting, "a noticing the drop");
         Assert.Equal(RoomClientState.Joined, a.State);
