@@ -183,6 +183,23 @@ public sealed class GameResumeTests(RoomServerFixture server) : IClassFixture<Ro
     }
 
     [Fact]
+    public void A_writer_cut_at_its_topic_window_types_the_topic_after_coming_back()
+    {
+        using var t = Open(mode: 1);
+        var writer = t.TopicWriter();
+        var guesser = t.Guessers[0];
+        CutAndComeBack(t, writer, guesser);
+        Assert.True((bool)GameTable.Gsm(writer).odaiInput.shown);
+        var topic = GameTable.Initial(writer) + "いか";
+        GameTable.TypeTopic(writer, topic);
+        t.UntilDrawing(1);
+        t.Until(() => t.Guessers.All(g => (string)GameTable.Gsm(g).nowOdai == topic), "the topic at every guesser");
+        GuessRight(t, 1);
+        t.UntilDrawing(2);
+        AssertInStep(t);
+    }
+
+    [Fact]
     public void A_cut_on_the_result_screen_stays_in_the_room()
     {
         using var t = Open(count: 2, turns: 1);
