@@ -31,6 +31,9 @@ public enum TurnMessage
 
     /// <summary>The writer's connection stayed away too long while drawing ("WriterAwayRPC").</summary>
     WriterAway,
+
+    /// <summary>A player away at a turn's start has been waited for long enough ("WaitOverRPC").</summary>
+    WaitOver,
 }
 
 /// <summary>Where the current turn stands by the rules (not by what the screen still shows).</summary>
@@ -170,6 +173,8 @@ public sealed class GameRules
     public static Take Judge(TurnMessage message, int stamp, int turn, TurnStage stage)
     {
         if (stamp < turn) return Take.Earlier;
+        // a client that is not at that turn's start yet does not need it: the writer's word begins its drawing
+        if (message == TurnMessage.WaitOver) return stamp == turn && stage == TurnStage.Starting ? Take.Apply : Take.NotNow;
         // the canvas: a stroke only in its turn's drawing; a clear until its turn ends (so a quicker client's start of
         // the next turn cannot blank a drawing before it is captured here; this client clears at its own start)
         if (message == TurnMessage.Stroke) return stamp == turn && stage == TurnStage.Drawing ? Take.Apply : Take.NotNow;
@@ -190,11 +195,14 @@ public sealed class GameRules
     /// A ready flag counts for the turn it names: every player in the room at 1 for this turn starts its drawing.
     /// A flag left at 1 from an earlier turn does not. Returns true when this call began the drawing.
     /// </summary>
-    public bool CheckReady(IEnumerable<(int initGame, int readyTurn)> room)
+    public bool CheckReady(IEnumerable<(int initGame, int readyTurn)> room) => CheckReady(room.Select(r => ("", r.initGame, r.readyTurn)));
+
+    /// <summary>As above, by player: one this turn no longer waits for (<see cref="StopWaitingFor"/>) does not count.</summary>
+    public bool CheckReady(IEnumerable<(string userId, int initGame, int readyTurn)> room)
     {
         if (stage != TurnStage.Starting) return false;
-        foreach (var (initGame, readyTurn) in room)
-            if (initGame != 1 || readyTurn != turn) return false;
+        foreach (var (userId, initGame, readyTurn) in room)
+            if (!notWaitedFor.Contains(userId) && (initGame != 1 || readyTurn != turn)) return false;
         stage = TurnStage.Drawing;
         return true;
     }
@@ -209,6 +217,19 @@ public sealed class GameRules
         if (Judge(TurnMessage.DrawStart, stamp) != Take.Apply) return false;
         stage = TurnStage.Drawing;
         return true;
+    }
+
+    private readonly HashSet<string> notWaitedFor = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A player whose connection dropped is waited for at a turn's start for <see cref="WRITER_WAIT"/> seconds, then the
+    /// turn starts without it: the word to stop waiting goes through the server, so every client stops at one point of
+    /// the room's order. Good for this turn only. Returns whether the word counted.
+    /// </summary>
+    public bool StopWaitingFor(string userId, int stamp)
+    {
+        if (Judge(TurnMessage.WaitOver, stamp) != Take.Apply || string.IsNullOrEmpty(userId)) return false;
+        return notWaitedFor.Add(userId);
     }
 
     /// <summary>Whether a turn that has waited this long in its drawing for its away writer goes on as if the writer had left.</summary>
@@ -287,6 +308,7 @@ public sealed class GameRules
         writer = nextWriter >= 0 ? nextWriter : WriterFor(turn);
         writerGone = writer >= 0 && players[writer].IsDeleted();
         nextWriter = -1;
+        notWaitedFor.Clear();
         stage = TurnStage.Starting;
     }
 

@@ -60,6 +60,7 @@ public sealed class GameSceneManager : Behaviour
     public const string TURN_CLOCK_RPC = RoomMessages.TURN_CLOCK_RPC;
     public const string DRAW_START_RPC = RoomMessages.DRAW_START_RPC;
     public const string WRITER_AWAY_RPC = RoomMessages.WRITER_AWAY_RPC;
+    public const string WAIT_OVER_RPC = RoomMessages.WAIT_OVER_RPC;
 
     /// <summary>The topic array of the game being started; kept across the scene load.</summary>
     public static string[] odais = [];
@@ -166,8 +167,12 @@ public sealed class GameSceneManager : Behaviour
     private int timeUpSentTurn;
     private int writerAwaySentTurn;
 
-    /// <summary>When (wall clock, ms) this turn's writer was first seen away in the drawing; 0 while it is not. A drop is a matter of the network's time, not the game's frames.</summary>
-    private long writerAwaySince;
+    /// <summary>Seconds of this turn's drawing that its writer has been away (game time, as the turn's clock).</summary>
+    private float writerAwayFor;
+
+    /// <summary>Seconds each away player has been away at this turn's start, and the turn it was said over for.</summary>
+    private readonly Dictionary<string, float> awayAtStart = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> waitOverSent = new(StringComparer.Ordinal);
     private int clockSent = -1;
     private CanvasFrame frame = null!;
     private readonly List<GameObject> circles = new();
@@ -282,17 +287,37 @@ public sealed class GameSceneManager : Behaviour
     {
         var writerAway = phase == GAME && rules.stage == TurnStage.Drawing && !isWriter &&
             roomService.client.Players.FirstOrDefault(m => m.UserId == rules.writerId) is { IsAway: true };
-        if (!writerAway)
-        {
-            writerAwaySince = 0;
-            return;
-        }
-        var now = Environment.TickCount64;
-        if (writerAwaySince == 0) writerAwaySince = now;
-        if (!GameRules.WriterWaitOver((now - writerAwaySince) / 1000f) || writerAwaySentTurn == turn || roomService.client.Reconnecting) return;
+        writerAwayFor = writerAway ? writerAwayFor + Time.deltaTime : 0f;
+        if (!writerAway || !GameRules.WriterWaitOver(writerAwayFor) || writerAwaySentTurn == turn || roomService.client.Reconnecting) return;
         writerAwaySentTurn = turn;
         Debug.Log("the writer of turn " + turn + " has been away " + GameRules.WRITER_WAIT + " s: the turn ends as its leaving");
         endpoint.SendKept(WRITER_AWAY_RPC, RpcMode.AllViaServer, RpcKeep.Keep, turn);
+    }
+
+    /// <summary>
+    /// At a turn's start every seat is waited for, a held one too; one whose player stays away past the wait is said over
+    /// through the server (<see cref="WaitOverRPC"/>), so a player that never comes back holds the game up only that long.
+    /// </summary>
+    private void WaitForAwayAtStart()
+    {
+        if (rules.stage != TurnStage.Starting || roomService.client.Reconnecting)
+        {
+            awayAtStart.Clear();
+            return;
+        }
+        foreach (var m in roomService.client.Players)
+        {
+            if (m.IsLocal || !m.IsAway)
+            {
+                awayAtStart.Remove(m.UserId);
+                continue;
+            }
+            var away = awayAtStart[m.UserId] = awayAtStart.GetValueOrDefault(m.UserId) + Time.deltaTime;
+            if (!GameRules.WriterWaitOver(away) || (waitOverSent.TryGetValue(m.UserId, out var t) && t == turn)) continue;
+            waitOverSent[m.UserId] = turn;
+            Debug.Log("turn " + turn + " has waited " + GameRules.WRITER_WAIT + " s for an away player: it starts without it");
+            endpoint.SendKept(WAIT_OVER_RPC, RpcMode.AllViaServer, RpcKeep.Keep, turn, m.UserId);
+        }
     }
 
     /// <summary>A call this client sent with its own copy handled at once, handed back among the room's kept calls: already on screen.</summary>
@@ -511,7 +536,7 @@ public sealed class GameSceneManager : Behaviour
     /// <summary>Every player in the room ready for this very turn begins its drawing; a leave that waited for it then counts.</summary>
     private void CheckReady()
     {
-        if (lost || !rules.CheckReady(roomService.GetPlayerList().Select(p => (PropertyInt(p, RoomSchema.InitGame), PropertyInt(p, RoomSchema.ReadyTurn)))))
+        if (lost || !rules.CheckReady(roomService.GetPlayerList().Select(p => (p.UserId, PropertyInt(p, RoomSchema.InitGame), PropertyInt(p, RoomSchema.ReadyTurn)))))
             return;
         Apply(rules.Pending());
     }
@@ -596,6 +621,7 @@ public sealed class GameSceneManager : Behaviour
         {
             ShowAway();
             WaitForAwayWriter();
+            WaitForAwayAtStart();
         }
         // the countdown's end is a message like a right answer: the first of them that the server relays ends the turn
         if (phase == GAME && timer.toZero && timeUpSentTurn != turn)
@@ -813,6 +839,13 @@ public sealed class GameSceneManager : Behaviour
         if (lost || endpoint.senderId != rules.writerId || !rules.BeginDrawing(drawTurn)) return;
         Debug.Log("the drawing of turn " + drawTurn + " began at the writer's word (the ready flags came while away)");
         Apply(rules.Pending());
+    }
+
+    /// <summary>An away player was waited for long enough at this turn's start: the turn starts without it, at this point of the room's order.</summary>
+    public void WaitOverRPC(int waitTurn, string userId)
+    {
+        if (lost || !rules.StopWaitingFor(userId, waitTurn)) return;
+        CheckReady();
     }
 
     /// <summary>The turn's writer stayed away past the wait: the first such word that the server relays ends the turn as its leaving.</summary>

@@ -172,7 +172,8 @@ public sealed class GameResumeTests(RoomServerFixture server) : IClassFixture<Ro
         relay.Drop();
         var others = t.Seated.Where(p => p != writer).ToList();
         InRealTime(t, () => others.All(p => (bool)GameTable.Gsm(p).answerPlayers[(int)GameTable.Gsm(writer).myNodeIdx].away), "the writer's card marked as reconnecting");
-        InRealTime(t, () => others.All(p => GameTable.Turn(p) == 2), "the turn given up after the writer's wait", 40_000);
+        // the wait is in game time, as the turn's clock
+        t.Until(() => others.All(p => GameTable.Turn(p) == 2), "the turn given up after the writer's wait");
         Assert.All(others, p => Assert.Equal(new[] { -2 }, ((IEnumerable<int>)GameTable.Gsm(p).turnEnds).ToArray()));
         relay.Refusing = false;
         InRealTime(t, () => Back(writer, 1), "the writer back");
