@@ -143,6 +143,11 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
             }
             intake.Remove(userId);
             memberSilos.Remove(userId);
+            foreach (var held in room.OnlyHeldLeft())
+            {
+                intake.Remove(held);
+                memberSilos.Remove(held);
+            }
             if (room.Members.Count == 0) rules = null;
             else Broadcast(room, result, RoomWire.Encode(result.Event!));
         }
