@@ -58,7 +58,7 @@ public static class Program
         foreach (var also in options.AlsoServers) RoomServiceSettings.OtherServerUrls.Add(new Uri(also));
 
         KaiteAtete.Scenes.RegisterAll();
-        var first = options.Scene ?? (KaiteAtete.Scenes.Has(KaiteAtete.Scenes.First) ? KaiteAtete.Scenes.First : GalleryScene.NAME);
+        var first = options.Scene ?? KaiteAtete.Scenes.First;
         if (!SceneManager.IsRegistered(first))
         {
             Console.Error.WriteLine($"no scene named '{first}' (known: {string.Join(", ", SceneManager.RegisteredScenes.Order(StringComparer.Ordinal))})");
