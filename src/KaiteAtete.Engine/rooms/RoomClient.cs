@@ -33,6 +33,7 @@ public sealed class RoomClient
     private int attempt;
     private long resumeDeadline;
     private DisconnectCause dropCause;
+    private int resumes;
 
     /// <summary>How often the client pings the server, and how long it waits for the answer before it gives the connection up.</summary>
     public static readonly TimeSpan KeepAlive = TimeSpan.FromSeconds(4);
@@ -367,10 +368,11 @@ public sealed class RoomClient
     }
 
     /// <summary>Drops that hold the seat on the server; a cut for a fault of the client's own (bad frames, too fast) does not.</summary>
+    /// <remarks>A host that stops takes the rooms it holds with it: with no other host to go to there is nothing to come back to.</remarks>
     private bool MayResume(DisconnectCause cause) =>
         CanResume && State == RoomClientState.Joined && resumeToken != "" &&
-        cause is DisconnectCause.ConnectionLost or DisconnectCause.Unresponsive or DisconnectCause.TooSlow
-            or DisconnectCause.ServerStopping or DisconnectCause.ServerFault;
+        (cause is DisconnectCause.ConnectionLost or DisconnectCause.Unresponsive or DisconnectCause.TooSlow or DisconnectCause.ServerFault ||
+         (cause == DisconnectCause.ServerStopping && OtherServers.Count > 0));
 
     /// <summary>The first drop starts the resume; each failed attempt waits longer (with jitter) and tries the next host, until the grace is over.</summary>
     private void Retry(DisconnectCause cause)
@@ -386,6 +388,13 @@ public sealed class RoomClient
             // a stopping host sends its players elsewhere at once
             if (cause == DisconnectCause.ServerStopping) serverIndex++;
             Begin();
+            // an attempt that hangs (a line that takes connections and says nothing) does not outlast the grace
+            var epoch = ++resumes;
+            _ = Task.Run(async () =>
+            {
+                await Task.Delay(ResumeGrace).ConfigureAwait(false);
+                MainThread.Post(() => { if (Reconnecting && epoch == resumes) GiveUp(); });
+            });
             ConnectionDropped?.Invoke(cause);
         }
         else if (cause == DisconnectCause.ServerStopping || attempt > 0)

@@ -113,6 +113,7 @@ public sealed class RoomServiceManager : Behaviour
         {
             // the game comes back after a drop into the same seat
             client.CanResume = true;
+            client.ResumeGrace = RoomServiceSettings.ResumeGrace;
             client.OtherServers.Clear();
             client.OtherServers.AddRange(RoomServiceSettings.OtherServerUrls);
             client.Connect(RoomServiceSettings.ServerUrl, Settings.PlayerName);
