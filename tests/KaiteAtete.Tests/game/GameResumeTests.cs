@@ -101,7 +101,8 @@ public sealed class GameResumeTests(RoomServerFixture server) : IClassFixture<Ro
     private static void AssertSameCanvas(GameTable t, string what)
     {
         var writer = t.Writer;
-        t.Until(() => t.Seated.All(p => GameTable.Canvas(p).SequenceEqual(GameTable.Canvas(writer))), what);
+        // at the game's own pace: stepped flat out, a loaded machine's comparisons would run the turn's clock out first
+        InRealTime(t, () => t.Seated.All(p => GameTable.Canvas(p).SequenceEqual(GameTable.Canvas(writer))), what, 30_000);
     }
 
     private static void GuessRight(GameTable t, int turn)
