@@ -55,6 +55,7 @@ public static class Program
         SettingsStore.Open(Path.Combine(dataPath, "settings.json"));
         // one host serves the rooms and the backend: the backend follows the room service's address
         if (options.Server is { } server) RoomServiceSettings.ServerUrl = new Uri(server);
+        foreach (var also in options.AlsoServers) RoomServiceSettings.OtherServerUrls.Add(new Uri(also));
 
         KaiteAtete.Scenes.RegisterAll();
         var first = options.Scene ?? KaiteAtete.Scenes.First;

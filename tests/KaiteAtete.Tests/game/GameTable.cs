@@ -27,12 +27,14 @@ internal sealed class GameTable : IDisposable
     private readonly HashSet<LobbyPlayer> left = new();
 
     /// <param name="beforeJoin">Runs for each player before it connects (a registration on the backend, say).</param>
-    public static GameTable Open(Uri server, int count, int turn, int mode, bool hint, bool maji, int level = 1, Action<LobbyPlayer>? beforeJoin = null)
+    /// <param name="via">The address each player connects to, by place (a relay in front of the server, say); the server's when not given.</param>
+    public static GameTable Open(Uri server, int count, int turn, int mode, bool hint, bool maji, int level = 1, Action<LobbyPlayer>? beforeJoin = null,
+        Func<int, Uri>? via = null)
     {
         var players = new List<LobbyPlayer>();
         for (var i = 0; i < count; i++)
         {
-            var p = new LobbyPlayer(server, "ぷれいやー" + i);
+            var p = new LobbyPlayer(via?.Invoke(i) ?? server, "ぷれいやー" + i);
             beforeJoin?.Invoke(p);
             p.Host.LoadScene(LobbyPlayer.START_PROBE);
             p.Manager.Connect();
