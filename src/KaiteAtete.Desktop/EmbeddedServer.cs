@@ -33,8 +33,10 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// backend answers; <see cref="RoomService"/> tells when rooms can be joined.
     /// </summary>
     /// <remarks>With <paramref name="verbose"/> false the server inside the game keeps to warnings, and to errors for the
-    /// silo (its start-up and timing notes are advice meant for a production host).</remarks>
-    public static async Task<EmbeddedServer> StartIfNeededAsync(Uri serverUrl, string dataFolder, bool verbose = false, CancellationToken cancel = default)
+    /// silo (its start-up and timing notes are advice meant for a production host). A started server's room service
+    /// comes up once <paramref name="roomServiceAfter"/> completes (null: at once).</remarks>
+    public static async Task<EmbeddedServer> StartIfNeededAsync(Uri serverUrl, string dataFolder, bool verbose = false,
+        Task? roomServiceAfter = null, CancellationToken cancel = default)
     {
         if (!IsLoopback(serverUrl)) return new EmbeddedServer(serverUrl, null, Task.CompletedTask);
         if (await AnswersAsync(serverUrl, cancel)) return Joined(serverUrl);
@@ -50,7 +52,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             // no other host says so at Error: grain lines are for a server's operator, not for whoever quits a game.
             string[] quiet = ["--Logging:LogLevel:Default", "Warning", "--Logging:LogLevel:Orleans.Runtime", "Error",
                 "--Logging:LogLevel:Orleans.Grain", "Critical"];
-            var host = await ServerHost.StartBackendFirstAsync(verbose ? args : [.. args, .. quiet]);
+            var host = await ServerHost.StartBackendFirstAsync(verbose ? args : [.. args, .. quiet], roomServiceAfter);
             return new EmbeddedServer(serverUrl, host, host.RoomService);
         }
         catch (IOException)
@@ -88,6 +90,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <summary>Any HTTP answer counts: a server that is still starting answers 503 and must not be started twice.</summary>
     private static async Task<bool> AnswersAsync(Uri serverUrl, CancellationToken cancel)
     {
+        // a port nobody listens on refuses at once: no HTTP client (whose first use costs a start tens of
+        // milliseconds) is needed to tell that
+        if (!await AcceptsAsync(serverUrl, cancel)) return false;
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         try
         {
@@ -101,6 +106,27 @@ public sealed class EmbeddedServer : IAsyncDisposable
         catch (TaskCanceledException) when (!cancel.IsCancellationRequested)
         {
             return false;
+        }
+    }
+
+    private static async Task<bool> AcceptsAsync(Uri serverUrl, CancellationToken cancel)
+    {
+        using var bound = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        bound.CancelAfter(TimeSpan.FromSeconds(2));
+        try
+        {
+            using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            await socket.ConnectAsync(serverUrl.DnsSafeHost, serverUrl.Port, bound.Token);
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return false;
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            // nothing answered within the bound: let the HTTP check decide
+            return true;
         }
     }
 

@@ -66,12 +66,16 @@ public static class Program
 
         // the server starts while the window opens and the first scene runs; requests to it wait until it answers
         var serverUrl = RoomServiceSettings.ServerUrl;
-        var starting = first == GalleryScene.NAME ? null : Task.Run(() => StartLocalServer(serverUrl, dataPath, options.Verbose));
+        // Its room service (the silo) waits until the game wants rooms: the title's checks are over, or a room is
+        // asked for; a few seconds at most, as a second copy of the game may be waiting to join. Started beside
+        // the backend, it took CPU from the checks' first answers.
+        var roomsWanted = Task.WhenAny(ServerStartup.RoomServiceWanted, Task.Delay(RoomServiceAtLatest));
+        var starting = first == GalleryScene.NAME ? null : Task.Run(() => StartLocalServer(serverUrl, dataPath, options.Verbose, roomsWanted));
         if (starting != null)
         {
             ServerStartup.Ready = starting;
             // the room service comes up after the backend: a tap on あそぶ waits for it, the title does not
-            ServerStartup.RoomService = RoomServiceOf(starting);
+            ServerStartup.RoomService = RoomServiceOf(starting, roomsWanted);
         }
         Capture.RaylibScreenCapture.Install();
         // copies of the scratch canvas started on one server draw on each other's canvases
@@ -101,9 +105,20 @@ public static class Program
         }
     }
 
-    private static async Task RoomServiceOf(Task<EmbeddedServer?> starting)
+    /// <summary>How long after the start the embedded server's room service comes up when nothing asked for it sooner.</summary>
+    internal static readonly TimeSpan RoomServiceAtLatest = TimeSpan.FromSeconds(3);
+
+    /// <summary>The diagnostic line when the embedded server's room service begins its start.</summary>
+    internal const string RoomServiceStarting = "server: room service starting";
+
+    private static async Task RoomServiceOf(Task<EmbeddedServer?> starting, Task roomsWanted)
     {
         if (await starting is not { } server) return;
+        if (server.Started)
+        {
+            await roomsWanted;
+            Debug.Log(RoomServiceStarting);
+        }
         var started = System.Diagnostics.Stopwatch.StartNew();
         try
         {
@@ -114,7 +129,7 @@ public static class Program
             Debug.LogError($"server: the room service could not start: {e.Message}");
             return;
         }
-        if (server.Started) Debug.Log($"server: room service up {started.ElapsedMilliseconds} ms after the backend");
+        if (server.Started) Debug.Log($"server: room service up in {started.ElapsedMilliseconds} ms");
     }
 
     /// <summary>
@@ -122,12 +137,12 @@ public static class Program
     /// server wait for it. The gallery needs no server and skips this. A server that cannot start leaves the game running;
     /// its scenes then show their network errors.
     /// </summary>
-    private static EmbeddedServer? StartLocalServer(Uri url, string dataPath, bool verbose)
+    private static EmbeddedServer? StartLocalServer(Uri url, string dataPath, bool verbose, Task roomsWanted)
     {
         try
         {
             var started = System.Diagnostics.Stopwatch.StartNew();
-            var server = EmbeddedServer.StartIfNeededAsync(url, dataPath, verbose).GetAwaiter().GetResult();
+            var server = EmbeddedServer.StartIfNeededAsync(url, dataPath, verbose, roomsWanted).GetAwaiter().GetResult();
             if (server.Started) Debug.LogNotice($"server: started in this process at {url} in {started.ElapsedMilliseconds} ms");
             return server;
         }

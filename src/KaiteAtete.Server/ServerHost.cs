@@ -38,7 +38,12 @@ public sealed class ServerHost : IAsyncDisposable
     /// Starts a server and returns as soon as it listens: the backend and the health endpoints answer while the room
     /// service is still coming up (<see cref="RoomService"/>). A game that hosts its own server shows its title sooner so.
     /// </summary>
-    public static Task<ServerHost> StartBackendFirstAsync(string[] args) => StartAsync(args, null, backendFirst: true);
+    public static Task<ServerHost> StartBackendFirstAsync(string[] args) => StartBackendFirstAsync(args, null);
+
+    /// <summary>As <see cref="StartBackendFirstAsync(string[])"/>; the room service starts once <paramref name="roomServiceAfter"/>
+    /// completes (null: at once), so that nothing else competes with the backend's first answers.</summary>
+    public static Task<ServerHost> StartBackendFirstAsync(string[] args, Task? roomServiceAfter) =>
+        StartAsync(args, roomServiceAfter is null ? null : o => o.RoomServiceStartsAfter = roomServiceAfter, backendFirst: true);
 
     private static async Task<ServerHost> StartAsync(string[] args, Action<ServerOptions>? configure, bool backendFirst)
     {
@@ -194,6 +199,7 @@ public sealed class ServerHost : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         // a stop that overtook the room service's start waits for it: a silo is stopped only once it has started
+        app.Services.GetRequiredService<Rooms.RoomGatewayLifetime>().StartNoRoomService();
         try { await RoomService; }
         catch (Exception e) { Console.Error.WriteLine($"server: the room service had not started: {e.Message}"); }
         await app.StopAsync();

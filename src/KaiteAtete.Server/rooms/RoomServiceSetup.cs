@@ -104,6 +104,7 @@ public static class RoomServiceSetup
         });
         // TCP sockets are accepted by our own listener, which lets an address flooding the door go at the socket
         builder.Services.AddSingleton<IConnectionListenerFactory, DoorListenerFactory>();
+        builder.Services.AddSingleton<RoomDoor>();
         builder.Services.AddSingleton<RoomGateway>();
         RoomGatewayLifetime.Register(builder.Services);
         if (options.RedisConnection != "")
@@ -112,7 +113,8 @@ public static class RoomServiceSetup
             builder.Services.AddSingleton<MembershipWatch>();
             RoomGatewayLifetime.StartAfterSilo<MembershipWatch>(builder.Services);
         }
-        builder.Services.AddHostedService<SurgeRelief>();
+        builder.Services.AddSingleton<SurgeRelief>();
+        RoomGatewayLifetime.StartAfterSilo<SurgeRelief>(builder.Services);
     }
 
     /// <summary>First in the pipeline: a request that reached it has sent its headers.</summary>
