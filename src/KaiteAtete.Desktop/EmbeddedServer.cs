@@ -41,9 +41,13 @@ public sealed class EmbeddedServer : IAsyncDisposable
         if (!IsLoopback(serverUrl)) return new EmbeddedServer(serverUrl, null, Task.CompletedTask);
         if (await AnswersAsync(serverUrl, cancel)) return Joined(serverUrl);
         var url = serverUrl.GetLeftPart(UriPartial.Authority);
+        // the game's first requests go out as soon as the server listens: its HTTP client's first use (tens of
+        // milliseconds of compiling) is done beside the server's start, not after it
+        _ = Task.Run(() => WarmClientAsync(serverUrl));
         try
         {
-            string[] args = ["--urls", url, "--data-dir", Path.Combine(dataFolder, "server")];
+            // the game's own server reads its settings once: no watcher on the settings file
+            string[] args = ["--urls", url, "--data-dir", Path.Combine(dataFolder, "server"), "--hostBuilder:reloadConfigOnChange", "false"];
             // The silo's warnings are advice for whoever runs a server host: its start-up notes, and the timing notes
             // that every stall of the process brings (its watchdog, late timers, the health monitor's thread-pool
             // complaint), which a busy machine or a dragged window makes at any moment. Its errors still show.
@@ -107,6 +111,20 @@ public sealed class EmbeddedServer : IAsyncDisposable
         {
             return false;
         }
+    }
+
+    /// <summary>One request of the kind the game sends first; whether the server listens yet does not matter.</summary>
+    private static async Task WarmClientAsync(Uri serverUrl)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        try
+        {
+            using var content = new ByteArrayContent("{}"u8.ToArray());
+            content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
+            using var reply = await http.PostAsync(new Uri(serverUrl, "/health/live"), content);
+            await reply.Content.ReadAsByteArrayAsync();
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException) { }
     }
 
     private static async Task<bool> AcceptsAsync(Uri serverUrl, CancellationToken cancel)

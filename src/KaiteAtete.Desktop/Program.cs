@@ -52,7 +52,6 @@ public static class Program
         var dataPath = options.DataPath(DesktopOptions.DefaultDataRoot());
         Directory.CreateDirectory(dataPath);
         Application.persistentDataPath = dataPath;
-        SettingsStore.Open(Path.Combine(dataPath, "settings.json"));
         // one host serves the rooms and the backend: the backend follows the room service's address
         if (options.Server is { } server) RoomServiceSettings.ServerUrl = new Uri(server);
 
@@ -77,6 +76,8 @@ public static class Program
             // the room service comes up after the backend: a tap on あそぶ waits for it, the title does not
             ServerStartup.RoomService = RoomServiceOf(starting, roomsWanted);
         }
+        // read while the server starts: its first read is a cold start of the JSON reader too
+        SettingsStore.Open(Path.Combine(dataPath, "settings.json"));
         Capture.RaylibScreenCapture.Install();
         // copies of the scratch canvas started on one server draw on each other's canvases
         if (first == CanvasScene.NAME) CanvasScene.scratchRoom = CanvasScene.SCRATCH_ROOM;

@@ -111,6 +111,10 @@ public sealed class ServerHost : IAsyncDisposable
 
     private static async Task<ServerHost> TryStartAsync(string[] args, Action<ServerOptions>? configure, bool backendFirst)
     {
+        // A server whose backend is wanted first (a game's own) has the silo's services registered once on a spare
+        // core, thrown away, while this thread reads the configuration: their types are loaded and their code
+        // compiled by the time the real registration comes, which then takes a fraction of its time.
+        if (backendFirst) _ = Task.Run(() => new ServiceCollection().AddOrleans(_ => { }));
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         // the quiet defaults sit under every other source: appsettings.json, the environment and the arguments win
         builder.Configuration.Sources.Insert(0, new MemoryConfigurationSource { InitialData = QuietLogging });
@@ -167,8 +171,17 @@ public sealed class ServerHost : IAsyncDisposable
         Rooms.RoomServiceSetup.Map(app);
         Backend.BackendSetup.Map(app);
         ServerHealth.Map(app);
-        // the endpoints' request delegates are built while the web server starts, not on the first request
-        _ = Task.Run(() => app.Services.GetRequiredService<EndpointDataSource>().Endpoints);
+        // A game's own server runs the backend's first kind of query once through its endpoint while the web server
+        // starts, so that the game's first request does not compile it all. (Asking the endpoints of the host's data
+        // source here, as before, gave none: the web server collects them only as it builds its pipeline.)
+        if (backendFirst)
+        {
+            _ = Task.Run(async () =>
+            {
+                try { await Backend.BackendSetup.WarmAsync(app); }
+                catch (Exception e) { app.Logger.LogDebug(e, "backend warm-up failed"); }
+            });
+        }
 
         // the web server listens before the silo starts (see RoomGatewayLifetime): the backend needs no silo
         var start = app.StartAsync();
