@@ -34,6 +34,7 @@ public sealed class RoomGatewayLifetime(IServiceProvider services, ServerOptions
             if (notWanted.Task.IsCompleted) return;
         }
         var s = services.GetRequiredService<SiloService>();
+        services.GetRequiredService<SiloPortHold>().Release();
         await s.Service.StartAsync(cancellationToken);
         silo = s;
         var g = services.GetRequiredService<RoomGateway>();

@@ -18,8 +18,10 @@ public static class RoomServiceSetup
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Orleans", LogLevel.Warning);
         var bindTo = options.RedisConnection != "" ? options.ListenIp : IPAddress.Loopback;
-        var siloPort = options.SiloPort != 0 ? options.SiloPort : FreePort(bindTo);
-        var gatewayPort = options.GatewayPort != 0 ? options.GatewayPort : FreePort(bindTo);
+        var held = new SiloPortHold();
+        builder.Services.AddSingleton(held);
+        var siloPort = options.SiloPort != 0 ? options.SiloPort : held.Take(bindTo);
+        var gatewayPort = options.GatewayPort != 0 ? options.GatewayPort : held.Take(bindTo);
         builder.UseOrleans(silo =>
         {
             if (options.RedisConnection != "")
@@ -231,10 +233,34 @@ public static class RoomServiceSetup
         return int.MaxValue;
     }
 
-    private static int FreePort(IPAddress on)
+}
+
+/// <summary>
+/// The free ports picked for the silo, kept bound (not listening) until the silo binds them itself. A silo that
+/// starts only once rooms are wanted (a game's own server) would otherwise leave them free for seconds, for any
+/// other socket on the machine to take, and then fail to bind.
+/// </summary>
+public sealed class SiloPortHold : IDisposable
+{
+    private readonly List<Socket> held = [];
+
+    public int Take(IPAddress on)
     {
-        using var l = new TcpListener(on, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
+        var socket = new Socket(on.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(on, 0));
+        lock (held) held.Add(socket);
+        return ((IPEndPoint)socket.LocalEndPoint!).Port;
     }
+
+    /// <summary>Lets the ports go, just before the silo binds them (a socket that never listened leaves nothing behind).</summary>
+    public void Release()
+    {
+        lock (held)
+        {
+            foreach (var socket in held) socket.Dispose();
+            held.Clear();
+        }
+    }
+
+    public void Dispose() => Release();
 }
