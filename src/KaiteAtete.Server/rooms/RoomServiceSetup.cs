@@ -13,6 +13,9 @@ public static class RoomServiceSetup
 {
     public const string Path = "/rooms";
 
+    /// <summary>How often each host probes its peers, and how long one probe waits at first.</summary>
+    private static readonly TimeSpan ProbeEvery = TimeSpan.FromSeconds(0.5);
+
     public static void Add(WebApplicationBuilder builder, ServerOptions options)
     {
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
@@ -32,13 +35,18 @@ public static class RoomServiceSetup
                     o.ClusterId = options.ClusterId;
                     o.ServiceId = options.ClusterId;
                 });
-                // A dead host is found and declared dead in about two seconds, not the default's fifteen or more:
-                // its rooms' players elsewhere are told only then, and until then creates whose directory entry
-                // it held wait. Probes every second, two missed ones make a suspicion; the table is read often,
-                // as gossip about a death is not guaranteed. Operators may set any of it under "Membership".
+                // A dead host is found and declared dead within about a second, not the default's fifteen or more:
+                // its rooms go on elsewhere only then, and until then creates whose directory entry it held wait.
+                // Probes every half second, two missed ones make a suspicion; the table is read often, as gossip
+                // about a death is not guaranteed. A dead process's port refuses a probe at once; the runtime's own
+                // shortest wait for an answer (half the period) timed out indirect probes on a busy machine, so a
+                // probe waits at least the period, and a prober whose own health is degraded up to four times as
+                // long. Operators may set any of it under "Membership".
                 silo.Configure<ClusterMembershipOptions>(o =>
                 {
-                    o.ProbeTimeout = TimeSpan.FromSeconds(1);
+                    o.ProbeTimeout = ProbeEvery;
+                    o.MinProbeTimeout = ProbeEvery;
+                    o.MaxProbeTimeout = TimeSpan.FromSeconds(4);
                     o.NumMissedProbesLimit = 2;
                     o.TableRefreshTimeout = TimeSpan.FromSeconds(2);
                     o.DefunctSiloExpiration = TimeSpan.FromHours(1);
@@ -52,7 +60,7 @@ public static class RoomServiceSetup
                 silo.Configure<GrainDirectoryOptions>(o =>
                 {
                     var membership = builder.Configuration.GetSection("Membership");
-                    var probe = membership.GetValue(nameof(ClusterMembershipOptions.ProbeTimeout), TimeSpan.FromSeconds(1));
+                    var probe = membership.GetValue(nameof(ClusterMembershipOptions.ProbeTimeout), ProbeEvery);
                     var missed = membership.GetValue(nameof(ClusterMembershipOptions.NumMissedProbesLimit), 2);
                     o.RangeLeaseDuration = probe * missed;
                 });
@@ -107,6 +115,9 @@ public static class RoomServiceSetup
         // TCP sockets are accepted by our own listener, which lets an address flooding the door go at the socket
         builder.Services.AddSingleton<IConnectionListenerFactory, DoorListenerFactory>();
         builder.Services.AddSingleton<RoomDoor>();
+        // a cluster keeps each room's state beside its membership table, so a room outlives its host
+        if (options.RedisConnection != "") builder.Services.AddSingleton<IRoomStore, RedisRoomStore>();
+        else builder.Services.AddSingleton<IRoomStore, NoRoomStore>();
         builder.Services.AddSingleton<RoomGateway>();
         RoomGatewayLifetime.Register(builder.Services);
         if (options.RedisConnection != "")
