@@ -1023,8 +1023,10 @@ public sealed partial class RoomConnection
             {
                 while (!Stopping && frames.TryRead(out var frame))
                 {
-                    // the socket has copied the frame once the send is done: a shared one may go back then
-                    await socket.SendAsync(frame.Memory, WebSocketMessageType.Binary, true, CancellationToken.None).ConfigureAwait(false);
+                    // the socket has copied the frame once the send is done: a shared one may go back then.
+                    // A room's frame comes framed already, and is written as it is beside the socket's own frames.
+                    if (meter is not null && frame.IsShared) await meter.WriteAsync(frame.Wire, CancellationToken.None).ConfigureAwait(false);
+                    else await socket.SendAsync(frame.Memory, WebSocketMessageType.Binary, true, CancellationToken.None).ConfigureAwait(false);
                     frame.Release();
                     Interlocked.Add(ref outboxBytes, -frame.Length);
                 }

@@ -188,7 +188,7 @@ public static class RoomServiceSetup
                 WebSocket? socket;
                 try
                 {
-                    socket = await RoomSocketAccept.AcceptAsync(context, s => meter = new FrameMeter(s, gateway.Options), gateway.Options);
+                    socket = await RoomSocketAccept.AcceptAsync(context, s => meter = new FrameMeter(s, gateway.Options, RoomSocketAccept.PlainSocket(context)), gateway.Options);
                 }
                 catch (InvalidOperationException) when (!context.Response.HasStarted)
                 {
@@ -208,7 +208,12 @@ public static class RoomServiceSetup
                 }
                 var connection = new RoomConnection(socket, meter, context.Abort, gateway, logs.CreateLogger<RoomConnection>(), address);
                 meter!.Tripped = why => connection.Shutdown(DisconnectCause.RateLimited, why);
-                await connection.RunAsync(context.RequestAborted);
+                // The connection runs outside the upgrade request's execution context: it lasts as long as the
+                // connection and nothing in it reads the request's async locals, and every one of its awaits
+                // (a few per stroke read and written) would otherwise capture and restore that context.
+                Task running;
+                using (ExecutionContext.SuppressFlow()) running = connection.RunAsync(context.RequestAborted);
+                await running;
             }
             finally
             {

@@ -223,7 +223,7 @@ public static class GameScene
             var cx = (rect.left + rect.right) / 2;
             Prefabs.AddText(Prefabs.Node(pic.name + "Label", pic, new FrameRect(cx - 60, top + 12, cx + 120, top + 64)), SkipWindow.SKIP_LABEL, 38, Art.INK).enabled = on;
             Prefabs.AddText(Prefabs.Node(pic.name + "Count", pic, new FrameRect(rect.left, top + 62, rect.right, top + 96)), "", 26, Art.INK2).enabled = on;
-            Prefabs.AddImage(Prefabs.Node(pic.name + "Icon", pic, FrameRect.FromCentre(cx - 92, top + 38, 40, 40)), Sprite.Icon("skip", Art.INK), enabled: on);
+            Prefabs.AddImage(Prefabs.Node(pic.name + "Icon", pic, FrameRect.FromCentre(cx - 78, top + 38, 56, 56)), Sprite.Icon("skip", Art.INK), enabled: on);
         }).gameObject.AddComponent(new SkipButton { disabledSprite = Looks.ButtonDisabled(rect.height) });
 
     private static void DoneButton(GameObject screen, string name, FrameRect rect) =>
