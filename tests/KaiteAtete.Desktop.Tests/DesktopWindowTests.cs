@@ -54,21 +54,21 @@ public sealed class DesktopWindowTests(DisplayFixture display)
             "key Right",
             "wait 0.5",
             "screenshot " + still,
-            "drag 540 1400 540 1000 12",
+            "drag 540 1300 540 900 12",
             "wait 1.0",
             "screenshot " + dragged,
             "quit",
         ]);
         Assert.True(code == 0, output);
-        // below the viewport (design y 1570-1820) the tiles run on but nothing of them may show
-        var below = (30, 786, 480, 124);
+        // below the viewport (design y 1400-1560, above the game cards) the tiles run on but nothing of them may show
+        var below = (30, 700, 480, 80);
         foreach (var shot in new[] { still, dragged })
         {
             var img = GameProcess.ReadPng(shot);
             // white tiles and dark icons would show there; the paper and its dots are all that may
             Assert.Equal(0, GameProcess.Count(img, Art.SURFACE, 3, below));
             Assert.Equal(0, GameProcess.Count(img, Art.INK, 30, below));
-            Assert.True(GameProcess.Count(img, Art.PAPER, 3, below) > 480 * 124 * 0.9);
+            Assert.True(GameProcess.Count(img, Art.PAPER, 3, below) > 480 * 80 * 0.9);
         }
         // the drag moved the list: the first row of tiles (design y 812-928) no longer looks the same
         var row = (30, 406, 480, 58);

@@ -271,7 +271,7 @@ public sealed class GalleryController : Behaviour
         StartCoroutine(After(flat.PushBtn));
         Section(p, Samples.ICONS, Samples.ICONS_NOTE, 700);
         // the icons scroll in a clipped viewport with its bar in the right margin, as the game's lists do
-        var viewport = Prefabs.Node("IconList", p, new FrameRect(60, 796, 1020, 1560));
+        var viewport = Prefabs.Node("IconList", p, new FrameRect(60, 796, 1020, 1380));
         var rows = (Icons.Symbols.Count + 5) / 6;
         var contentHeight = rows * 164f + 16;
         var content = Prefabs.Node("IconListContent", viewport, new FrameRect(60, 796, 1020, 796 + contentHeight));
@@ -305,7 +305,7 @@ public sealed class GalleryController : Behaviour
                 card.SetAway(idx == 1);
             }));
         }
-        var bar = Prefabs.Node("IconListBar", p, new FrameRect(1032, 796, 1044, 1560));
+        var bar = Prefabs.Node("IconListBar", p, new FrameRect(1032, 796, 1044, 1380));
         Prefabs.AddImage(bar, new Sprite { shape = SpriteShape.Pill, fill = Art.SCROLL_TRACK });
         var handle = Prefabs.Node("IconListHandle", bar, new FrameRect(1032, 796, 1044, 1000));
         Prefabs.AddImage(handle, new Sprite { shape = SpriteShape.Pill, fill = Art.INK3 });
@@ -315,7 +315,7 @@ public sealed class GalleryController : Behaviour
         // the last 60 px of the viewport fade into the paper
         for (var i = 0; i < 6; i++)
         {
-            var band = Prefabs.Node("IconListFade" + i, p, new FrameRect(60, 1500 + i * 10, 1020, 1510 + i * 10));
+            var band = Prefabs.Node("IconListFade" + i, p, new FrameRect(60, 1320 + i * 10, 1020, 1330 + i * 10));
             Prefabs.AddImage(band, Sprite.Panel(Art.PAPER.WithAlpha((i + 1) / 7f), 0));
         }
     }
