@@ -21,7 +21,7 @@ internal static class BotGamesBench
     private const int GROUP_ROOMS = 5;
     private const int KILL_EVERY = 3;
 
-    [Bench("bot-games", "N concurrent rooms of bots, whole games in real time: --games 100 [--players 4] [--turns 4] [--rounds 1] [--minutes 15] [--faults stalls,delays,kills,server] [--stall-max 10]")]
+    [Bench("bot-games", "N concurrent rooms of bots, whole games in real time: --games 100 [--players 4] [--turns 4] [--rounds 1] [--minutes 15] [--faults stalls,delays,kills,server] [--stall-max 10] [--fps]")]
     public static int Run(string[] args)
     {
         var games = Math.Clamp(Arg(args, "--games", 100), 1, 500);
@@ -70,6 +70,8 @@ internal static class BotGamesBench
 
             var sampler = new ServerSampler(serverProcess, self);
             sampler.Start();
+            var rates = new FrameRateSampler(rooms, TimeSpan.FromSeconds(10), args.Contains("--fps") ? Console.WriteLine : _ => { });
+            rates.Start();
             var stoppers = groups.Select(g => new Thread(() => g.StopMidGame(print: Console.WriteLine)) { IsBackground = true }).ToList();
             foreach (var t in stoppers) t.Start();
             var limit = TimeSpan.FromMinutes(minutes);
@@ -126,10 +128,12 @@ internal static class BotGamesBench
             foreach (var t in stoppers) t.Join();
             var elapsed = clock.Elapsed - start;
             sampler.Stop();
+            rates.Stop();
 
             Console.WriteLine($"summary: {finished} games finished in {elapsed.TotalMinutes:F1} min = {finished / elapsed.TotalMinutes:F1} games a minute; " +
                               $"rooms with desyncs {desynced}, missing pictures {missing}, failed {failed}; clients stuck {stuck}, at an alert {alerted}, killed {killed}");
             if (faults.Stalls) Console.WriteLine("  " + StallTolerance(rooms));
+            Console.WriteLine("  " + rates.Summary());
             Console.WriteLine($"  server CPU: mean {sampler.MeanCores:F2} cores, peak {sampler.PeakCores:F2} (1 s samples) of {Environment.ProcessorCount}; memory peak {sampler.PeakServerMb:F0} MB working set");
             var baseMb = before.WorkingSet / (1024.0 * 1024);
             Console.WriteLine($"  runner: CPU mean {sampler.MeanSelfCores:F2} cores; memory peak {sampler.PeakSelfMb:F0} MB working set, " +

@@ -217,14 +217,16 @@ public sealed class Bot
     {
         Stage = SELECTING;
         var rs = RoomServiceManager.singleton;
-        if (rs == null || rs.GetConnectStatus() != "JoinedLobby" || !NotBusy || !Due) return;
+        if (rs == null || !NotBusy || !Due) return;
         if (host.IsShown("Alert"))
         {
-            // a join that found no room yet (the host is still creating it): close and try again
+            // a join that found no room yet (the host is still creating it), or a connection that failed as the scene
+            // opened: close and try again (the create and join steps connect again)
             host.Tap("AlertCloseBtn");
             Later(0.5f);
             return;
         }
+        if (rs.GetConnectStatus() is not (RoomServiceManager.JOINED_LOBBY or RoomServiceManager.DISCONNECTED)) return;
         if (room.isHost)
         {
             host.Tap("FriendCreateRoomBtn");

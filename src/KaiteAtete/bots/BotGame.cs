@@ -205,7 +205,7 @@ public sealed class BotGame : IDisposable
             if (!roomReady && b.Stage == Bot.WAITING) roomReady = true;
             // a crashed player will not come back: the next game starts without it
             var w = watches[i];
-            for (var known = Volatile.Read(ref kills); w.KillsKnown < known; w.KillsKnown++) b.Bot.OnePlayerFewer();
+            for (var known = Volatile.Read(ref kills); w.KillsKnown < known; w.KillsKnown++) b.OnePlayerFewer();
         }
         else if (roomReady) b.AllowJoin();
     }
@@ -224,13 +224,18 @@ public sealed class BotGame : IDisposable
             double end;
             lock (roomSeen)
                 if (!roomSeen.TryGetValue((open.Until, Game.GameSceneManager.CORRECT), out end)) end = double.MaxValue;
-            if (end == double.MaxValue && now < open.At + UNTIL_LIMIT) return false;
+            if (end == double.MaxValue && now < open.At + UNTIL_LIMIT)
+            {
+                b.Stalled = true;
+                return false;
+            }
             w.StallUntil = Math.Min(end + open.Seconds, open.At + UNTIL_LIMIT);
             w.Stalled = open with { Until = 0, Seconds = w.StallUntil - open.At };
             lock (stalls) stalls[stalls.IndexOf(open)] = w.Stalled;
             lock (events) faultsOverAt = Math.Max(faultsOverAt, w.StallUntil);
         }
-        if (now < w.StallUntil) return false;
+        b.Stalled = now < w.StallUntil;
+        if (b.Stalled) return false;
         if (w.Stalled != null)
         {
             w.Stalled.RoomTurnAfter = bots.Where(o => o != b && !o.Finished).Select(o => o.Turn).DefaultIfEmpty(-1).Max();
@@ -274,6 +279,7 @@ public sealed class BotGame : IDisposable
                     if (f.Until > 0)
                         lock (events) faultsOverAt = Math.Max(faultsOverAt, now + UNTIL_LIMIT);
                     lock (stalls) stalls.Add(w.Stalled);
+                    b.Stalled = true;
                     return false;
                 case BotFaultKind.Hold:
                     b.Link?.Hold(f.Seconds);
