@@ -69,7 +69,7 @@ game() {
     osx-*) mv "$out/KaiteAtete.Desktop" "$out/KaiteAtete"; local native=libraylib.dylib ;;
     *) mv "$out/KaiteAtete.Desktop" "$out/KaiteAtete"; local native=libraylib.so ;;
   esac
-  for f in "$native" fonts/MPLUSRounded1c_700Bold.ttf fonts/NotoSansJP_700Bold.ttf KaiteAtete.dll KaiteAtete.Server.dll; do
+  for f in "$native" fonts/MPLUSRounded1c_700Bold.ttf fonts/NotoSansJP_700Bold.ttf KaiteAtete.dll KaiteAtete.Engine.dll KaiteAtete.Server.dll; do
     [ -f "$out/$f" ] || { echo "release: $rid: $f is missing from the build (the fonts need npm at build time)" >&2; exit 1; }
   done
 

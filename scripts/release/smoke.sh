@@ -60,7 +60,7 @@ for rid in win-x64 osx-x64 osx-arm64; do
       ;;
   esac
   for f in "$launcher" "$native" "$base/fonts/MPLUSRounded1c_700Bold.ttf" "$base/fonts/NotoSansJP_700Bold.ttf" \
-           "$base/KaiteAtete.dll" "$base/KaiteAtete.Server.dll" "$base/KaiteAtete.Desktop.dll"; do
+           "$base/KaiteAtete.dll" "$base/KaiteAtete.Engine.dll" "$base/KaiteAtete.Server.dll" "$base/KaiteAtete.Desktop.dll"; do
     check_member "$WORK/$rid.list" "$rid" "$f"
   done
   # one launcher: the server's own is not shipped with the game

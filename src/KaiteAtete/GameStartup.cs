@@ -1,3 +1,8 @@
+using System.Runtime.CompilerServices;
+using KaiteAtete.Net;
+using KaiteAtete.Platform;
+using KaiteAtete.Platform.Rooms;
+
 namespace KaiteAtete;
 
 /// <summary>What every host (desktop, headless test, bot) does once before its first scene.</summary>
@@ -9,4 +14,21 @@ public static class GameStartup
         Scenes.RegisterAll();
         KeptManagers.Place(backendUrl);
     }
+
+    /// <summary>Starts a headless engine as the game does (<see cref="Run"/>).</summary>
+    public static void StartGame(this HeadlessHost host, string? backendUrl = null)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        Run(backendUrl);
+    }
+
+    /// <summary>
+    /// The engine learns the game's message names as the game is loaded, before any of its code can send one: a test
+    /// that builds a single scene without the rest of the start-up still talks to the room. Each player's load
+    /// context loads its own copy of both, so each hands its own list down.
+    /// </summary>
+#pragma warning disable CA2255 // the game is the application here; the engine below it is what must not know it
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void HandDownMessageNames() => DeclaredMessages.Use(RoomMessages.All);
 }

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using KaiteAtete.Platform;
-using KaiteAtete.Platform.Players;
+using KaiteAtete.Players;
 
 namespace KaiteAtete.Bench.Bots;
 

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Reflection;
 using KaiteAtete.Bench.Backend;
 using KaiteAtete.Bench.Desktop;
-using KaiteAtete.Platform.Players;
+using KaiteAtete.Players;
 
 namespace KaiteAtete.Bench.Game;
 

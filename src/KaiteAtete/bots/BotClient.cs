@@ -1,4 +1,4 @@
-using KaiteAtete.Platform.Players;
+using KaiteAtete.Players;
 
 namespace KaiteAtete.Bots;
 

@@ -1,3 +1,4 @@
+using KaiteAtete.Core;
 using KaiteAtete.Platform;
 
 namespace KaiteAtete.Lobby;

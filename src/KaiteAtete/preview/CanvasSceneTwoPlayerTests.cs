@@ -1,7 +1,7 @@
 using KaiteAtete.Platform;
 using System.Reflection;
 using KaiteAtete.Tests.Net;
-using KaiteAtete.Platform.Players;
+using KaiteAtete.Players;
 
 namespace KaiteAtete.Tests.Preview;
 

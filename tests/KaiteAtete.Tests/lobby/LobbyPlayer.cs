@@ -1,6 +1,6 @@
 using KaiteAtete.Platform;
 using System.Reflection;
-using KaiteAtete.Platform.Players;
+using KaiteAtete.Players;
 
 namespace KaiteAtete.Tests.Lobby;
 

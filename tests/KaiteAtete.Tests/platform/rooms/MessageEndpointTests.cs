@@ -13,8 +13,16 @@ public sealed class MessageEndpointTests(RoomServerFixture server) : IClassFixtu
     private const string WAITING = "t-waiting";
     private const string GAME = "t-game";
 
-    private readonly HeadlessHost host = new();
+    private readonly HeadlessHost host = Started();
     private readonly List<RoomClient> clients = [];
+
+    // the game hands its message names down at start-up; these tests run the engine without the rest of the game
+    private static HeadlessHost Started()
+    {
+        var host = new HeadlessHost();
+        DeclaredMessages.Use(RoomMessages.All);
+        return host;
+    }
 
     public void Dispose()
     {

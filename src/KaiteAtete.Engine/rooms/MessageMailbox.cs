@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using KaiteAtete.Net;
 using KaiteAtete.Protocol.Rooms;
 
 namespace KaiteAtete.Platform.Rooms;
@@ -44,7 +43,7 @@ internal sealed class MessageMailbox
 
     private void OnRpc(string sender, string name, RpcArg[] args)
     {
-        if (!RoomMessages.IsDeclared(name))
+        if (!DeclaredMessages.Contains(name))
         {
             if (refused.Add(name)) Debug.LogWarning($"message \"{name}\" from {sender} is not one of this game's messages; ignored");
             return;

@@ -1,6 +1,6 @@
-using KaiteAtete.Platform.Players;
+using KaiteAtete.Players;
 
-namespace KaiteAtete.Tests.Platform.Players;
+namespace KaiteAtete.Tests.Players;
 
 public sealed class IsolatedClientTests
 {

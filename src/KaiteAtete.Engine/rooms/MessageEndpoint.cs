@@ -1,4 +1,3 @@
-using KaiteAtete.Net;
 using KaiteAtete.Protocol.Rooms;
 
 namespace KaiteAtete.Platform.Rooms;
@@ -6,8 +5,8 @@ namespace KaiteAtete.Platform.Rooms;
 /// <summary>
 /// A scene's networked message endpoint. It sits on the object of the scene's controller; a message sent
 /// here reaches the endpoint of the same scene on every client of the room, which calls the method of
-/// that name on the behaviours of its object with the arguments in order. Only names declared in
-/// <see cref="RoomMessages"/> are sent or handled. Messages that arrive while the scene changes are held
+/// that name on the behaviours of its object with the arguments in order. Only the game's names
+/// (<see cref="DeclaredMessages"/>) are sent or handled. Messages that arrive while the scene changes are held
 /// (<see cref="MessageMailbox"/>) and handed to the next scene's endpoint once it has started.
 /// </summary>
 public sealed class MessageEndpoint : Behaviour
@@ -63,12 +62,12 @@ public sealed class MessageEndpoint : Behaviour
     /// <summary>
     /// Sends a message. With <see cref="RpcMode.AllOwnCopyAtOnce"/> the local handler runs inside this call,
     /// before it returns; with <see cref="RpcMode.AllViaServer"/> the local copy comes back from the server.
-    /// Arguments: int, string, Vector3, bool, string[]. A name not declared in <see cref="RoomMessages"/> throws.
+    /// Arguments: int, string, Vector3, bool, string[]. A name the game did not declare (<see cref="DeclaredMessages"/>) throws.
     /// </summary>
     public void Send(string name, RpcMode mode, params object[] args)
     {
-        if (!RoomMessages.IsDeclared(name))
-            throw new ArgumentException($"\"{name}\" is not declared in {nameof(RoomMessages)}", nameof(name));
+        if (!DeclaredMessages.Contains(name))
+            throw new ArgumentException($"\"{name}\" is not one of the game's declared messages", nameof(name));
         Attach();
         var wire = RpcArgs.ToWire(args);
         if (mode == RpcMode.AllOwnCopyAtOnce) Dispatch(Client?.UserId ?? "", name, wire);

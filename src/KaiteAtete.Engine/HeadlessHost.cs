@@ -56,9 +56,6 @@ public sealed class HeadlessHost : IDisposable
 
     // ---- running ----
 
-    /// <summary>Starts as the game does: registers the scenes and places the kept-alive managers.</summary>
-    public void StartGame(string? backendUrl = null) => GameStartup.Run(backendUrl);
-
     /// <summary>Builds a scene now (the first scene of a run).</summary>
     public void LoadScene(string name) => SceneManager.LoadNow(name);
 

@@ -1,4 +1,6 @@
-namespace KaiteAtete.Platform;
+using KaiteAtete.Platform;
+
+namespace KaiteAtete.Core;
 
 /// <summary>Text resources shipped inside the game (the topic list "Odai" among them), loaded by name.</summary>
 public static class TextResources

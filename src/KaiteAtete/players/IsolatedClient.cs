@@ -1,22 +1,29 @@
 using System.Reflection;
 using System.Runtime.Loader;
 using System.Threading;
+using KaiteAtete.Platform;
 
-namespace KaiteAtete.Platform.Players;
+namespace KaiteAtete.Players;
 
 /// <summary>
-/// One headless player with an engine of its own. The game keeps its state in statics (scene, time, input,
-/// managers' singletons), so each player of a multi-player test loads the game assembly into its own
+/// One headless player with an engine of its own. The engine and the game keep their state in statics (scene,
+/// time, input, managers' singletons), so each player of a multi-player test loads both assemblies into its own
 /// load context; everything else (the runtime, the wire contracts, MessagePack) is shared.
 /// Drive it through <see cref="Host"/> (a HeadlessHost, called dynamically) or <see cref="Call"/>. Tests and bots
-/// use it alike; each player starts as the game does (<c>GameStartup.Run</c>: scenes and kept-alive managers).
+/// use it alike; each player starts as the game does (<see cref="GameStartup.Run"/>: scenes and kept-alive managers).
 /// </summary>
 public sealed class IsolatedClient : IDisposable
 {
-    private sealed class GameContext(string name, string gamePath) : AssemblyLoadContext(name, isCollectible: false)
+    private sealed class GameContext(string name) : AssemblyLoadContext(name, isCollectible: false)
     {
-        protected override Assembly? Load(AssemblyName assemblyName) =>
-            assemblyName.Name == "KaiteAtete" ? LoadFromAssemblyPath(gamePath) : null;
+        private static readonly Assembly[] Own = [typeof(GameStartup).Assembly, typeof(HeadlessHost).Assembly];
+
+        protected override Assembly? Load(AssemblyName assemblyName)
+        {
+            foreach (var a in Own)
+                if (assemblyName.Name == a.GetName().Name) return LoadFromAssemblyPath(a.Location);
+            return null;
+        }
     }
 
     private static int counter;
@@ -24,18 +31,18 @@ public sealed class IsolatedClient : IDisposable
     /// <param name="realTime">Frames paced to real time (bots playing against others over the network).</param>
     public IsolatedClient(string? dataPath = null, int screenWidth = 1080, int screenHeight = 1920, bool realTime = false)
     {
-        var gamePath = typeof(HeadlessHost).Assembly.Location;
-        Context = new GameContext("player-" + Interlocked.Increment(ref counter), gamePath);
-        Game = Context.LoadFromAssemblyPath(gamePath);
-        var optionsType = Type("KaiteAtete.Platform.HeadlessOptions");
+        Context = new GameContext("player-" + Interlocked.Increment(ref counter));
+        Game = Context.LoadFromAssemblyPath(typeof(GameStartup).Assembly.Location);
+        Engine = Context.LoadFromAssemblyName(typeof(HeadlessHost).Assembly.GetName());
+        var optionsType = EngineType(typeof(HeadlessOptions));
         var options = Activator.CreateInstance(optionsType)!;
         // init-only properties: set through reflection on the fresh object
-        if (dataPath != null) optionsType.GetProperty("DataPath")!.SetValue(options, dataPath);
-        optionsType.GetProperty("ScreenWidth")!.SetValue(options, screenWidth);
-        optionsType.GetProperty("ScreenHeight")!.SetValue(options, screenHeight);
-        if (realTime) optionsType.GetProperty("RealTime")!.SetValue(options, true);
-        Host = Activator.CreateInstance(Type("KaiteAtete.Platform.HeadlessHost"), options)!;
-        Call("KaiteAtete.GameStartup", "Run", (string?)null);
+        if (dataPath != null) optionsType.GetProperty(nameof(HeadlessOptions.DataPath))!.SetValue(options, dataPath);
+        optionsType.GetProperty(nameof(HeadlessOptions.ScreenWidth))!.SetValue(options, screenWidth);
+        optionsType.GetProperty(nameof(HeadlessOptions.ScreenHeight))!.SetValue(options, screenHeight);
+        if (realTime) optionsType.GetProperty(nameof(HeadlessOptions.RealTime))!.SetValue(options, true);
+        Host = Activator.CreateInstance(EngineType(typeof(HeadlessHost)), options)!;
+        Call(typeof(GameStartup).FullName!, nameof(GameStartup.Run), (string?)null);
     }
 
     public AssemblyLoadContext Context { get; }
@@ -43,10 +50,17 @@ public sealed class IsolatedClient : IDisposable
     /// <summary>This player's copy of the game assembly.</summary>
     public Assembly Game { get; }
 
+    /// <summary>This player's copy of the engine assembly.</summary>
+    public Assembly Engine { get; }
+
     /// <summary>This player's HeadlessHost: <c>client.Host.Tap("StartBtn")</c>.</summary>
     public dynamic Host { get; }
 
-    public Type Type(string fullName) => Game.GetType(fullName, throwOnError: true)!;
+    private Type EngineType(Type shared) => Engine.GetType(shared.FullName!, throwOnError: true)!;
+
+    /// <summary>This player's copy of a game or engine type, by full name.</summary>
+    public Type Type(string fullName) =>
+        Game.GetType(fullName, throwOnError: false) ?? Engine.GetType(fullName, throwOnError: true)!;
 
     /// <summary>Calls a static method of this player's game (for example a manager's field read through a helper).</summary>
     public object? Call(string typeName, string method, params object?[] args)
