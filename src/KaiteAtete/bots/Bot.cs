@@ -87,6 +87,16 @@ public sealed class Bot
 
     public string UserId => RoomServiceManager.singleton?.client.UserId ?? "";
 
+    /// <summary>The room connection's state and room, as the client itself tells them ("" without a connection).</summary>
+    public string ConnectionState => RoomServiceManager.singleton?.client.State ?? "";
+    public string RoomName => RoomServiceManager.singleton?.client.RoomName ?? "";
+
+    /// <summary>Whether the client says it is still taking its seat back after a drop (false from a client that never does).</summary>
+    public bool Reconnecting => RoomServiceManager.singleton?.client is { } c && ReconnectingFlag?.GetValue(c) is true;
+
+    // a client that resumes on its own tells so; one that does not has no such flag
+    private static readonly System.Reflection.PropertyInfo? ReconnectingFlag = typeof(Platform.Rooms.RoomClient).GetProperty("Reconnecting");
+
     public int Frame => host.Frame;
 
     /// <summary>Strokes drawn, guesses typed, skips and own topics typed over every game.</summary>
@@ -248,7 +258,15 @@ public sealed class Bot
         if (!NotBusy || !Due) return;
         if (host.IsShown("Alert"))
         {
-            Fail("the room could not be created: " + host.TextOf("AlertMessage"));
+            var text = host.TextOf("AlertMessage");
+            if (text != Error.NETWORK_ERROR)
+            {
+                Fail("the room could not be created: " + text);
+                return;
+            }
+            // the network went away under the creation: close and press create again, as a player would
+            host.Tap("AlertCloseBtn");
+            Later(1);
             return;
         }
         var frame = host.Get<TurnSelectFrame>("TurnSelectFrame");

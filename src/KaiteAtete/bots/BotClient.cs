@@ -12,9 +12,9 @@ namespace KaiteAtete.Bots;
 public sealed class BotClient : IDisposable
 {
     private readonly object bot;
-    private readonly Func<string> stage, failure, alertText, userId, describe;
+    private readonly Func<string> stage, failure, alertText, userId, describe, connectionState, roomName;
     private readonly Func<int> phase, turn, frame, gamesStarted;
-    private readonly Func<bool> isWriter;
+    private readonly Func<bool> isWriter, reconnecting;
     private readonly Func<List<string>> outcomes;
     private readonly Func<List<int>> pictureCounts;
     private readonly Action act, allowJoin, onePlayerFewer;
@@ -32,6 +32,9 @@ public sealed class BotClient : IDisposable
         alertText = Bind<Func<string>>(nameof(Bots.Bot.AlertText));
         userId = Bind<Func<string>>(nameof(Bots.Bot.UserId));
         describe = Bind<Func<string>>(nameof(Bots.Bot.Describe));
+        connectionState = Bind<Func<string>>(nameof(Bots.Bot.ConnectionState));
+        roomName = Bind<Func<string>>(nameof(Bots.Bot.RoomName));
+        reconnecting = Bind<Func<bool>>(nameof(Bots.Bot.Reconnecting));
         phase = Bind<Func<int>>(nameof(Bots.Bot.Phase));
         turn = Bind<Func<int>>(nameof(Bots.Bot.Turn));
         frame = Bind<Func<int>>(nameof(Bots.Bot.Frame));
@@ -65,8 +68,8 @@ public sealed class BotClient : IDisposable
 
     public string Stage => stage();
 
-    /// <summary>Done, failed, at an alert, killed by the runner, or found stuck: nothing more will come of it.</summary>
-    public bool Finished => Killed || Stuck != "" || Stage is KaiteAtete.Bots.Bot.DONE or KaiteAtete.Bots.Bot.FAILED or KaiteAtete.Bots.Bot.ALERTED;
+    /// <summary>Done, failed, at an alert, killed or lost by the runner, or found stuck: nothing more will come of it.</summary>
+    public bool Finished => Killed || Lost || Stuck != "" || Stage is KaiteAtete.Bots.Bot.DONE or KaiteAtete.Bots.Bot.FAILED or KaiteAtete.Bots.Bot.ALERTED;
 
     public bool Failed => Stage == KaiteAtete.Bots.Bot.FAILED;
 
@@ -76,6 +79,9 @@ public sealed class BotClient : IDisposable
 
     /// <summary>Killed by the runner (a crash): its game is not its to finish.</summary>
     public bool Killed { get; internal set; }
+
+    /// <summary>Dropped and not back in its seat within the server's grace: taken out, as a player who gave up.</summary>
+    public bool Lost { get; internal set; }
 
     /// <summary>The runner withholds its frames now (a stall fault).</summary>
     public bool Stalled { get; internal set; }
@@ -96,6 +102,11 @@ public sealed class BotClient : IDisposable
     public string Failure => failure();
 
     public string UserId => userId();
+
+    /// <summary>The room connection as the client tells it: state, room and whether it is still taking its seat back (call from the thread that drives it).</summary>
+    public string ConnectionState => connectionState();
+    public string RoomName => roomName();
+    public bool Reconnecting => reconnecting();
 
     public string DataPath => (string)Client.Host.DataPath;
 
