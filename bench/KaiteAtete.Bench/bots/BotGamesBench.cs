@@ -176,7 +176,7 @@ internal static class BotGamesBench
     /// <summary>
     /// The longest stall after which the stalled client still played on in its room's game to an agreeing result, and
     /// the shortest after which it did not (an alert, a disagreeing result, or stuck). Rooms whose server was stopped
-    /// are left out: their end is the server's.
+    /// are left out: their end is the server's; so are bots killed or dropped for good.
     /// </summary>
     private static string StallTolerance(List<BotGame> rooms)
     {
@@ -188,7 +188,8 @@ internal static class BotGamesBench
             foreach (var s in room.Stalls)
             {
                 var b = room.Bots[s.Bot];
-                if (b.Killed) continue;
+                // a killed bot's end, or a dropped one's that did not come back, is that fault's
+                if (b.Killed || room.Drops.Any(d => d.Bot == s.Bot && !room.Resumed(d))) continue;
                 if (b.Outcomes.Count > 0 && b.Stuck == "" && !desynced) kept.Add(s.Seconds);
                 else lost.Add((s.Seconds, b.Stuck != "" ? "stuck" : b.Alerted ? "alert" : desynced ? "desync" : b.Stage));
             }
