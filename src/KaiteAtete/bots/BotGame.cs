@@ -80,6 +80,7 @@ public sealed class BotGame : IDisposable
         public int LostFrame = -1;
         public double StallUntil = -1;
         public int KillsKnown;
+        public bool AlertNoted;
     }
 
     /// <param name="faults">Faults to schedule from the seed (stalls, holds; a kill when <paramref name="kill"/>).</param>
@@ -164,7 +165,7 @@ public sealed class BotGame : IDisposable
             Coordinate(i);
             if (!Drive(i)) continue;
             b.Act();
-            Reached(b);
+            Reached(i);
             acted = true;
         }
         // every bot stalled at once: the room's time still goes on
@@ -197,7 +198,7 @@ public sealed class BotGame : IDisposable
                 if (Drive(i))
                 {
                     b.Act();
-                    Reached(b);
+                    Reached(i);
                 }
                 else System.Threading.Thread.Sleep(5);
             }
@@ -396,9 +397,15 @@ public sealed class BotGame : IDisposable
         return !Desyncs().Any(line => line.StartsWith($"game {game}:", StringComparison.Ordinal));
     }
 
-    /// <summary>Notes the first moment any bot of the room is in a turn and phase, right after its decision.</summary>
-    private void Reached(BotClient b)
+    /// <summary>Notes the first moment any bot of the room is in a turn and phase, right after its decision, and an alert it stopped at.</summary>
+    private void Reached(int i)
     {
+        var b = bots[i];
+        if (b.Alerted && !watches[i].AlertNoted)
+        {
+            watches[i].AlertNoted = true;
+            Note($"{b.Room.name} at the alert \"{b.AlertText}\" (connection {b.ConnectionState})");
+        }
         var at = (b.Turn, b.Phase);
         if (at.Phase < 0) return;
         lock (roomSeen) roomSeen.TryAdd(at, Now);
