@@ -6,23 +6,15 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 ROOT_DIR=$(pwd)
 
+. scripts/packages.sh
 need_pkgs=()
-have() { command -v "$1" >/dev/null 2>&1; }
 have Xvfb || need_pkgs+=(xvfb xauth)
 have xdotool || need_pkgs+=(xdotool)
 have convert || need_pkgs+=(imagemagick)
 have redis-server || need_pkgs+=(redis-server)
 have python3 || need_pkgs+=(python3)
 ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || need_pkgs+=(postgresql)
-if [ ${#need_pkgs[@]} -gt 0 ]; then
-  if [ "$(id -u)" = 0 ]; then
-    export DEBIAN_FRONTEND=noninteractive
-    apt-get update -qq
-    apt-get install -y -qq --no-install-recommends "${need_pkgs[@]}" >/dev/null
-  else
-    echo "missing packages: ${need_pkgs[*]} (install them, or run as root); tests that need them will skip" >&2
-  fi
-fi
+install_missing "tests" "${need_pkgs[@]}" || echo "tests that need them will skip" >&2
 
 # the game's fonts come from npm at build time; without npm the build falls back to a system Japanese font
 if ! have npm && [ "$(id -u)" = 0 ]; then
@@ -81,8 +73,8 @@ if [ -z "${DISPLAY:-}" ] && have Xvfb; then
 fi
 
 dotnet build KaiteAtete.slnx -c Release -nologo -v q
-# the house style (.editorconfig): `dotnet format whitespace KaiteAtete.slnx` fixes what this finds
-dotnet format whitespace KaiteAtete.slnx --verify-no-changes
+# the house style (.editorconfig: layout, import order, naming): `dotnet format KaiteAtete.slnx` fixes what this finds
+dotnet format KaiteAtete.slnx --verify-no-changes --no-restore
 # One result file per test project (Directory.Build.props puts each in a folder of its own, so two projects that
 # end in the same second cannot overwrite each other). The verdict reads them all: a failed test, a crashed test
 # host, a file without results or with fewer than it lists, or a project with no file fails the run. Nothing is

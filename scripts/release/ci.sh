@@ -5,21 +5,12 @@ set -euo pipefail
 cd "$(dirname "$0")/../.."
 VERSION=${1:-1.1.0}
 
+. scripts/packages.sh
 need=()
-have() { command -v "$1" >/dev/null 2>&1; }
 have Xvfb || need+=(xvfb xauth)
 have npm || need+=(npm)
 for tool in file unzip zip python3; do have $tool || need+=($tool); done
-if [ ${#need[@]} -gt 0 ]; then
-  if [ "$(id -u)" = 0 ]; then
-    export DEBIAN_FRONTEND=noninteractive
-    apt-get update -qq
-    apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null
-  else
-    echo "release check: missing ${need[*]} (install them, or run as root)" >&2
-    exit 1
-  fi
-fi
+install_missing "release check" "${need[@]}" || exit 1
 
 started=$(date +%s)
 bash scripts/release.sh "$VERSION"

@@ -57,7 +57,7 @@ public static class Program
         if (options.Server is { } server) RoomServiceSettings.ServerUrl = new Uri(server);
 
         KaiteAtete.Scenes.RegisterAll();
-        var first = options.Scene ?? (KaiteAtete.Scenes.Has(KaiteAtete.Scenes.First) ? KaiteAtete.Scenes.First : GalleryScene.NAME);
+        var first = options.Scene ?? KaiteAtete.Scenes.First;
         if (!SceneManager.IsRegistered(first))
         {
             Console.Error.WriteLine($"no scene named '{first}' (known: {string.Join(", ", SceneManager.RegisteredScenes.Order(StringComparer.Ordinal))})");

@@ -33,8 +33,6 @@ public abstract class Behaviour : Component
         return co;
     }
 
-    public void StopCoroutine(Coroutine co) => co.Stop();
-
     public void StopAllCoroutines()
     {
         foreach (var co in routines.ToArray()) co.Stop();

@@ -9,17 +9,6 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
     public static readonly Color black = new(0, 0, 0);
     public static readonly Color clear = new(0, 0, 0, 0);
 
-    /// <summary>"#RRGGBB" or "#RRGGBBAA".</summary>
-    public static Color FromHex(string hex)
-    {
-        var s = hex.StartsWith('#') ? hex[1..] : hex;
-        if (s.Length is not (6 or 8))
-            throw new FormatException($"colour '{hex}' is not #RRGGBB or #RRGGBBAA");
-        var v = uint.Parse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture);
-        if (s.Length == 6) v = (v << 8) | 0xFF;
-        return FromRgba(v);
-    }
-
     public static Color FromRgba(uint rgba) =>
         new(((rgba >> 24) & 0xFF) / 255f, ((rgba >> 16) & 0xFF) / 255f, ((rgba >> 8) & 0xFF) / 255f, (rgba & 0xFF) / 255f);
 

@@ -109,7 +109,22 @@ public static class Engine
         b.Awake();
     }
 
-    /// <summary>Clears every scene, routine, input and queued message: a clean engine for the next test or host.</summary>
+    private static readonly List<Action> GameResets = new();
+
+    /// <summary>
+    /// A reset of the game's own statics to run with the engine's, so that one call puts both floors back; the game
+    /// hands its resets down as it loads.
+    /// </summary>
+    public static void OnReset(Action reset)
+    {
+        lock (GameResets)
+            if (!GameResets.Contains(reset)) GameResets.Add(reset);
+    }
+
+    /// <summary>
+    /// Clears every scene, routine, input and queued message, and whatever the game handed down to reset with them:
+    /// a clean engine for the next test or host.
+    /// </summary>
     public static void Reset()
     {
         SceneManager.ResetAll();
@@ -118,5 +133,8 @@ public static class Engine
         Input.Reset();
         Time.Reset();
         Draw = null;
+        Action[] game;
+        lock (GameResets) game = GameResets.ToArray();
+        foreach (var r in game) r();
     }
 }

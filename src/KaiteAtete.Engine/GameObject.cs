@@ -79,15 +79,6 @@ public sealed class GameObject
     /// <summary>The object's path from its root, for messages.</summary>
     public string Path => parentObject == null ? name : parentObject.Path + "/" + name;
 
-    public int GetSiblingIndex() => parentObject?.children.IndexOf(this) ?? scene.roots.IndexOf(this);
-
-    public void SetAsLastSibling()
-    {
-        var list = parentObject?.children ?? scene.roots;
-        list.Remove(this);
-        list.Add(this);
-    }
-
     public void SetSiblingIndex(int index)
     {
         var list = parentObject?.children ?? scene.roots;
@@ -259,30 +250,6 @@ public sealed class GameObject
     }
 
     // ---- life ----
-
-    public void SetParent(GameObject? newParent, bool worldPositionStays = false)
-    {
-        var world = position;
-        var worldS = worldScale;
-        (parentObject?.children ?? scene.roots).Remove(this);
-        parentObject = newParent;
-        if (newParent != null)
-        {
-            newParent.children.Add(this);
-            SetScene(newParent.scene);
-        }
-        else
-        {
-            scene.roots.Add(this);
-        }
-        if (worldPositionStays)
-        {
-            position = world;
-            var ps = newParent?.worldScale ?? Vector3.One;
-            localScale = new Vector3(worldS.X / ps.X, worldS.Y / ps.Y, worldS.Z / ps.Z) / animScale;
-        }
-        RefreshActive(newParent?.hierarchyActive ?? true);
-    }
 
     private void SetScene(Scene s)
     {

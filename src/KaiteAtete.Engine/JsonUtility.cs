@@ -15,6 +15,4 @@ public static class JsonUtility
 
     public static T FromJson<T>(string json) => JsonSerializer.Deserialize<T>(json, Options)
         ?? throw new JsonException($"JSON text is null where a {typeof(T).Name} was expected");
-
-    public static string ToJson<T>(T value) => JsonSerializer.Serialize(value, Options);
 }

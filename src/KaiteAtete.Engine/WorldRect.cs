@@ -20,8 +20,4 @@ public readonly record struct WorldRect(float cx, float cy, float width, float h
         if (y1 < y0) y1 = y0;
         return new WorldRect((x0 + x1) / 2, (y0 + y1) / 2, x1 - x0, y1 - y0);
     }
-
-    /// <summary>From design coordinates: reference pixels with the origin at the top-left and y down.</summary>
-    public static WorldRect FromDesign(float x0, float y0, float x1, float y1) =>
-        new((x0 + x1) / 2 - Camera.ReferenceWidth / 2, Camera.ReferenceHeight / 2 - (y0 + y1) / 2, x1 - x0, y1 - y0);
 }

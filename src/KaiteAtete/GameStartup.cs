@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using KaiteAtete.Core;
 using KaiteAtete.Net;
 using KaiteAtete.Platform;
 using KaiteAtete.Platform.Rooms;
@@ -24,11 +25,16 @@ public static class GameStartup
 
     /// <summary>
     /// The engine learns the game's message names as the game is loaded, before any of its code can send one: a test
-    /// that builds a single scene without the rest of the start-up still talks to the room. Each player's load
-    /// context loads its own copy of both, so each hands its own list down.
+    /// that builds a single scene without the rest of the start-up still talks to the room. With them goes what the
+    /// engine's reset puts back of the game: nothing handed over between scenes. Each player's load context loads
+    /// its own copy of both, so each hands its own down.
     /// </summary>
 #pragma warning disable CA2255 // the game is the application here; the engine below it is what must not know it
     [ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void HandDownMessageNames() => DeclaredMessages.Use(RoomMessages.All);
+    internal static void HandDown()
+    {
+        DeclaredMessages.Use(RoomMessages.All);
+        Engine.OnReset(HandOver.Reset);
+    }
 }

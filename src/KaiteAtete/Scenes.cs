@@ -5,13 +5,11 @@ namespace KaiteAtete;
 
 /// <summary>
 /// Every scene layout of the game, registered by name. Hosts call <see cref="RegisterAll"/> once at start
-/// (<see cref="GameStartup.Run"/> does it). A scene name of <see cref="Defain"/> with no layout yet opens
-/// <see cref="Placeholder.PlaceholderScene"/>, so a button that leads there never crashes.
+/// (<see cref="GameStartup.Run"/> does it).
 /// </summary>
 public static class Scenes
 {
     private static bool registered;
-    private static readonly Dictionary<string, Action> Placeholders = new(StringComparer.Ordinal);
 
     /// <summary>The scene names the game moves between, in menu order.</summary>
     public static readonly IReadOnlyList<string> All =
@@ -38,33 +36,13 @@ public static class Scenes
         SceneManager.Register(Lobby.CreateRoomScene.NAME, Lobby.CreateRoomScene.Build);
         SceneManager.Register(Lobby.RoomListScene.NAME, Lobby.RoomListScene.Build);
         SceneManager.Register(Results.BlockUsersScene.NAME, Results.BlockUsersScene.Build);
-        SceneManager.Register(Results.ResultSample.BLOCK_LIST_NAME, Results.ResultSample.BuildBlockList);
-        SceneManager.Register(Results.ResultSample.NAME, Results.ResultSample.Build);
+        SceneManager.Register(Preview.ResultSample.BLOCK_LIST_NAME, Preview.ResultSample.BuildBlockList);
+        SceneManager.Register(Preview.ResultSample.NAME, Preview.ResultSample.Build);
         SceneManager.Register(Preview.GameDemoScene.NAME, Preview.GameDemoScene.Build);
         SceneManager.Register(Preview.GalleryScene.NAME, Preview.GalleryScene.Build);
         SceneManager.Register(Preview.CanvasScene.NAME, Preview.CanvasScene.Build);
-        FillPlaceholders();
-    }
-
-    /// <summary>Gives every game scene without a layout the placeholder; safe to call again after a late registration.</summary>
-    public static void FillPlaceholders()
-    {
-        foreach (var name in All)
-        {
-            if (SceneManager.IsRegistered(name) && !IsPlaceholder(name)) continue;
-            var scene = name;
-            var layout = Placeholders.TryGetValue(name, out var known) ? known : () => Placeholder.PlaceholderScene.Build(scene);
-            Placeholders[name] = layout;
-            SceneManager.Register(name, layout);
-        }
     }
 
     /// <summary>The scene a normal start opens.</summary>
     public const string First = Defain.TITLE_SCENE;
-
-    /// <summary>True when the scene has its real layout (not the placeholder).</summary>
-    public static bool Has(string name) => SceneManager.IsRegistered(name) && !IsPlaceholder(name);
-
-    public static bool IsPlaceholder(string name) =>
-        Placeholders.TryGetValue(name, out var layout) && SceneManager.LayoutOf(name) == layout;
 }

@@ -1,9 +1,9 @@
 using System.Net;
 using System.Net.Http;
 using System.Net.Http.Json;
+using System.Net.Sockets;
 using System.Net.WebSockets;
 using KaiteAtete.Protocol.Cloud;
-using System.Net.Sockets;
 
 namespace KaiteAtete.Desktop.Tests;
 

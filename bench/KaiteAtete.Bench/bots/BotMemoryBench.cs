@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using KaiteAtete.Core;
 using KaiteAtete.Platform;
 using KaiteAtete.Players;
 
@@ -74,8 +75,9 @@ internal static class BotMemoryBench
     private static void InGame(dynamic host, Func<string, Type> type)
     {
         var gsmType = type(GSM);
-        gsmType.GetField("odais")!.SetValue(null, new[] { "ねこ", "いぬ", "りんご", "すいか", "ぱんだ" });
-        gsmType.GetField("_playerInfo")!.SetValue(null, new[] { ",わたし,0,1,,0,0", "other,あいて,1,2,,0,0" });
+        var handed = type(typeof(HandOver).FullName!);
+        handed.GetField(nameof(HandOver.odais))!.SetValue(null, new[] { "ねこ", "いぬ", "りんご", "すいか", "ぱんだ" });
+        handed.GetField(nameof(HandOver._playerInfo))!.SetValue(null, new[] { ",わたし,0,1,,0,0", "other,あいて,1,2,,0,0" });
         host.LoadScene("04_Game");
         object go = host.Find("GameSceneManager");
         dynamic gsm = go.GetType().GetMethod("GetComponent", Type.EmptyTypes)!.MakeGenericMethod(gsmType).Invoke(go, null)!;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
+using KaiteAtete.Core;
 using KaiteAtete.Platform;
 using KaiteAtete.Platform.UI;
 
@@ -42,7 +43,7 @@ internal static class EngineFrameBench
             icon.AddComponent(new Image { sprite = Sprite.Disc(Color.black) });
             var spin = new GameObject("Spin" + i, card) { size = new Vector2(20, 20) };
             spin.AddComponent<Spinner>();
-            if (i % 4 == 0) spin.AddComponent<Animator>().controller = AnimatorControllers.Bubble(3f);
+            if (i % 4 == 0) spin.AddComponent<Animator>().controller = Motion.Bubble();
         }
     }
 

@@ -1,4 +1,5 @@
 using KaiteAtete.Bench.Desktop;
+using KaiteAtete.Core;
 using KaiteAtete.Desktop;
 using KaiteAtete.Game;
 using KaiteAtete.Platform;
@@ -23,8 +24,8 @@ internal static class GameFrameBench
         }
 
         // the local player (no room: user id "") draws; three others watch
-        GameSceneManager.odais = ["ねこ", "いぬ", "りんご", "すいか"];
-        GameSceneManager._playerInfo = [",はるか,0,1,,0,0", "b,ゆうと,1,2,,0,0", "c,みさき,2,3,,0,0", "d,こうた,3,4,,0,0"];
+        HandOver.odais = ["ねこ", "いぬ", "りんご", "すいか"];
+        HandOver._playerInfo = [",はるか,0,1,,0,0", "b,ゆうと,1,2,,0,0", "c,みさき,2,3,,0,0", "d,こうた,3,4,,0,0"];
         Application.targetFrameRate = 0;
         var work = new List<double>(frames);
         var host = new DesktopHost(new DesktopHostOptions { FirstScene = GameScene.NAME, MaxFrames = frames + 120, Audio = false, Width = width, Height = height })

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using KaiteAtete.Core;
 using KaiteAtete.Game;
 using KaiteAtete.Platform;
 using KaiteAtete.Platform.Imaging;

@@ -5,6 +5,7 @@ using KaiteAtete.Game;
 using KaiteAtete.Net;
 using KaiteAtete.Platform;
 using KaiteAtete.Platform.Imaging;
+using KaiteAtete.Preview;
 using KaiteAtete.Results;
 
 namespace KaiteAtete.Bench.Results;
@@ -31,19 +32,19 @@ internal static class ResultScreenBench
             for (var t = 1; t <= Defain.MAX_TURN; t++)
                 File.WriteAllBytes(Path.Combine(Application.persistentDataPath, CaptureFromCamera.FILENAME + t + CaptureFromCamera.EXTENTION),
                     ResultSample.Drawing(t).EncodeToPNG());
-            ResultSceneManager.playerInfo = Enumerable.Range(0, Defain.MAX_PLAYER)
+            HandOver.playerInfo = Enumerable.Range(0, Defain.MAX_PLAYER)
                 .Select(i => new PlayerInfo { id = "p" + i, name = "ぷれいやー" + i, color = i, turn = i + 1, objectId = "o" + i }).ToArray();
-            ResultSceneManager.progressTurn = Defain.MAX_TURN + 1;
-            ResultSceneManager.correctNum = 12;
-            ResultSceneManager.odaiResultArry = Enumerable.Range(1, Defain.MAX_TURN).Select(i => "おだい" + i).ToArray();
+            HandOver.progressTurn = Defain.MAX_TURN + 1;
+            HandOver.correctNum = 12;
+            HandOver.odaiResultArry = Enumerable.Range(1, Defain.MAX_TURN).Select(i => "おだい" + i).ToArray();
 
             var sw = Stopwatch.StartNew();
             host.LoadScene(ResultScene.NAME);
             host.Step();
             var openMs = sw.Elapsed.TotalMilliseconds;
             sw.Restart();
-            var path = WholeGamePicture.Write(CaptureFromCamera.singleton!, Defain.MAX_TURN, ResultSceneManager.odaiResultArry,
-                ResultSceneManager.playerInfo, "へや");
+            var path = WholeGamePicture.Write(CaptureFromCamera.singleton!, Defain.MAX_TURN, HandOver.odaiResultArry,
+                HandOver.playerInfo, "へや");
             var pictureMs = sw.Elapsed.TotalMilliseconds;
             if (path == null) { Console.Error.WriteLine("result-screen: the picture was not written"); return 1; }
             // the first run warms the JIT and the disk cache

@@ -307,7 +307,7 @@ internal static class ClusterChaos
             {
                 while (true)
                 {
-                    var (count, type) = await WholeMessage.ReceiveAsync(socket, buffer);
+                    (buffer, var count, var type) = await WholeMessage.ReceiveAsync(socket, buffer);
                     if (type == WebSocketMessageType.Close) return;
                     var m = RoomWire.DecodeServer(buffer.AsMemory(0, count));
                     var now = Stopwatch.GetTimestamp();

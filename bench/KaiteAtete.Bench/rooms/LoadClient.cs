@@ -116,7 +116,7 @@ internal sealed class LoadClient(int index, RoomsLoadStats stats)
         {
             while (true)
             {
-                var (count, type) = await WholeMessage.ReceiveAsync(socket, buffer);
+                (buffer, var count, var type) = await WholeMessage.ReceiveAsync(socket, buffer);
                 if (type == WebSocketMessageType.Close) break;
                 var m = RoomWire.DecodeServer(buffer.AsMemory(0, count));
                 if (m is RpcEvent rpc) OnRpc(rpc);

@@ -5,9 +5,9 @@ using KaiteAtete.Desktop.Typeface;
 using KaiteAtete.Platform;
 using KaiteAtete.Platform.UI;
 using Raylib_cs;
+using Image = KaiteAtete.Platform.UI.Image;
 using PColor = KaiteAtete.Platform.Color;
 using PText = KaiteAtete.Platform.UI.Text;
-using Image = KaiteAtete.Platform.UI.Image;
 
 namespace KaiteAtete.Desktop.Rendering;
 

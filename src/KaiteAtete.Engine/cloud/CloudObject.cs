@@ -1,5 +1,5 @@
-using System.Net.Http;
 using System.Globalization;
+using System.Net.Http;
 using System.Text.Json;
 using KaiteAtete.Protocol.Cloud;
 

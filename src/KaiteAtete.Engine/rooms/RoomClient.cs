@@ -246,15 +246,8 @@ public sealed class RoomClient
         var cause = DisconnectCause.ConnectionLost;
         while (true)
         {
-            var count = 0;
-            ValueWebSocketReceiveResult r;
-            do
-            {
-                if (count == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
-                r = await ws.ReceiveAsync(buffer.AsMemory(count), CancellationToken.None);
-                count += r.Count;
-            } while (!r.EndOfMessage);
-            if (r.MessageType == WebSocketMessageType.Close)
+            (buffer, var count, var type) = await WholeMessage.ReceiveAsync(ws, buffer);
+            if (type == WebSocketMessageType.Close)
                 return cause == DisconnectCause.ConnectionLost ? DisconnectCause.ClientClosed : cause;
             var m = RoomWire.DecodeServer(buffer.AsMemory(0, count));
             if (m is Closing closing) cause = closing.Cause;

@@ -325,12 +325,12 @@ public sealed class Bot
     private void ReadOutcome()
     {
         Points.Clear();
-        foreach (var p in ResultSceneManager.playerInfo)
+        foreach (var p in HandOver.playerInfo)
             if (!p.IsDeleted()) Points[p.id] = p.point;
-        Odais = (string[])ResultSceneManager.odaiResultArry.Clone();
-        CorrectNum = ResultSceneManager.correctNum;
-        ProgressTurn = ResultSceneManager.progressTurn;
-        GameEndStat = ResultSceneManager.gameEndStat;
+        Odais = (string[])HandOver.odaiResultArry.Clone();
+        CorrectNum = HandOver.correctNum;
+        ProgressTurn = HandOver.progressTurn;
+        GameEndStat = HandOver.gameEndStat;
         Pictures = 0;
         for (var t = 1; t < ProgressTurn; t++)
         {

@@ -8,36 +8,30 @@ namespace KaiteAtete.Core;
 /// touches; tapping close starts the hide animation and runs <see cref="callback"/>, also again during the
 /// animation, since the box stays active until the animation's last frame.
 /// </summary>
-public class Alert : Behaviour
+public class Alert : Popup
 {
     /// <summary>The close button's label.</summary>
     public const string CLOSE_LABEL = "とじる";
 
-    protected TouchManager tm = null!;
     protected Text message = null!;
     protected ImageButton closeBtn = null!;
-    protected Animator anim = null!;
 
     public Action callback = Callbacks.Nothing;
 
     protected internal override void Awake()
     {
-        tm = new TouchManager();
+        base.Awake();
         message = gameObject.GetChild(0).GetComponent<Text>();
         closeBtn = gameObject.GetChild(1).GetComponent<ImageButton>();
-        anim = GetComponent<Animator>();
         callback = Callbacks.Nothing;
     }
-
-    // placed visible in a layout, it starts hidden
-    protected internal override void Start() => gameObject.SetActive(false);
 
     protected internal override void Update()
     {
         tm.Sample();
         if (closeBtn.PlayBtn(tm))
         {
-            anim.SetBool(Motion.ON_HIDE, true);
+            StartHide();
             callback();
         }
     }
@@ -72,12 +66,5 @@ public class Alert : Behaviour
         if (warning == null || info == null) return;
         warning.SetActive(!help);
         info.SetActive(help);
-    }
-
-    /// <summary>Called by the hide animation's last frame.</summary>
-    public virtual void HideAnimEnd()
-    {
-        anim.SetBool(Motion.ON_HIDE, false);
-        gameObject.SetActive(false);
     }
 }

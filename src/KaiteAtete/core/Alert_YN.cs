@@ -7,30 +7,25 @@ namespace KaiteAtete.Core;
 /// A two-button question box: child 0 the message, child 1 OK, child 2 close. OK runs <see cref="callback"/>
 /// and leaves the box open; the owner closes it with <see cref="OnCloseBtn"/> once it has acted.
 /// </summary>
-public class Alert_YN : Behaviour
+public class Alert_YN : Popup
 {
     public const string OK_LABEL = "はい";
     public const string CLOSE_LABEL = "いいえ";
 
-    protected TouchManager tm = null!;
     protected Text message = null!;
     protected ImageButtonInText okBtn = null!;
     protected ImageButton closeBtn = null!;
-    protected Animator anim = null!;
 
     public Action callback = Callbacks.Nothing;
 
     protected internal override void Awake()
     {
-        tm = new TouchManager();
+        base.Awake();
         message = gameObject.GetChild(0).GetComponent<Text>();
         okBtn = gameObject.GetChild(1).GetComponent<ImageButtonInText>();
         closeBtn = gameObject.GetChild(2).GetComponent<ImageButton>();
-        anim = GetComponent<Animator>();
         callback = Callbacks.Nothing;
     }
-
-    protected internal override void Start() => gameObject.SetActive(false);
 
     protected internal override void Update()
     {
@@ -48,11 +43,5 @@ public class Alert_YN : Behaviour
     public void Show() => gameObject.SetActive(true);
 
     /// <summary>Starts the hide animation.</summary>
-    public void OnCloseBtn() => anim.SetBool(Motion.ON_HIDE, true);
-
-    public virtual void HideAnimEnd()
-    {
-        anim.SetBool(Motion.ON_HIDE, false);
-        gameObject.SetActive(false);
-    }
+    public void OnCloseBtn() => StartHide();
 }

@@ -113,8 +113,6 @@ public static class Art
 
     public static float ButtonRadius(float height) => BUTTON_RADIUS * height;
 
-    public static float PillRadius(float height) => height / 2;
-
     // Shadows, from chips to popups.
     public static readonly Shadow L0 = new(3, 4, 0.14f);
     public static readonly Shadow L1 = new(6, 8, 0.16f);

@@ -13,4 +13,10 @@ public static class Message
     public const string LEVEL_MIX = "各レベルのお題が\nごちゃまぜになって出題されます";
     public const string HINT = "お題の文字数が\nわかるようになります";
     public const string MAJI_OEKAKI = "超早押しで回答できるモードです\n\nゲーム開始からすぐに回答ができ\n絵を描き切っていなくても\n回答ができます";
+
+    /// <summary>The unit after a number of turns: the turn picker of the room settings and the game's turn banner.</summary>
+    public const string TURN_UNIT = "ターン";
+
+    /// <summary>The label of the buttons that leave the room: the waiting room's header and the results.</summary>
+    public const string EXIT_ROOM = "退室";
 }

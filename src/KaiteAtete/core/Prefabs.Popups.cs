@@ -6,6 +6,10 @@ namespace KaiteAtete.Core;
 // Popups: the message boxes, the busy overlay and the window with a field and two buttons, each on its scrim.
 public static partial class Prefabs
 {
+    /// <summary>The names a scene's message box and busy overlay get unless it names them.</summary>
+    public const string ALERT = "Alert";
+    public const string LOADING = "Loading";
+
     /// <summary>
     /// The tap rule while a popup is shown, decided here for every popup: its scrim catches the taps, so only the
     /// popup's own buttons (drawn above the scrim) can be tapped and nothing of the screen beneath fires, even in a
@@ -14,7 +18,7 @@ public static partial class Prefabs
     public static void BlockTapsBelow(GameObject scrim) => scrim.AddComponent(new BoxCollider2D { blocksTapsBelow = true });
 
     /// <summary>The one-button message box: message card (child 0), close button (child 1), a "!" disc (child 2), an "i" disc for help (child 3).</summary>
-    public static Alert Alert(GameObject? parent, string name = "Alert")
+    public static Alert Alert(GameObject? parent, string name = ALERT)
     {
         var card = FrameRect.FromCentre(540, 960, 840, 600);
         var root = Box(name, parent, card);
@@ -39,7 +43,7 @@ public static partial class Prefabs
     }
 
     /// <summary>The busy overlay: scrim, a small card with a pencil, three bouncing dots and its label.</summary>
-    public static Loading Loading(GameObject? parent, string name = "Loading")
+    public static Loading Loading(GameObject? parent, string name = LOADING)
     {
         var root = Node(name, parent, ScrimRect);
         AddImage(root, Looks.Scrim);

@@ -32,10 +32,14 @@ public static class ScenePage
         return back;
     }
 
+    /// <summary>The names the page kit gives its objects; a scene's manager finds them by these.</summary>
+    public const string BACK_BTN = "BackBtn";
+    public const string SCROLLBAR = "Scrollbar Vertical";
+
     public static ImageButton BackButton(GameObject parent)
     {
         var rect = new FrameRect(60, 40, 276, 136);
-        var b = Prefabs.ImageButton(parent, "BackBtn", rect, ButtonKind.Secondary, BACK_LABEL, Art.TEXT_BODY_LARGE);
+        var b = Prefabs.ImageButton(parent, BACK_BTN, rect, ButtonKind.Secondary, BACK_LABEL, Art.TEXT_BODY_LARGE);
         // label and arrow centred on the body above its lip, and sinking with it
         b.gameObject.GetChild(2).localPosition += new Vector3(22, Art.BUTTON_LIP / 2, 0);
         Icon(b.gameObject, "BackIcon", "back", 104, 88 - Art.BUTTON_LIP / 2, 38, Art.INK);
@@ -66,7 +70,7 @@ public static class ScenePage
         return go;
     }
 
-    public static Scrollbar ScrollBar(GameObject parent, FrameRect rect, string name = "Scrollbar Vertical")
+    public static Scrollbar ScrollBar(GameObject parent, FrameRect rect, string name = SCROLLBAR)
     {
         var bar = Prefabs.Node(name, parent, rect);
         Prefabs.AddImage(bar, new Sprite { shape = SpriteShape.Pill, fill = Art.SCROLL_TRACK });

@@ -3,7 +3,6 @@ using KaiteAtete.Platform;
 using KaiteAtete.Platform.Painting;
 using KaiteAtete.Platform.Rooms;
 using KaiteAtete.Platform.UI;
-using KaiteAtete.Results;
 
 namespace KaiteAtete.Game;
 

@@ -2,13 +2,12 @@ using System.Collections;
 using System.Globalization;
 using KaiteAtete.Backend;
 using KaiteAtete.Core;
-using KaiteAtete.Lobby;
 using KaiteAtete.Net;
 using KaiteAtete.Platform;
 using KaiteAtete.Platform.Rooms;
 using KaiteAtete.Platform.UI;
 using KaiteAtete.Protocol.Rooms;
-using KaiteAtete.Results;
+using static KaiteAtete.Core.HandOver;
 
 namespace KaiteAtete.Game;
 
@@ -39,9 +38,9 @@ public sealed class GameSceneManager : Behaviour
     public const int END_WRITER_LEFT = GameRules.END_WRITER_LEFT;
 
     /// <summary>Received texts are shown up to this many characters: the longest any player can type, and then some.</summary>
-    public const int MAX_SHOWN_TEXT = 20;
+    public const int MAX_SHOWN_TEXT = ShownText.MAX;
 
-    public const string TURN_SUFFIX = LobbyPieces.TURN_UNIT;
+    public const string TURN_SUFFIX = Message.TURN_UNIT;
     public const string HINT_MARK = GameRules.HINT_MARK;
     public const string NO_HINT = GameRules.NO_HINT;
     public const string SKIPPED = "スキップしたよ";
@@ -58,12 +57,6 @@ public sealed class GameSceneManager : Behaviour
     public const string REPORTED_RPC = RoomMessages.REPORTED_RPC;
     public const string TIME_UP_RPC = RoomMessages.TIME_UP_RPC;
     public const string TURN_CLOCK_RPC = RoomMessages.TURN_CLOCK_RPC;
-
-    /// <summary>The topic array of the game being started; kept across the scene load.</summary>
-    public static string[] odais = [];
-
-    /// <summary>The roster lines of the game being started, one per player in list order.</summary>
-    public static string[] _playerInfo = [];
 
     public string[] answerHukidashiTexts =
         ["うまい！", "わかった！", "がんばれ！", "嘘だろ...", "www", "？", "かわいい", "なんだっけ", "どんまい", "プロかw", "たのしい", "(^○^)"];
@@ -780,8 +773,8 @@ public sealed class GameSceneManager : Behaviour
 
     public void ReportedRPC(string offenderName, int offenderColor)
     {
-        ResultSceneManager.offenderName = Shown(offenderName);
-        ResultSceneManager.offenderColor = offenderColor;
+        HandOver.offenderName = Shown(offenderName);
+        HandOver.offenderColor = offenderColor;
         ForcedGameEnd(2);
     }
 
@@ -896,12 +889,12 @@ public sealed class GameSceneManager : Behaviour
         roomService.SetTotalPoint(totalPoint);
         roomService.SetLocalPlayerCustomProperties();
 
-        ResultSceneManager.progressTurn = turn;
-        ResultSceneManager.gameEndStat = gameEndStat;
-        ResultSceneManager.playerInfo = playerInfo;
-        ResultSceneManager.correctNum = correctNum;
-        ResultSceneManager.odaiResultArry = odaiResultArry;
-        ResultSceneManager.writerResultArry = writerResultArry;
+        HandOver.progressTurn = turn;
+        HandOver.gameEndStat = gameEndStat;
+        HandOver.playerInfo = playerInfo;
+        HandOver.correctNum = correctNum;
+        HandOver.odaiResultArry = odaiResultArry;
+        HandOver.writerResultArry = writerResultArry;
         gameEnded = true;
         SceneManager.LoadScene(Defain.RESULT_SCENE);
     }
@@ -986,12 +979,8 @@ public sealed class GameSceneManager : Behaviour
     /// <summary>The topic at a place of the list, or "" past its end (a list can be shorter than the turns and skips ask).</summary>
     private static string OdaiAt(int i) => i >= 0 && i < odais.Length ? odais[i] ?? "" : "";
 
-    /// <summary>Another client's text as this screen shows it: at most <see cref="MAX_SHOWN_TEXT"/> characters, on one line.</summary>
-    public static string Shown(string? text)
-    {
-        var t = (text ?? "").ReplaceLineEndings(" ");
-        return t.Length <= MAX_SHOWN_TEXT ? t : t[..MAX_SHOWN_TEXT];
-    }
+    /// <summary>Another client's text as this screen shows it (<see cref="ShownText"/>).</summary>
+    public static string Shown(string? text) => ShownText.Of(text);
 
     /// <summary>A message naming a roster place is taken only from the player at that place.</summary>
     private bool FromPlayerAt(int nodeIdx, string message)

@@ -1,5 +1,4 @@
 using KaiteAtete.Core;
-using KaiteAtete.Game;
 using KaiteAtete.Net;
 using KaiteAtete.Platform;
 using KaiteAtete.Platform.UI;

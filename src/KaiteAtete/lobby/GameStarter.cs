@@ -1,5 +1,4 @@
 using KaiteAtete.Core;
-using KaiteAtete.Game;
 using KaiteAtete.Net;
 using KaiteAtete.Platform;
 using KaiteAtete.Platform.Rooms;
@@ -139,8 +138,8 @@ public sealed class GameStarter : Behaviour
     private void MoveGameScene(string[] odais, string[] playerInfo)
     {
         if (!FromHost()) return;
-        GameSceneManager.odais = odais;
-        GameSceneManager._playerInfo = playerInfo;
+        HandOver.odais = odais;
+        HandOver._playerInfo = playerInfo;
         SceneManager.LoadScene(Defain.GMAE_SCENE);
     }
 

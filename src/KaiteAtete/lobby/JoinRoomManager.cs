@@ -4,7 +4,6 @@ using KaiteAtete.Platform;
 using KaiteAtete.Platform.Rooms;
 using KaiteAtete.Platform.UI;
 using KaiteAtete.Protocol.Rooms;
-using KaiteAtete.Results;
 
 namespace KaiteAtete.Lobby;
 
@@ -131,9 +130,9 @@ public sealed class JoinRoomManager : Behaviour
         majiOekakiCheckBox.Change(RoomValues.Int(roomService, RoomSchema.Majikaki) != 1);
         // a newcomer is noticed by its first properties; a player back from the result screen is not, and
         // everyone must see its stage go back to 0
-        if (ResultSceneManager.isRoomContinue)
+        if (HandOver.isRoomContinue)
         {
-            ResultSceneManager.isRoomContinue = false;
+            HandOver.isRoomContinue = false;
             endpoint.Send(PLAYER_NODE_UPDATE_RPC, RpcMode.AllOwnCopyAtOnce);
         }
         else

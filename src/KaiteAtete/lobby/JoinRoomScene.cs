@@ -13,7 +13,7 @@ public static class JoinRoomScene
     public static class Texts
     {
         public const string TITLE = "まちあいしつ";
-        public const string EXIT = KaiteAtete.Results.ResultScene.EXIT_LABEL;
+        public const string EXIT = Message.EXIT_ROOM;
         public const string OPEN_ROOM = "公開する";
         public const string MEMBERS = "メンバー";
         public const string HOST = "ホスト";

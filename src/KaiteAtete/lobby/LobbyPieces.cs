@@ -11,7 +11,6 @@ internal static class LobbyPieces
     public const string RULES_CHIP = "ルール";
     public const string ROOM_NAME_LABEL = "へやの名前";
     public const string AIKOTOBA_LABEL = "あいことば";
-    public const string TURN_UNIT = "ターン";
     public const string CREATE_ROOM = "へやをつくる";
     public const string HINT_LABEL = "ヒント";
     public const string MAJI_LABEL = "早押し回答";
@@ -147,7 +146,7 @@ internal static class LobbyPieces
             var n = Prefabs.Node("Turn" + t, go, rect);
             Label(n, "Num", t.ToString(System.Globalization.CultureInfo.InvariantCulture), new FrameRect(cx - 150, cy - 50, cx + 10, cy + 50),
                 numberSize, Art.ACCENT_DARK, TextAnchor.MiddleRight);
-            Label(n, "Unit", TURN_UNIT, new FrameRect(cx + 20, cy - 40, cx + 150, cy + 50), Art.TEXT_BODY, Art.INK, TextAnchor.MiddleLeft);
+            Label(n, "Unit", Message.TURN_UNIT, new FrameRect(cx + 20, cy - 40, cx + 150, cy + 50), Art.TEXT_BODY, Art.INK, TextAnchor.MiddleLeft);
         }
         return go.AddComponent<TurnSelectFrame>();
     }

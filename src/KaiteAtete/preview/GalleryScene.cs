@@ -46,7 +46,7 @@ public static class GalleryScene
         public const string BANNERS = "バナー";
         public const string LAST_TURN = Game.GameScene.LAST_TURN;
         public const string TURN = "3 ターン";
-        public const string TIME_UP = Game.TimeupMsg.TITLE;
+        public const string TIME_UP = Core.TimeupMsg.TITLE;
         public const string FLAT = "つぎのページ";
         public const string ICONS = "アイコン";
         public const string ICONS_NOTE = "図形だけで描く";

@@ -9,7 +9,7 @@ namespace KaiteAtete.Results;
 public sealed class BlockUsersManager : Behaviour
 {
     public const string CONTENT = "Content";
-    public const string BACK_BTN = "BackBtn";
+    public const string BACK_BTN = ScenePage.BACK_BTN;
     public const string NON_BLOCK_TEXT = "NonBlockText";
     public const string UN_BLOCK_ALERT = "UnBlockAlert";
     public const string NODE = "BlockUserNode";
@@ -35,8 +35,8 @@ public sealed class BlockUsersManager : Behaviour
         backBtn = GameObject.Find(BACK_BTN).GetComponent<ImageButton>();
         nonBlockText = GameObject.Find(NON_BLOCK_TEXT).GetComponent<Text>();
         unBlockAlert = GameObject.Find(UN_BLOCK_ALERT).GetComponent<Alert_YN>();
-        loading = GameObject.Find("Loading").GetComponent<Loading>();
-        alert = GameObject.Find("Alert").GetComponent<Alert>();
+        loading = GameObject.Find(Prefabs.LOADING).GetComponent<Loading>();
+        alert = GameObject.Find(Prefabs.ALERT).GetComponent<Alert>();
     }
 
     protected internal override void Start() => BuildList();

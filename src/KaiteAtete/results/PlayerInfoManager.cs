@@ -31,14 +31,14 @@ public sealed class PlayerInfoManager : Behaviour
 
     protected internal override void Awake()
     {
-        playerName = GameObject.Find("InputField").GetComponent<InputField>();
-        var month = GameObject.Find("MonthPoint");
+        playerName = GameObject.Find(PlayerInfoScene.Names.NAME_FIELD).GetComponent<InputField>();
+        var month = GameObject.Find(PlayerInfoScene.Names.MONTH_POINT);
         monthText = month.GetChild(0).GetComponent<Text>();
         monthPoint = month.GetChild(1).GetComponent<Text>();
-        totalPoint = GameObject.Find("TotalPoint").GetChild(1).GetComponent<Text>();
-        backBtn = GameObject.Find("BackBtn").GetComponent<ImageButton>();
-        loading = GameObject.Find("Loading").GetComponent<Loading>();
-        alert = GameObject.Find("Alert").GetComponent<Alert>();
+        totalPoint = GameObject.Find(PlayerInfoScene.Names.TOTAL_POINT).GetChild(1).GetComponent<Text>();
+        backBtn = GameObject.Find(PlayerInfoScene.Names.BACK_BTN).GetComponent<ImageButton>();
+        loading = GameObject.Find(PlayerInfoScene.Names.LOADING).GetComponent<Loading>();
+        alert = GameObject.Find(PlayerInfoScene.Names.ALERT).GetComponent<Alert>();
     }
 
     protected internal override void Start() => InitView();

@@ -9,6 +9,17 @@ public static class PlayerInfoScene
 {
     public const string NAME = Defain.PLAYER_INFO_SCENE;
 
+    /// <summary>The objects the manager finds.</summary>
+    public static class Names
+    {
+        public const string NAME_FIELD = "InputField";
+        public const string MONTH_POINT = "MonthPoint";
+        public const string TOTAL_POINT = "TotalPoint";
+        public const string BACK_BTN = ScenePage.BACK_BTN;
+        public const string LOADING = Prefabs.LOADING;
+        public const string ALERT = Prefabs.ALERT;
+    }
+
     public static void Build()
     {
         var root = ScenePage.Paper("Canvas");
@@ -21,22 +32,22 @@ public static class PlayerInfoScene
         Prefabs.AddImage(avatar, Sprite.Disc(Art.ACCENT_SOFT) with { border = Color.white, borderWidth = 8 });
         ScenePage.Icon(avatar, "AvatarIcon", "person", 540, 324, 120, Art.ACCENT);
         Prefabs.AddText(Prefabs.Node("NameCaption", card, new FrameRect(92, 480, 600, 520)), PlayerInfoManager.NAME_CAPTION, Art.TEXT_CAPTION, Art.INK2, TextAnchor.MiddleLeft);
-        var field = ResultPrefabs.TextField(card, "InputField", new FrameRect(92, 532, 988, 640), "", 52);
+        var field = ResultPrefabs.TextField(card, Names.NAME_FIELD, new FrameRect(92, 532, 988, 640), "", 52);
         // the same limit as the title's name entry, so a name kept from there fits here
-        field.characterLimit = Title.PlayerNameInputFrame.NAME_LIMIT;
+        field.characterLimit = PlayerNameInputFrame.NAME_LIMIT;
         // the text stops short of the pencil at the right end
         field.textComponent!.gameObject.size -= new Vector2(60, 0);
         field.textComponent.gameObject.localPosition -= new Vector3(30, 0, 0);
         ScenePage.Icon(field.gameObject, "Pencil", "pencil", 940, 586, 40, Art.INK3);
         Prefabs.AddText(Prefabs.Node("SaveNote", card, FrameRect.FromCentre(540, 688, 880, 40)), PlayerInfoManager.SAVE_NOTE, 26, Art.INK2);
 
-        PointCard(root, "MonthPoint", 60, "calendar", Art.ACCENT_DARK, Art.ACCENT_SOFT, "");
-        PointCard(root, "TotalPoint", 552, "trophy", Art.TROPHY, Art.TROPHY_SOFT, RankingManager.TOTAL_LABEL);
+        PointCard(root, Names.MONTH_POINT, 60, "calendar", Art.ACCENT_DARK, Art.ACCENT_SOFT, "");
+        PointCard(root, Names.TOTAL_POINT, 552, "trophy", Art.TROPHY, Art.TROPHY_SOFT, RankingManager.TOTAL_LABEL);
 
 
         KeptManagers.Place();
-        Prefabs.Alert(null);
-        Prefabs.Loading(null);
+        Prefabs.Alert(null, Names.ALERT);
+        Prefabs.Loading(null, Names.LOADING);
         new GameObject("PlayerInfoManager").AddComponent<PlayerInfoManager>();
     }
 

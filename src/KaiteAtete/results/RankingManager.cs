@@ -70,18 +70,18 @@ public sealed class RankingManager : Behaviour
             ClearCache();
             cacheRun = SceneManager.PersistentScene;
         }
-        var heading = GameObject.Find("PlayerRanking");
+        var heading = GameObject.Find(RankingScene.Names.PLAYER_RANKING);
         yourRankingText = heading.GetChild(0).GetComponent<Text>();
         playerRanking = heading.GetChild(1).GetComponent<Text>();
-        monthBtn = GameObject.Find("MonthBtn").GetComponent<ImageButton>();
-        totalBtn = GameObject.Find("TotalBtn").GetComponent<ImageButton>();
-        var content = GameObject.Find("Content");
+        monthBtn = GameObject.Find(RankingScene.Names.MONTH_BTN).GetComponent<ImageButton>();
+        totalBtn = GameObject.Find(RankingScene.Names.TOTAL_BTN).GetComponent<ImageButton>();
+        var content = GameObject.Find(RankingScene.Names.CONTENT);
         rankingNodes = Enumerable.Range(0, RANKING_NUM).Select(i => content.GetChild(i).GetComponent<RankingNode>()).ToArray();
-        backBtn = GameObject.Find("BackBtn").GetComponent<ImageButton>();
-        alert = GameObject.Find("Alert").GetComponent<Alert>();
-        loading = GameObject.Find("Loading").GetComponent<Loading>();
-        scrollbar = GameObject.Find("Scrollbar Vertical").GetComponent<Scrollbar>();
-        anim = GameObject.Find("UIs").GetComponent<Animator>();
+        backBtn = GameObject.Find(RankingScene.Names.BACK_BTN).GetComponent<ImageButton>();
+        alert = GameObject.Find(RankingScene.Names.ALERT).GetComponent<Alert>();
+        loading = GameObject.Find(RankingScene.Names.LOADING).GetComponent<Loading>();
+        scrollbar = GameObject.Find(RankingScene.Names.SCROLLBAR).GetComponent<Scrollbar>();
+        anim = GameObject.Find(RankingScene.Names.UIS).GetComponent<Animator>();
         backend = GameObject.Find(KeptManagers.BACKEND_SETTINGS).GetComponent<BackendController>();
     }
 

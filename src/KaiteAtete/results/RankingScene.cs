@@ -14,20 +14,34 @@ public static class RankingScene
     public const float ROW_HEIGHT = 104;
     private const float VIEW_TOP = 582;
 
+    /// <summary>The objects the manager finds.</summary>
+    public static class Names
+    {
+        public const string UIS = "UIs";
+        public const string MONTH_BTN = "MonthBtn";
+        public const string TOTAL_BTN = "TotalBtn";
+        public const string PLAYER_RANKING = "PlayerRanking";
+        public const string CONTENT = "Content";
+        public const string SCROLLBAR = ScenePage.SCROLLBAR;
+        public const string BACK_BTN = ScenePage.BACK_BTN;
+        public const string ALERT = Prefabs.ALERT;
+        public const string LOADING = Prefabs.LOADING;
+    }
+
     public static void Build()
     {
         var root = ScenePage.Paper("Canvas");
         ScenePage.BackButton(root);
         ScenePage.Title(root, RankingManager.TITLE, "crown", Art.GOLD);
 
-        var uis = new GameObject("UIs", root) { size = root.size };
+        var uis = new GameObject(Names.UIS, root) { size = root.size };
         uis.AddComponent(new Animator { controller = PanelsIn() });
 
-        Tab(uis, "MonthBtn", new FrameRect(60, 164, 528, 268), RankingManager.MONTH_TAB, "calendar");
-        Tab(uis, "TotalBtn", new FrameRect(552, 164, 1020, 268), RankingManager.TOTAL_LABEL, "trophy");
+        Tab(uis, Names.MONTH_BTN, new FrameRect(60, 164, 528, 268), RankingManager.MONTH_TAB, "calendar");
+        Tab(uis, Names.TOTAL_BTN, new FrameRect(552, 164, 1020, 268), RankingManager.TOTAL_LABEL, "trophy");
 
         var card = new FrameRect(60, 300, 1020, 550);
-        var heading = Prefabs.Node("PlayerRanking", uis, card);
+        var heading = Prefabs.Node(Names.PLAYER_RANKING, uis, card);
         Prefabs.AddImage(heading, Looks.Card with { shadow = 1 });
         Prefabs.AddText(Prefabs.Node("YourRanking", heading, new FrameRect(100, 330, 980, 390)), "", Art.TEXT_BODY_LARGE, Art.INK2);
         Prefabs.AddText(Prefabs.Node("Rank", heading, new FrameRect(100, 392, 980, 528)), "", 112, Art.ACCENT);
@@ -38,17 +52,17 @@ public static class RankingScene
 
         var view = new FrameRect(0, VIEW_TOP, Art.FRAME_WIDTH, Art.FRAME_HEIGHT);
         var viewport = Prefabs.Node("Scroll View", uis, view);
-        var content = Prefabs.Node("Content", viewport, view with { bottom = ROW_TOP + RankingManager.RANKING_NUM * ROW_PITCH });
+        var content = Prefabs.Node(Names.CONTENT, viewport, view with { bottom = ROW_TOP + RankingManager.RANKING_NUM * ROW_PITCH });
         for (var i = 0; i < RankingManager.RANKING_NUM; i++)
             Row(content, i);
         content.AddComponent<RowsFit>();
-        var scrollbar = ScenePage.ScrollBar(uis, new FrameRect(1032, VIEW_TOP + 16, 1044, Art.FRAME_HEIGHT - 16));
+        var scrollbar = ScenePage.ScrollBar(uis, new FrameRect(1032, VIEW_TOP + 16, 1044, Art.FRAME_HEIGHT - 16), Names.SCROLLBAR);
         viewport.AddComponent(new ScrollView { content = content, verticalScrollbar = scrollbar });
         ScenePage.BottomFade(uis, 60, 1020, Art.FRAME_HEIGHT);
 
         KeptManagers.Place();
-        Prefabs.Alert(null);
-        Prefabs.Loading(null);
+        Prefabs.Alert(null, Names.ALERT);
+        Prefabs.Loading(null, Names.LOADING);
         // Last, so the popups above have hidden themselves before the first fetch shows the loading overlay.
         new GameObject("RankingManager").AddComponent<RankingManager>();
     }

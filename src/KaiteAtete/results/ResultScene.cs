@@ -1,6 +1,5 @@
 using System.Globalization;
 using KaiteAtete.Core;
-using KaiteAtete.Game;
 using KaiteAtete.Platform;
 using KaiteAtete.Platform.Rooms;
 using KaiteAtete.Platform.UI;
@@ -18,7 +17,7 @@ public static class ResultScene
     public const string SHARE_HINT = "タップでシェア";
     public const string WHOLE_GAME_LABEL = "まとめてシェア";
     public const string ONE_MORE_LABEL = "もう一回あそぶ";
-    public const string EXIT_LABEL = "退室";
+    public const string EXIT_LABEL = Message.EXIT_ROOM;
     public const string EXIT_ROOM_TEXT = "ほかのプレイヤーが退室したため\nゲームを終了しました";
     public static readonly string[] PHRASES = ["たのしかった", "もう1回！", "ありがとう", "またね！", "(T▽T)"];
 

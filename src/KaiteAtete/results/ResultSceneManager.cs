@@ -1,53 +1,20 @@
 using System.Globalization;
 using KaiteAtete.Core;
-using KaiteAtete.Game;
 using KaiteAtete.Net;
 using KaiteAtete.Platform;
 using KaiteAtete.Platform.Rooms;
 using KaiteAtete.Platform.UI;
 using KaiteAtete.Protocol.Rooms;
+using static KaiteAtete.Core.HandOver;
 
 namespace KaiteAtete.Results;
 
 /// <summary>
-/// The result scene's controller. The game scene fills the static fields and loads the scene; from here the
+/// The result scene's controller. The game scene fills <see cref="HandOver"/> and loads the scene; from here the
 /// players play again in the same room or leave it, and a countdown leaves the room on its own.
 /// </summary>
 public sealed class ResultSceneManager : Behaviour
 {
-    // ---- handed over by the game scene ----
-
-    /// <summary>The roster at the end of the game; absent players are marked deleted.</summary>
-    public static PlayerInfo[] playerInfo = [];
-
-    /// <summary>Turns in which someone guessed the drawing.</summary>
-    public static int correctNum;
-
-    /// <summary>The game's 1-based turn counter when it ended: one more than the finished turns.</summary>
-    public static int progressTurn;
-
-    /// <summary><see cref="GAME_END_NORMAL"/>, <see cref="GAME_END_ALONE"/> or <see cref="GAME_END_REPORTED"/>.</summary>
-    public static int gameEndStat;
-
-    public static string offenderName = "";
-    public static int offenderColor;
-
-    /// <summary>Topic of each finished turn, index turn − 1.</summary>
-    public static string[] odaiResultArry = new string[Defain.MAX_TURN];
-
-    /// <summary>
-    /// Roster index of each finished turn's writer, index turn − 1, for the picture of the whole game; left empty,
-    /// the writing order stands in.
-    /// </summary>
-    public static int[] writerResultArry = [];
-
-    /// <summary>Set when the player asks for another game; the waiting room reads and clears it.</summary>
-    public static bool isRoomContinue;
-
-    public const int GAME_END_NORMAL = 0;
-    public const int GAME_END_ALONE = 1;
-    public const int GAME_END_REPORTED = 2;
-
     // ---- texts ----
 
     public const string REPORTED_FORMAT_HEAD = "[";
@@ -155,7 +122,7 @@ public sealed class ResultSceneManager : Behaviour
         shareNote = Find<ShareNote>(SHARE_NOTE_OBJ);
         wholeGameBtn = Find<FlatButton>(WHOLE_GAME_BTN);
         roomService = RoomServiceManager.singleton;
-        if (roomService != null) watch = new Lobby.ConnectionWatch(roomService);
+        if (roomService != null) watch = new ConnectionWatch(roomService);
         endpoint = GetComponent<MessageEndpoint>();
 
         gameTurn = ConfiguredTurns();
@@ -281,7 +248,7 @@ public sealed class ResultSceneManager : Behaviour
         return client?.LocalPlayer?.UserId ?? client?.UserId ?? "";
     }
 
-    private Lobby.ConnectionWatch? watch;
+    private ConnectionWatch? watch;
 
     protected internal override void Update()
     {
@@ -406,7 +373,7 @@ public sealed class ResultSceneManager : Behaviour
         var dx = GameRandom.Range(-30, 30);
         bubble.localPosition += new Vector3(dx, dy, 0);
         bubble.SetActive(true);
-        bubble.GetComponent<Hukidashi>().SetText(GameSceneManager.Shown(text));
+        bubble.GetComponent<Hukidashi>().SetText(ShownText.Of(text));
     }
 
     private bool NetworkLost() =>

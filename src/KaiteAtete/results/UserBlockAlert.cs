@@ -5,7 +5,7 @@ using KaiteAtete.Platform.UI;
 namespace KaiteAtete.Results;
 
 /// <summary>The block confirmation for one player. Blocking writes the local block list; the box stays open to show the outcome.</summary>
-public sealed class UserBlockAlert : Behaviour
+public sealed class UserBlockAlert : Popup
 {
     public const string TITLE = "ブロック";
     public const string QUESTION = "このプレイヤーを ブロックしますか？";
@@ -19,25 +19,20 @@ public sealed class UserBlockAlert : Behaviour
     public Text infoMsg = null!;
     public ImageButtonInText blockBtn = null!;
     public ImageButton closeBtn = null!;
-    public Animator anim = null!;
-    public TouchManager tm = null!;
     public string userName = "";
     public string backendId = "";
 
     protected internal override void Awake()
     {
-        tm = new TouchManager();
+        base.Awake();
         pn = Part(0).GetComponent<PlayerNode>();
         infoMsg = Part(2).GetComponent<Text>();
         blockBtn = Part(3).GetComponent<ImageButtonInText>();
         closeBtn = Part(4).GetComponent<ImageButton>();
-        anim = GetComponent<Animator>();
     }
 
     // the card sits first, under the parts
     private GameObject Part(int i) => gameObject.GetChild(ReportWindow.FIRST_PART + i);
-
-    protected internal override void Start() => gameObject.SetActive(false);
 
     public void Show(string name, int color, string backendId)
     {
@@ -69,11 +64,5 @@ public sealed class UserBlockAlert : Behaviour
         infoMsg.gameObject.SetActive(true);
     }
 
-    public void OnCloseBtn() => anim.SetBool(Motion.ON_HIDE, true);
-
-    public void HideAnimEnd()
-    {
-        anim.SetBool(Motion.ON_HIDE, false);
-        gameObject.SetActive(false);
-    }
+    public void OnCloseBtn() => StartHide();
 }

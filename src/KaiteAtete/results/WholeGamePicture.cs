@@ -1,6 +1,5 @@
 using System.Globalization;
 using KaiteAtete.Core;
-using KaiteAtete.Game;
 using KaiteAtete.Net;
 using KaiteAtete.Platform;
 using KaiteAtete.Platform.Imaging;

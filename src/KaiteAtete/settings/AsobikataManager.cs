@@ -9,7 +9,7 @@ public sealed class AsobikataManager : Behaviour
     private ImageButton backBtn = null!;
     private readonly TouchManager tm = new();
 
-    protected internal override void Awake() => backBtn = GameObject.Find("BackBtn").GetComponent<ImageButton>();
+    protected internal override void Awake() => backBtn = GameObject.Find(AsobikataScene.Names.BACK_BTN).GetComponent<ImageButton>();
 
     protected internal override void Update()
     {

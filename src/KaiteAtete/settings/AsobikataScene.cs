@@ -1,5 +1,4 @@
 using KaiteAtete.Core;
-using KaiteAtete.Lobby;
 using KaiteAtete.Platform;
 using KaiteAtete.Platform.UI;
 
@@ -14,6 +13,13 @@ public static class AsobikataScene
     public const string NAME = Defain.ASOBIKATA_SCENE;
 
     public const string TITLE = "あそびかた";
+
+    /// <summary>The objects the manager finds, and the page the player scrolls.</summary>
+    public static class Names
+    {
+        public const string BACK_BTN = ScenePage.BACK_BTN;
+        public const string PAGE = "Page";
+    }
 
     /// <summary>The page's words: a title and an explanation per card.</summary>
     public static class Texts
@@ -58,7 +64,7 @@ public static class AsobikataScene
         var root = ScenePage.Paper("Canvas");
 
         var view = new FrameRect(0, BAND, Art.FRAME_WIDTH, Art.FRAME_HEIGHT);
-        var viewport = Prefabs.Node("Page", root, view);
+        var viewport = Prefabs.Node(Names.PAGE, root, view);
         var height = CARD_GAP + 6 * (CARD_HEIGHT + CARD_GAP) + MODE_CARD_HEIGHT + PAGE_END;
         var content = Prefabs.Node("PageContent", viewport, view with { bottom = BAND + height });
 

@@ -20,11 +20,11 @@ public sealed class SettingManager : Behaviour
 
     protected internal override void Awake()
     {
-        asobikataBtn = GameObject.Find("AsobikataBtn").GetComponent<ImageButton>();
-        blockUsersBtn = GameObject.Find("BlockUsersBtn").GetComponent<ImageButton>();
-        vibrationBtn = GameObject.Find("VibrationBtn").GetComponent<VibrationButton>();
-        soundBtn = GameObject.Find("SoundBtn").GetComponent<SoundButton>();
-        backBtn = GameObject.Find("BackBtn").GetComponent<ImageButton>();
+        asobikataBtn = GameObject.Find(SettingScene.Names.ASOBIKATA_BTN).GetComponent<ImageButton>();
+        blockUsersBtn = GameObject.Find(SettingScene.Names.BLOCK_USERS_BTN).GetComponent<ImageButton>();
+        vibrationBtn = GameObject.Find(SettingScene.Names.VIBRATION_BTN).GetComponent<VibrationButton>();
+        soundBtn = GameObject.Find(SettingScene.Names.SOUND_BTN).GetComponent<SoundButton>();
+        backBtn = GameObject.Find(SettingScene.Names.BACK_BTN).GetComponent<ImageButton>();
     }
 
     protected internal override void Update()

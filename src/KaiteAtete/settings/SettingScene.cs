@@ -9,6 +9,16 @@ public static class SettingScene
 {
     public const string NAME = Defain.SETTING_SCENE;
 
+    /// <summary>The objects the manager finds.</summary>
+    public static class Names
+    {
+        public const string SOUND_BTN = "SoundBtn";
+        public const string VIBRATION_BTN = "VibrationBtn";
+        public const string ASOBIKATA_BTN = "AsobikataBtn";
+        public const string BLOCK_USERS_BTN = "BlockUsersBtn";
+        public const string BACK_BTN = ScenePage.BACK_BTN;
+    }
+
     public const string SOUND_LABEL = "サウンド";
     public const string VIBRATION_LABEL = "バイブレーション";
     public const string ASOBIKATA_LABEL = "あそびかた";
@@ -22,10 +32,10 @@ public static class SettingScene
         ScenePage.BackButton(root);
         ScenePage.Title(root, SettingManager.TITLE);
 
-        Toggle<SoundButton>(root, "SoundBtn", 60, SOUND_LABEL, "sound_on", "sound_off", onFirst: true);
-        Toggle<VibrationButton>(root, "VibrationBtn", 552, VIBRATION_LABEL, "vibe_on", "vibe_off", onFirst: false);
-        MenuButton(root, "AsobikataBtn", 604, ASOBIKATA_LABEL, ASOBIKATA_NOTE, "book");
-        MenuButton(root, "BlockUsersBtn", 808, BLOCK_LABEL, BLOCK_NOTE, "block");
+        Toggle<SoundButton>(root, Names.SOUND_BTN, 60, SOUND_LABEL, "sound_on", "sound_off", onFirst: true);
+        Toggle<VibrationButton>(root, Names.VIBRATION_BTN, 552, VIBRATION_LABEL, "vibe_on", "vibe_off", onFirst: false);
+        MenuButton(root, Names.ASOBIKATA_BTN, 604, ASOBIKATA_LABEL, ASOBIKATA_NOTE, "book");
+        MenuButton(root, Names.BLOCK_USERS_BTN, 808, BLOCK_LABEL, BLOCK_NOTE, "block");
 
         KeptManagers.Place();
         new GameObject("SettingManager").AddComponent<SettingManager>();

@@ -7,7 +7,7 @@ namespace KaiteAtete.Title;
 /// The terms of use that a new player reads before choosing a name. Child 2 agrees, child 3 quits the app at once.
 /// Agreeing plays the hide animation; its last frame hides the frame and runs <see cref="callback"/>.
 /// </summary>
-public sealed class KiyakuFrame : Behaviour
+public sealed class KiyakuFrame : Popup
 {
     public const string TITLE = "利用規約";
     public const string LEAD = "はじめに 読んでね";
@@ -51,28 +51,23 @@ public sealed class KiyakuFrame : Behaviour
             "します。"),
     ];
 
-    private TouchManager tm = null!;
     private Button agreeBtn = null!;
     private Button notAgreeBtn = null!;
-    private Animator anim = null!;
 
     public Action callback = Callbacks.Nothing;
 
     protected internal override void Awake()
     {
-        tm = new TouchManager();
+        base.Awake();
         agreeBtn = gameObject.GetChild(2).GetComponent<Button>();
         notAgreeBtn = gameObject.GetChild(3).GetComponent<Button>();
-        anim = GetComponent<Animator>();
     }
-
-    protected internal override void Start() => gameObject.SetActive(false);
 
     protected internal override void Update()
     {
         tm.Sample();
         if (agreeBtn.PlayBtn(tm))
-            anim.SetBool(Motion.ON_HIDE, true);
+            StartHide();
         else if (notAgreeBtn.PlayBtn(tm))
             Application.Quit();
     }
@@ -81,11 +76,10 @@ public sealed class KiyakuFrame : Behaviour
 
     public void SetCallback(Action action) => callback = action;
 
-    /// <summary>Called by the hide animation's last frame.</summary>
-    public void HideAnimEnd()
+    /// <summary>Called by the hide animation's last frame: the player agreed.</summary>
+    public override void HideAnimEnd()
     {
-        anim.SetBool(Motion.ON_HIDE, false);
-        gameObject.SetActive(false);
+        base.HideAnimEnd();
         callback();
     }
 }

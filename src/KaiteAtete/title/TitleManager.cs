@@ -54,15 +54,15 @@ public sealed class TitleManager : Behaviour
         Application.targetFrameRate = 60;
         tm = new TouchManager();
         backend = GameObject.Find(KeptManagers.BACKEND_SETTINGS).GetComponent<BackendController>();
-        loading = GameObject.Find("Loading").GetComponent<Loading>();
-        alert = GameObject.Find("Alert").GetComponent<Alert>();
-        oekakiBtn = GameObject.Find("OekakiBtn").GetComponent<ImageButton>();
-        rankingBtn = GameObject.Find("RankingBtn").GetComponent<ImageButton>();
-        playerBtn = GameObject.Find("PlayerBtn").GetComponent<ImageButton>();
-        settingBtn = GameObject.Find("SettingBtn").GetComponent<ImageButton>();
-        kiyakuFrame = GameObject.Find("KiyakuFrame").GetComponent<KiyakuFrame>();
-        playerNameInputFrame = GameObject.Find("PlayerNameInputFrame").GetComponent<PlayerNameInputFrame>();
-        suspensionAlert = GameObject.Find("SuspensionAlert").GetComponent<SuspensionAlert>();
+        loading = GameObject.Find(TitleScene.Names.LOADING).GetComponent<Loading>();
+        alert = GameObject.Find(TitleScene.Names.ALERT).GetComponent<Alert>();
+        oekakiBtn = GameObject.Find(TitleScene.Names.OEKAKI_BTN).GetComponent<ImageButton>();
+        rankingBtn = GameObject.Find(TitleScene.Names.RANKING_BTN).GetComponent<ImageButton>();
+        playerBtn = GameObject.Find(TitleScene.Names.PLAYER_BTN).GetComponent<ImageButton>();
+        settingBtn = GameObject.Find(TitleScene.Names.SETTING_BTN).GetComponent<ImageButton>();
+        kiyakuFrame = GameObject.Find(TitleScene.Names.KIYAKU_FRAME).GetComponent<KiyakuFrame>();
+        playerNameInputFrame = GameObject.Find(TitleScene.Names.PLAYER_NAME_INPUT_FRAME).GetComponent<PlayerNameInputFrame>();
+        suspensionAlert = GameObject.Find(TitleScene.Names.SUSPENSION_ALERT).GetComponent<SuspensionAlert>();
         kiyakuFrame.SetCallback(playerNameInputFrame.Show);
         playerNameInputFrame.SetCallback(() =>
         {

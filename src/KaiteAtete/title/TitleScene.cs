@@ -12,6 +12,20 @@ public static class TitleScene
 {
     public const string NAME = Defain.TITLE_SCENE;
 
+    /// <summary>The objects the manager finds.</summary>
+    public static class Names
+    {
+        public const string OEKAKI_BTN = "OekakiBtn";
+        public const string RANKING_BTN = "RankingBtn";
+        public const string PLAYER_BTN = "PlayerBtn";
+        public const string SETTING_BTN = "SettingBtn";
+        public const string KIYAKU_FRAME = "KiyakuFrame";
+        public const string PLAYER_NAME_INPUT_FRAME = "PlayerNameInputFrame";
+        public const string SUSPENSION_ALERT = "SuspensionAlert";
+        public const string ALERT = Prefabs.ALERT;
+        public const string LOADING = Prefabs.LOADING;
+    }
+
     public const string LOGO_TOP = "かいて";
     public const string LOGO_BOTTOM = "あてて";
     public const string TAG_LINE = "みんなで おえかき クイズ！";
@@ -32,24 +46,24 @@ public static class TitleScene
         Prefabs.AddImage(tag, new Sprite { shape = SpriteShape.Pill, fill = Art.SURFACE, shadow = 0 });
         Prefabs.AddText(tag, TAG_LINE, 32, Art.INK2).wrap = false;
 
-        var play = Prefabs.ImageButton(screen, "OekakiBtn", new FrameRect(170, 1080, 910, 1248), ButtonKind.Primary, "", Art.TEXT_TOPIC);
+        var play = Prefabs.ImageButton(screen, Names.OEKAKI_BTN, new FrameRect(170, 1080, 910, 1248), ButtonKind.Primary, "", Art.TEXT_TOPIC);
         var playLabel = play.gameObject.GetChild(2);
         Prefabs.AddText(Prefabs.Node("PlayText", playLabel, new FrameRect(474, 1080, 800, 1240)), PLAY, 70, Color.white, TextAnchor.MiddleLeft);
         ScenePage.Icon(playLabel, "PlayIcon", "play", 420, 1160, 84, Color.white);
 
-        Tile(screen, "RankingBtn", 100, "crown", Art.GOLD, RANKING);
-        Tile(screen, "PlayerBtn", 404, "person", Art.PLAYER[1], PLAYER);
-        Tile(screen, "SettingBtn", 708, "gear", Art.INK2, SETTING);
+        Tile(screen, Names.RANKING_BTN, 100, "crown", Art.GOLD, RANKING);
+        Tile(screen, Names.PLAYER_BTN, 404, "person", Art.PLAYER[1], PLAYER);
+        Tile(screen, Names.SETTING_BTN, 708, "gear", Art.INK2, SETTING);
 
         var version = Prefabs.Node("VersionText", screen, new FrameRect(620, 1844, 1020, 1892));
         Prefabs.AddText(version, "", 25, Art.INK2, TextAnchor.MiddleRight).wrap = false;
         version.AddComponent<VersionText>();
 
-        TitleFrames.Kiyaku(null);
-        TitleFrames.PlayerNameInput(null);
-        TitleFrames.Suspension(null);
-        Prefabs.Alert(null);
-        Prefabs.Loading(null);
+        TitleFrames.Kiyaku(null, Names.KIYAKU_FRAME);
+        TitleFrames.PlayerNameInput(null, Names.PLAYER_NAME_INPUT_FRAME);
+        TitleFrames.Suspension(null, Names.SUSPENSION_ALERT);
+        Prefabs.Alert(null, Names.ALERT);
+        Prefabs.Loading(null, Names.LOADING);
 
         KeptManagers.Place();
         new GameObject("TitleManager").AddComponent<TitleManager>();

@@ -4,6 +4,7 @@ using KaiteAtete.Desktop.Typeface;
 using KaiteAtete.Game;
 using KaiteAtete.Platform;
 using KaiteAtete.Platform.UI;
+using KaiteAtete.Preview;
 using KaiteAtete.Results;
 
 namespace KaiteAtete.Desktop.Tests.Rendering;
@@ -31,7 +32,7 @@ public sealed class NameFitTests
         using (var host = new HeadlessHost(new HeadlessOptions { InMemorySettings = true }))
         {
             host.StartGame();
-            GameSceneManager._playerInfo = [",わたし,0,1,,0,0", "other,あいて,1,2,,0,0"];
+            HandOver._playerInfo = [",わたし,0,1,,0,0", "other,あいて,1,2,,0,0"];
             host.LoadScene(GameScene.NAME);
             host.Step(2);
             found.Add(("game player card", host.Get<Text>("AnswerPlayerName0"), host.Find("AnswerPlayerNode0")));

@@ -1,5 +1,6 @@
 using KaiteAtete.Core;
 using KaiteAtete.Platform;
+using KaiteAtete.Preview;
 using KaiteAtete.Results;
 
 namespace KaiteAtete.Desktop.Tests.Results;

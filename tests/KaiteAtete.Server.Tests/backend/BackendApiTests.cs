@@ -1,6 +1,6 @@
-using Microsoft.Extensions.DependencyInjection;
 using System.Text.Json;
 using KaiteAtete.Protocol.Cloud;
+using Microsoft.Extensions.DependencyInjection;
 using static KaiteAtete.Server.Tests.Backend.TestBackend;
 
 namespace KaiteAtete.Server.Tests.Backend;

@@ -1,6 +1,6 @@
-using Microsoft.Extensions.DependencyInjection;
 using KaiteAtete.Protocol.Cloud;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace KaiteAtete.Server.Tests.Backend;
 

@@ -1,6 +1,6 @@
-using Microsoft.Extensions.DependencyInjection;
 using KaiteAtete.Protocol.Rooms;
 using MessagePack;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace KaiteAtete.Server.Tests.Rooms;
 

@@ -40,17 +40,12 @@ public sealed class SlowClient : IAsyncDisposable
     public async Task<ServerMessage?> ReadAsync()
     {
         var buffer = new byte[1 << 20];
-        var count = 0;
         try
         {
-            ValueWebSocketReceiveResult r;
-            do
-            {
-                using var cts = new CancellationTokenSource(10000);
-                r = await socket.ReceiveAsync(buffer.AsMemory(count), cts.Token);
-                count += r.Count;
-            } while (!r.EndOfMessage);
-            return r.MessageType == WebSocketMessageType.Close ? null : RoomWire.DecodeServer(buffer.AsMemory(0, count));
+            // a message that has not come whole within ten seconds counts as none
+            using var cts = new CancellationTokenSource(10000);
+            (buffer, var count, var type) = await WholeMessage.ReceiveAsync(socket, buffer, cts.Token);
+            return type == WebSocketMessageType.Close ? null : RoomWire.DecodeServer(buffer.AsMemory(0, count));
         }
         catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException)
         {

@@ -83,14 +83,8 @@ public sealed class WireClient : IAsyncDisposable
         {
             while (true)
             {
-                var count = 0;
-                ValueWebSocketReceiveResult r;
-                do
-                {
-                    r = await socket.ReceiveAsync(buffer.AsMemory(count), CancellationToken.None);
-                    count += r.Count;
-                } while (!r.EndOfMessage);
-                if (r.MessageType == WebSocketMessageType.Close) break;
+                (buffer, var count, var type) = await WholeMessage.ReceiveAsync(socket, buffer);
+                if (type == WebSocketMessageType.Close) break;
                 inbox.Writer.TryWrite(RoomWire.DecodeServer(buffer.AsMemory(0, count)));
             }
         }

@@ -1,3 +1,4 @@
+using KaiteAtete.Core;
 using KaiteAtete.Game;
 
 namespace KaiteAtete.Tests.Game;

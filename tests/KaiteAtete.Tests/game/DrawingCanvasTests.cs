@@ -1,3 +1,4 @@
+using KaiteAtete.Core;
 using KaiteAtete.Game;
 using KaiteAtete.Platform;
 using KaiteAtete.Platform.Painting;

@@ -1,3 +1,4 @@
+using KaiteAtete.Core;
 using KaiteAtete.Tests.Lobby;
 using KaiteAtete.Tests.Net;
 
@@ -29,7 +30,7 @@ public sealed class GameEndToEndTests(RoomServerFixture server) : IClassFixture<
     public void Two_players_with_quick_answers_and_hints_play_four_turns_to_the_end()
     {
         using var table = GameTable.Open(server.Url, 2, turn: 4, mode: 0, hint: true, maji: false);
-        var odais = table.Players[0].Static<string[]>(GameTable.GSM, "odais");
+        var odais = table.Players[0].Static<string[]>(GameTable.HANDOFF, nameof(HandOver.odais));
         for (var turn = 1; turn <= 4; turn++)
         {
             table.UntilDrawing(turn);
@@ -61,7 +62,7 @@ public sealed class GameEndToEndTests(RoomServerFixture server) : IClassFixture<
         AssertSameEnd(table, progressTurn: 5, gameEndStat: 0, correctNum: 4);
         Assert.Equal(odais.Take(4), GameTable.Handed<string[]>(table.Players[0], "odaiResultArry").Take(4));
         Assert.All(GameTable.Points(table.Players[0]).Values, v => Assert.Equal(400, v));
-        foreach (var r in (IEnumerable<dynamic>)table.Players[1].C.Static(GameTable.HANDOFF, "playerInfo"))
+        foreach (var r in (IEnumerable<dynamic>)table.Players[1].C.Static(GameTable.HANDOFF, nameof(HandOver.playerInfo)))
             if ((string)r.id != "non") Assert.Equal((400, 400), ((int)r.monthPoint, (int)r.totalPoint));
     }
 
@@ -69,7 +70,7 @@ public sealed class GameEndToEndTests(RoomServerFixture server) : IClassFixture<
     public void Three_players_where_guesses_wait_skip_to_the_third_let_time_run_out_and_guess_at_the_same_instant()
     {
         using var table = GameTable.Open(server.Url, 3, turn: 4, mode: 0, hint: false, maji: true);
-        var odais = table.Players[0].Static<string[]>(GameTable.GSM, "odais");
+        var odais = table.Players[0].Static<string[]>(GameTable.HANDOFF, nameof(HandOver.odais));
 
         // turn 1: three skips, then the done button opens guessing
         table.UntilDrawing(1);

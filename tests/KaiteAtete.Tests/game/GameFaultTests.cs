@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using KaiteAtete.Core;
 using KaiteAtete.Protocol.Rooms;
 using KaiteAtete.Server;
 using KaiteAtete.Tests.Lobby;
@@ -118,7 +119,7 @@ public sealed class GameFaultTests(RoomServerFixture server, ITestOutputHelper o
     public void The_skip_window_closes_at_the_turn_end_and_answers_only_the_writer_in_the_turn_it_was_opened_in()
     {
         using var table = GameTable.Open(server.Url, 2, turn: 4, mode: 0, hint: false, maji: false);
-        var odais = table.Players[0].Static<string[]>(GameTable.GSM, "odais");
+        var odais = table.Players[0].Static<string[]>(GameTable.HANDOFF, nameof(HandOver.odais));
         table.UntilDrawing(1);
         var writer = table.Writer;
         table.Until(() => table.Seated.All(p => Clock(p) < 3f), "the last seconds of turn 1", 90_000, framesPerRound: 6);

@@ -1,5 +1,6 @@
-using KaiteAtete.Platform;
 using System.Numerics;
+using KaiteAtete.Core;
+using KaiteAtete.Platform;
 using KaiteAtete.Tests.Lobby;
 
 namespace KaiteAtete.Tests.Game;
@@ -11,7 +12,7 @@ namespace KaiteAtete.Tests.Game;
 internal sealed class GameTable : IDisposable
 {
     public const string GSM = "KaiteAtete.Game.GameSceneManager";
-    public const string HANDOFF = "KaiteAtete.Results.ResultSceneManager";
+    public static readonly string HANDOFF = typeof(HandOver).FullName!;
     public const string RESULT = "06_Result";
     public const int GAME = 3;
     public const int CORRECT = 4;
@@ -158,7 +159,7 @@ internal sealed class GameTable : IDisposable
     public static Dictionary<string, int> Points(LobbyPlayer p)
     {
         var points = new Dictionary<string, int>();
-        dynamic roster = Ended(p) ? p.C.Static(HANDOFF, "playerInfo") : Gsm(p).playerInfo;
+        dynamic roster = Ended(p) ? p.C.Static(HANDOFF, nameof(HandOver.playerInfo)) : Gsm(p).playerInfo;
         foreach (var r in roster)
             if ((string)r.id != "non") points[(string)r.id] = (int)r.point;
         return points;

@@ -1,3 +1,4 @@
+using KaiteAtete.Core;
 using KaiteAtete.Tests.Assets;
 using KaiteAtete.Tests.Net;
 
@@ -8,7 +9,7 @@ namespace KaiteAtete.Tests.Lobby;
 public sealed class GameStartTests(RoomServerFixture server) : IClassFixture<RoomServerFixture>
 {
     private const string GAME = "04_Game";
-    private const string GSM = "KaiteAtete.Game.GameSceneManager";
+    private static readonly string Handed = typeof(HandOver).FullName!;
 
     private List<LobbyPlayer> Room(int count, int turn, int mode, int level)
     {
@@ -49,12 +50,12 @@ public sealed class GameStartTests(RoomServerFixture server) : IClassFixture<Roo
             Assert.False((bool)starter.OnStart());
             LobbyPlayer.Until(() => players.All(p => p.Scene == GAME), "everyone in the game scene", players);
 
-            var odais = host.Static<string[]>(GSM, "odais");
-            var roster = host.Static<string[]>(GSM, "_playerInfo");
+            var odais = host.Static<string[]>(Handed, nameof(HandOver.odais));
+            var roster = host.Static<string[]>(Handed, nameof(HandOver._playerInfo));
             foreach (var p in players)
             {
-                Assert.Equal(odais, p.Static<string[]>(GSM, "odais"));
-                Assert.Equal(roster, p.Static<string[]>(GSM, "_playerInfo"));
+                Assert.Equal(odais, p.Static<string[]>(Handed, nameof(HandOver.odais)));
+                Assert.Equal(roster, p.Static<string[]>(Handed, nameof(HandOver._playerInfo)));
             }
             Assert.False((bool)host.Manager.client.RoomIsOpen);
 

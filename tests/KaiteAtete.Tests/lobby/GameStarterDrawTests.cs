@@ -1,3 +1,4 @@
+using KaiteAtete.Core;
 using KaiteAtete.Lobby;
 
 namespace KaiteAtete.Tests.Lobby;

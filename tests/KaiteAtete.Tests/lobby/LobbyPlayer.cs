@@ -1,5 +1,5 @@
-using KaiteAtete.Platform;
 using System.Reflection;
+using KaiteAtete.Platform;
 using KaiteAtete.Players;
 
 namespace KaiteAtete.Tests.Lobby;

@@ -1,3 +1,4 @@
+using KaiteAtete.Core;
 using KaiteAtete.Platform;
 
 namespace KaiteAtete.Tests.Platform;
@@ -180,7 +181,7 @@ public sealed class EngineTests : IDisposable
     public void Popup_controller_plays_hide_on_flag_and_sends_its_end_event_once()
     {
         var ends = 0;
-        SceneManager.Register("t-pop", () => new GameObject("Pop").AddComponent<Animator>().controller = AnimatorControllers.Popup());
+        SceneManager.Register("t-pop", () => new GameObject("Pop").AddComponent<Animator>().controller = Motion.Popup());
         host.LoadScene("t-pop");
         var go = GameObject.Find("Pop");
         go.AddComponent(new EndCounter(() => ends++));

@@ -1,7 +1,7 @@
 using System.Text;
+using KaiteAtete.Platform;
 using Process = System.Diagnostics.Process;
 using ProcessStartInfo = System.Diagnostics.ProcessStartInfo;
-using KaiteAtete.Platform;
 
 namespace KaiteAtete.Tests.Platform;
 

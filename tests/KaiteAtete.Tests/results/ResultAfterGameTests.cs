@@ -1,3 +1,4 @@
+using KaiteAtete.Core;
 using KaiteAtete.Platform;
 using KaiteAtete.Platform.Cloud;
 using KaiteAtete.Tests.Game;
@@ -135,7 +136,7 @@ public sealed class ResultAfterGameTests(RoomServerFixture server) : IClassFixtu
         {
             me.Host.Tap("PlayerResultNode" + other);
             me.Host.Tap("CardMenuReportBtn");
-            dynamic window = me.Component("ReportWindow", "KaiteAtete.Results.ReportWindow");
+            dynamic window = me.Component("ReportWindow", typeof(ReportWindow).FullName!);
             window.inputField.ActivateInputField();
             me.Host.Type(reason);
             me.Host.Tap("ReportWindowReportBtn");

@@ -21,16 +21,16 @@ internal static class ResultSceneFixture
     }
 
     /// <summary>A game of <paramref name="finished"/> turns, <paramref name="correct"/> guessed, that ended as <paramref name="endStat"/>.</summary>
-    public static void Set(PlayerInfo[] roster, int finished, int correct, int endStat = ResultSceneManager.GAME_END_NORMAL)
+    public static void Set(PlayerInfo[] roster, int finished, int correct, int endStat = HandOver.GAME_END_NORMAL)
     {
-        ResultSceneManager.playerInfo = roster;
-        ResultSceneManager.progressTurn = finished + 1;
-        ResultSceneManager.correctNum = correct;
-        ResultSceneManager.gameEndStat = endStat;
-        ResultSceneManager.odaiResultArry = new string[Defain.MAX_TURN];
-        for (var i = 0; i < finished; i++) ResultSceneManager.odaiResultArry[i] = "おだい" + (i + 1);
-        ResultSceneManager.writerResultArry = [];
-        ResultSceneManager.offenderName = "";
-        ResultSceneManager.offenderColor = 0;
+        HandOver.playerInfo = roster;
+        HandOver.progressTurn = finished + 1;
+        HandOver.correctNum = correct;
+        HandOver.gameEndStat = endStat;
+        HandOver.odaiResultArry = new string[Defain.MAX_TURN];
+        for (var i = 0; i < finished; i++) HandOver.odaiResultArry[i] = "おだい" + (i + 1);
+        HandOver.writerResultArry = [];
+        HandOver.offenderName = "";
+        HandOver.offenderColor = 0;
     }
 }

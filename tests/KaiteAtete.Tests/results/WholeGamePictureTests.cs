@@ -98,7 +98,7 @@ public sealed class WholeGamePictureTests : IDisposable
     [Fact]
     public void A_game_without_a_finished_turn_offers_no_picture()
     {
-        Set([Player("わたし", 0, id: ""), Player("ゆうと", 1)], finished: 0, correct: 0, endStat: ResultSceneManager.GAME_END_ALONE);
+        Set([Player("わたし", 0, id: ""), Player("ゆうと", 1)], finished: 0, correct: 0, endStat: HandOver.GAME_END_ALONE);
         host.LoadScene(ResultScene.NAME);
         host.Step();
         Assert.False(host.IsShown(ResultSceneManager.WHOLE_GAME_BTN));
