@@ -246,6 +246,8 @@ public sealed class Bot
         {
             if (!host.IsShown("WindowField")) host.Tap("FriendJoinRoomBtn");
             host.Step();
+            // a join that failed leaves its window up with the password still typed: typing adds to it, so start over
+            host.Get<Platform.UI.InputField>("WindowFieldField").text = "";
             host.Fill("WindowFieldField", room.password);
             host.Tap("WindowJoinBtn");
             Later(2);
