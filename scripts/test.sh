@@ -75,6 +75,8 @@ fi
 dotnet build KaiteAtete.slnx -c Release -nologo -v q
 # the house style (.editorconfig: layout, import order, naming): `dotnet format KaiteAtete.slnx` fixes what this finds
 dotnet format KaiteAtete.slnx --verify-no-changes --no-restore
+# the cluster checks against the compose stack where a container engine runs; elsewhere it says it skipped
+bash "$ROOT_DIR/scripts/compose-check.sh"
 # One result file per test project (Directory.Build.props puts each in a folder of its own, so two projects that
 # end in the same second cannot overwrite each other). The verdict reads them all: a failed test, a crashed test
 # host, a file without results or with fewer than it lists, or a project with no file fails the run. Nothing is

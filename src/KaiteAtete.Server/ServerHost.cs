@@ -83,6 +83,8 @@ public sealed class ServerHost : IAsyncDisposable
         ["Logging:LogLevel:Orleans.Messaging"] = "Error",
         ["Logging:LogLevel:Orleans.Runtime.MembershipService.SiloHealthMonitor"] = "Error",
         ["Logging:LogLevel:Orleans.Runtime.MembershipService.MembershipAgent"] = "Error",
+        // an indirect probe that timed out, with its trace: the health monitor's own lines say what it means
+        ["Logging:LogLevel:Orleans.Runtime.MembershipService.MembershipSystemTarget"] = "Error",
         ["Logging:LogLevel:Orleans.Runtime.Placement"] = "Error",
         ["Logging:LogLevel:Orleans.Runtime.GrainDirectory"] = "Error",
         // cancelling the calls that were on their way to a dead host fails, and says so at Error with a trace

@@ -44,6 +44,11 @@ public static class ServerMetrics
     private static readonly Counter<long> ResumeRefusals = Meter.CreateCounter<long>(
         "kaiteatete.rooms.resume.refused", "{request}", "Resumes refused: a guessed, used or other room's token, or a seat gone.");
 
+    private static readonly Counter<long> CarriedOn = Meter.CreateCounter<long>(
+        "kaiteatete.rooms.carried_on", "{room}", "Rooms brought up from their stored state after their host died or stopped.");
+
+    public static void RoomCarriedOn() => CarriedOn.Add(1);
+
     public static void SeatHeld() => SeatsHeld.Add(1);
 
     public static void Resumed() => Resumes.Add(1);

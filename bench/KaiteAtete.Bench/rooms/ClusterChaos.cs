@@ -33,7 +33,8 @@ internal static class ClusterChaos
         var hosts = Addresses.ToDictionary(a => a, a => new Host(a, infra, cluster, scratch));
         var creates = new List<double>();
         var createFailures = 0;
-        int stranded = 0, ghosts = 0, split = 0;
+        int stranded = 0, ghosts = 0, split = 0, carriedOn = 0, toldLost = 0, unlisted = 0;
+        var backTimes = new List<double>();
         try
         {
             foreach (var h in hosts.Values) h.Start();
@@ -49,14 +50,20 @@ internal static class ClusterChaos
                 var timing = CreateLoad(hosts.Values.Where(h => h.Address != victim).ToArray(), TimeSpan.FromSeconds(6));
                 var s = await round.StrandedAsync(victim, fault, Told);
                 await Task.Delay(GhostAfter - fault.Elapsed > TimeSpan.Zero ? GhostAfter - fault.Elapsed : TimeSpan.Zero);
-                var g = await round.GhostsAsync(hosts.Values.Where(h => h.Address != victim).ToArray(), victim);
+                var (carried, told, back) = round.RoomHostsPlayers(victim, fault);
+                var (g, missing) = await round.GhostsAsync(hosts.Values.Where(h => h.Address != victim).ToArray(), victim);
+                unlisted += missing;
+                carriedOn += carried;
+                toldLost += told;
+                backTimes.AddRange(back);
                 var (times, failed) = await timing;
                 await stop;
                 creates.AddRange(times);
                 createFailures += failed;
                 stranded += s;
                 ghosts += g;
-                Console.WriteLine($"{how,-8} {victim}: stranded {s} ghosts {g} creates {times.Count} (failed {failed}, slowest {(times.Count > 0 ? times.Max() : 0):F0} ms)  load {Load()}");
+                Console.WriteLine($"{how,-8} {victim}: stranded {s} ghosts {g} creates {times.Count} (failed {failed}, slowest {(times.Count > 0 ? times.Max() : 0):F0} ms)" +
+                                  $"  its rooms' players elsewhere: carried on {carried} (slowest back {(back.Count > 0 ? back.Max() : 0):F0} ms), told lost {told}, unlisted {missing}  load {Load()}");
                 await round.DisposeAsync();
                 hosts[victim].Start();
                 await hosts[victim].ReadyAsync();
@@ -96,8 +103,88 @@ internal static class ClusterChaos
         creates.Sort();
         var p99 = creates.Count == 0 ? 0 : creates[Math.Min(creates.Count - 1, (int)Math.Ceiling(creates.Count * 0.99) - 1)];
         Console.WriteLine($"creates {creates.Count}, failed {createFailures}, p50 {(creates.Count == 0 ? 0 : creates[creates.Count / 2]):F1} ms; load {Load()}");
+        backTimes.Sort();
+        Console.WriteLine($"players of a dead host's rooms on the others: carried on {carriedOn}, told lost {toldLost}; strokes back p50 " +
+                          $"{(backTimes.Count == 0 ? 0 : backTimes[backTimes.Count / 2]):F0} ms, slowest {(backTimes.Count == 0 ? 0 : backTimes[^1]):F0} ms; carried-on rooms unlisted after 5 s {unlisted}");
         Console.WriteLine($"stranded {stranded} ghosts {ghosts} split {split} create-p99 {p99:F0} ms");
-        return stranded == 0 && ghosts == 0 && split == 0 && createFailures == 0 ? 0 : 1;
+        return stranded == 0 && ghosts == 0 && split == 0 && createFailures == 0 && unlisted == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The cluster checks against hosts someone else runs (the compose stack): each argument is a host as
+    /// <c>URL|command that kills it</c>. A room of one player on each of three hosts, its maker's host killed: the
+    /// others play on and the maker comes back through another host with its token.
+    /// </summary>
+    [Bench("cluster-check", "against running hosts (URL|kill command, three of them): a room outlives its host and its player there resumes elsewhere")]
+    public static int Check(string[] args) => CheckAsync(args).GetAwaiter().GetResult();
+
+    private static async Task<int> CheckAsync(string[] args)
+    {
+        var given = args.Where(a => a.Contains('|')).Select(a => a.Split('|', 2)).ToArray();
+        if (given.Length < 3)
+        {
+            Console.Error.WriteLine("cluster-check: give three hosts, each as URL|kill command");
+            return 2;
+        }
+        var hosts = given.Select(g => Host.Running(new Uri(g[0]))).ToArray();
+        var clock = Stopwatch.StartNew();
+        foreach (var h in hosts) await h.ReadyAsync();
+        Console.WriteLine($"cluster-check: {hosts.Length} hosts ready after {clock.ElapsedMilliseconds} ms");
+        await using var a = await Player.ConnectAsync(hosts[0], "あさひ", canResume: true);
+        await using var b = await Player.ConnectAsync(hosts[1], "いずみ");
+        await using var c = await Player.ConnectAsync(hosts[2], "うみ");
+        var pw = "check" + Guid.NewGuid().ToString("N")[..10];
+        var made = await a.RequestAsync(new CreateRoom
+        {
+            Name = pw,
+            MaxPlayers = 4,
+            Properties = { [RoomSchema.RoomName] = new("かくにん"), [RoomSchema.Aikotoba] = new(pw) },
+            LobbyKeys = [RoomSchema.RoomName],
+        }, m => m is RoomJoined or OperationFailed, TimeSpan.FromSeconds(30));
+        if (made is not RoomJoined entered) return Failed($"the room was not made: {(made as OperationFailed)?.Message}");
+        foreach (var p in new[] { b, c })
+            if (await p.RequestAsync(new JoinRoom { Name = pw }, m => m is RoomJoined or OperationFailed, TimeSpan.FromSeconds(30)) is not RoomJoined)
+                return Failed("a join from another host was refused");
+        if (!await FlowsAsync(a, [b, c])) return Failed("strokes did not cross the hosts");
+
+        clock.Restart();
+        if (!await ShellAsync(given[0][1])) return Failed($"the kill command failed: {given[0][1]}");
+        if (!await FlowsAsync(b, [c]) || !await FlowsAsync(c, [b])) return Failed("the room did not play on after its host was killed");
+        Console.WriteLine($"cluster-check: the room plays on {clock.ElapsedMilliseconds} ms after its host was killed");
+        await using var back = await Player.ConnectAsync(hosts[1], "あさひ", canResume: true);
+        var resumed = await back.RequestAsync(new ResumeRoom { Name = pw, Token = entered.ResumeToken }, m => m is RoomJoined or OperationFailed, TimeSpan.FromSeconds(30));
+        if (resumed is not RoomJoined again || again.Room.ListingId != entered.Room.ListingId || again.Room.Players.Length != 3)
+            return Failed($"the killed host's player could not come back: {(resumed as OperationFailed)?.Message}");
+        if (!await FlowsAsync(back, [b, c])) return Failed("the player who came back does not reach the others");
+        Console.WriteLine("cluster-check: ok");
+        return 0;
+    }
+
+    private static int Failed(string why)
+    {
+        Console.WriteLine($"cluster-check: FAILED: {why}");
+        return 1;
+    }
+
+    /// <summary>Strokes of <paramref name="from"/> until each of <paramref name="to"/> has one that was sent after the call began.</summary>
+    private static async Task<bool> FlowsAsync(Player from, Player[] to)
+    {
+        var since = Stopwatch.GetTimestamp();
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < deadline)
+        {
+            from.Stroke();
+            await Task.Delay(100);
+            if (to.All(p => p.FirstStrokeAfter(since) is not null)) return true;
+        }
+        return false;
+    }
+
+    private static async Task<bool> ShellAsync(string command)
+    {
+        using var p = Process.Start(new ProcessStartInfo("bash", ["-c", command]) { UseShellExecute = false })!;
+        await p.WaitForExitAsync();
+        return p.ExitCode == 0;
     }
 
     private static string Load() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
@@ -119,7 +206,8 @@ internal static class ClusterChaos
                 lock (times)
                 {
                     times.Add(ms);
-                    if (reply is not RoomJoined) failed++;
+                    if (reply is not RoomJoined && failed++ == 0)
+                        Console.WriteLine($"  a create on {h.Address} failed after {ms:F0} ms: {(reply as OperationFailed)?.Message ?? "no answer"}");
                 }
                 if (reply is RoomJoined) await c.RequestAsync(new LeaveRoom(), m => m is RoomLeft or OperationFailed, TimeSpan.FromSeconds(15));
                 await Task.Delay(50);
@@ -189,13 +277,47 @@ internal static class ClusterChaos
             return stranded;
         }
 
-        /// <summary>Listings of rooms whose host died that a host left still shows.</summary>
-        public async Task<int> GhostsAsync(Host[] living, string victim)
+        /// <summary>
+        /// The players on other hosts of the rooms that lived on <paramref name="victim"/>: how many played on (a stroke
+        /// of another player after the fault, the room carried on elsewhere) and how many were told the room was lost,
+        /// and for the first how long after the fault their strokes came back.
+        /// </summary>
+        public (int Carried, int Told, List<double> Back) RoomHostsPlayers(string victim, Stopwatch sinceFault)
         {
-            var dead = rooms.Where(r => r.RoomHost.Address == victim).Select(r => r.ListingId).ToHashSet();
-            var ghosts = 0;
-            foreach (var h in living) ghosts += (await ListingsAsync(h)).Count(dead.Contains);
-            return ghosts;
+            var faultAt = Stopwatch.GetTimestamp() - sinceFault.Elapsed.Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond;
+            // as for stranded: strokes half a second on, not those still on their way from the dead room
+            var from = faultAt + Stopwatch.Frequency / 2;
+            int carried = 0, told = 0;
+            var back = new List<double>();
+            foreach (var p in rooms.Where(r => r.RoomHost.Address == victim).SelectMany(r => r.Players).Where(p => p.Host.Address != victim))
+            {
+                if (p.LostSince(faultAt)) told++;
+                else if (p.FirstStrokeAfter(from) is { } at)
+                {
+                    carried++;
+                    back.Add((at - faultAt) * 1000.0 / Stopwatch.Frequency);
+                }
+            }
+            return (carried, told, back);
+        }
+
+        /// <summary>
+        /// Listings of rooms whose host died and that were not carried on (their players were told) that a host left still
+        /// shows; and the listings of rooms carried on that a host left does not show.
+        /// </summary>
+        public async Task<(int Ghosts, int Unlisted)> GhostsAsync(Host[] living, string victim)
+        {
+            var ofVictim = rooms.Where(r => r.RoomHost.Address == victim).ToList();
+            var dead = ofVictim.Where(r => r.Players.Any(p => p.Host.Address != victim && p.LostSince(0))).Select(r => r.ListingId).ToHashSet();
+            var carried = ofVictim.Select(r => r.ListingId).Where(id => !dead.Contains(id)).ToHashSet();
+            int ghosts = 0, unlisted = 0;
+            foreach (var h in living)
+            {
+                var shown = (await ListingsAsync(h)).ToHashSet();
+                ghosts += shown.Count(dead.Contains);
+                unlisted += carried.Count(id => !shown.Contains(id));
+            }
+            return (ghosts, unlisted);
         }
 
         /// <summary>How many of the hosts show a room list other than the one most of them show.</summary>
@@ -251,12 +373,12 @@ internal static class ClusterChaos
         public Host Host { get; }
         public string UserId { get; private set; } = "";
 
-        public static async Task<Player> ConnectAsync(Host host, string nickname)
+        public static async Task<Player> ConnectAsync(Host host, string nickname, bool canResume = false)
         {
             var p = new Player(host);
             await p.socket.ConnectAsync(new Uri($"ws://{host.Address}:{host.Port}/rooms"), CancellationToken.None);
             p.reader = p.ReadLoop();
-            var welcome = await p.RequestAsync(new Hello { Nickname = nickname }, m => m is Welcome, TimeSpan.FromSeconds(15));
+            var welcome = await p.RequestAsync(new Hello { Nickname = nickname, CanResume = canResume }, m => m is Welcome, TimeSpan.FromSeconds(15));
             p.UserId = ((Welcome)welcome!).UserId;
             return p;
         }
@@ -279,6 +401,17 @@ internal static class ClusterChaos
             if (socket.State != WebSocketState.Open || Volatile.Read(ref lostAt) >= 0) return;
             var frame = RoomWire.Encode(new SendRpc { Name = "DrowRPC", Mode = RpcMode.AllOwnCopyAtOnce, Args = [RpcArg.Of(counter++, 0, 0)] });
             _ = SendAsync(frame);
+        }
+
+        public bool LostSince(long t) => Volatile.Read(ref lostAt) >= t;
+
+        /// <summary>When the first stroke of another player after <paramref name="t"/> arrived, or null.</summary>
+        public long? FirstStrokeAfter(long t)
+        {
+            lock (othersStrokes)
+                foreach (var at in othersStrokes)
+                    if (at > t) return at;
+            return null;
         }
 
         /// <summary>Whether, between the two times, a stroke of another player arrived or the room was said lost.</summary>
@@ -346,6 +479,9 @@ internal static class ClusterChaos
         public string Address { get; } = address;
         public int Port { get; private set; }
 
+        /// <summary>A host this run did not start, at its URL.</summary>
+        public static Host Running(Uri url) => new(url.Host, null!, "", "") { Port = url.Port };
+
         public void Start()
         {
             Port = FreePort(Address);
@@ -363,8 +499,16 @@ internal static class ClusterChaos
                      })
                 psi.ArgumentList.Add(a);
             process = Process.Start(psi) ?? throw new InvalidOperationException("server did not start");
-            process.OutputDataReceived += (_, e) => { };
-            process.ErrorDataReceived += (_, e) => { };
+            // KAITE_CHAOS_LOGS names a folder that keeps each host's log; otherwise it is dropped
+            var logs = Environment.GetEnvironmentVariable("KAITE_CHAOS_LOGS");
+            StreamWriter? log = null;
+            if (!string.IsNullOrEmpty(logs))
+            {
+                Directory.CreateDirectory(logs);
+                log = new StreamWriter(Path.Combine(logs, $"{Address}-{DateTime.UtcNow:HHmmss}.log")) { AutoFlush = true };
+            }
+            process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (process) log?.WriteLine(e.Data); };
+            process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (process) log?.WriteLine(e.Data); };
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
         }
@@ -374,7 +518,7 @@ internal static class ClusterChaos
             var deadline = DateTime.UtcNow.AddSeconds(90);
             while (!await IsReadyAsync())
             {
-                if (process!.HasExited) throw new InvalidOperationException($"host {Address} exited");
+                if (process is { HasExited: true }) throw new InvalidOperationException($"host {Address} exited");
                 if (DateTime.UtcNow > deadline) throw new TimeoutException($"host {Address} never became ready");
                 await Task.Delay(200);
             }

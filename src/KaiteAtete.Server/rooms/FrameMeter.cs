@@ -5,8 +5,12 @@ namespace KaiteAtete.Server.Rooms;
 /// frame (pings, pongs and empty fragments too, which never surface as messages) and every byte. A client
 /// over its rate trips the meter once; from then on nothing more is read from it, so a flood costs
 /// nothing while the connection is closed.
+/// It also writes for the WebSocket, one whole frame at a time, and lets the room's frames (built once, header
+/// and all, for all their players) be written beside the WebSocket's own. Once the client has spoken, and so
+/// has had the web server's answer to its upgrade, the writes go straight to the TCP socket: the web server's
+/// response pipe, its memory blocks and its send loop cost more than the send itself, for every frame.
 /// </summary>
-public sealed class FrameMeter(Stream inner, RoomServiceOptions options) : Stream
+public sealed class FrameMeter(Stream inner, RoomServiceOptions options, System.Net.Sockets.Socket? tcp = null) : Stream
 {
     private readonly TokenBucket frames = new(options.FramesPerSecond, options.FrameBurst);
     private readonly TokenBucket bytes = new(options.BytesPerSecond, options.ByteBurst);
@@ -18,6 +22,13 @@ public sealed class FrameMeter(Stream inner, RoomServiceOptions options) : Strea
     private int headerLength = 2;
     private long payloadLeft;
     private int tripped;
+    // one write at a time, each a whole frame, whoever writes it
+    private readonly SemaphoreSlim writing = new(1, 1);
+    // set once the client has been heard and nothing was written through the web server: from then on the
+    // socket is written directly (under the write lock)
+    private System.Net.Sockets.Socket? direct;
+    private bool heard;
+    private bool wroteThrough;
 
     /// <summary>Called once, off the reading path's lock, when the client goes over a rate.</summary>
     public Action<string>? Tripped { get; set; }
@@ -37,6 +48,7 @@ public sealed class FrameMeter(Stream inner, RoomServiceOptions options) : Strea
         if (Volatile.Read(ref tripped) != 0) return await Stall(cancellationToken);
         var n = await inner.ReadAsync(buffer, cancellationToken);
         if (n == 0) return 0;
+        if (!heard) Heard();
         Volatile.Write(ref lastHeard, System.Diagnostics.Stopwatch.GetTimestamp());
         var count = Count(buffer.Span[..n], out var control);
         if (!bytes.TryTakeMany(n)) return await Trip("too many bytes", cancellationToken);
@@ -101,12 +113,57 @@ public sealed class FrameMeter(Stream inner, RoomServiceOptions options) : Strea
         throw new OperationCanceledException("connection closed for its rate");
     }
 
-    public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default) => inner.WriteAsync(buffer, cancellationToken);
-    public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) => inner.WriteAsync(buffer, offset, count, cancellationToken);
-    public override Task FlushAsync(CancellationToken cancellationToken) => inner.FlushAsync(cancellationToken);
-    public override void Flush() => inner.Flush();
+    /// <summary>
+    /// The client has sent its first bytes, so the web server's upgrade answer has reached it: the socket can
+    /// be written directly, unless something was already written through the web server (which may still be on
+    /// its way) or is being written now.
+    /// </summary>
+    private void Heard()
+    {
+        heard = true;
+        if (tcp is null || !writing.Wait(0)) return;
+        if (!wroteThrough) Volatile.Write(ref direct, tcp);
+        writing.Release();
+    }
+
+    /// <summary>Writes <paramref name="buffer"/> whole, after any write under way; the WebSocket's frames and the room's come through here.</summary>
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder))]
+    public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+    {
+        await writing.WaitAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            if (direct is { } s)
+            {
+                try
+                {
+                    // a send that the kernel takes at once completes here, on this thread
+                    while (!buffer.IsEmpty)
+                        buffer = buffer[await s.SendAsync(buffer, System.Net.Sockets.SocketFlags.None, cancellationToken).ConfigureAwait(false)..];
+                }
+                catch (System.Net.Sockets.SocketException e)
+                {
+                    throw new IOException("the connection is gone", e);
+                }
+            }
+            else
+            {
+                wroteThrough = true;
+                await inner.WriteAsync(buffer, cancellationToken).ConfigureAwait(false);
+            }
+        }
+        finally
+        {
+            writing.Release();
+        }
+    }
+
+    public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) => WriteAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+    // every write is sent (or handed to the web server, which flushes it) before it completes
+    public override Task FlushAsync(CancellationToken cancellationToken) => direct is null ? inner.FlushAsync(cancellationToken) : Task.CompletedTask;
+    public override void Flush() => FlushAsync(CancellationToken.None).GetAwaiter().GetResult();
     public override int Read(byte[] buffer, int offset, int count) => ReadAsync(buffer.AsMemory(offset, count)).AsTask().GetAwaiter().GetResult();
-    public override void Write(byte[] buffer, int offset, int count) => inner.Write(buffer, offset, count);
+    public override void Write(byte[] buffer, int offset, int count) => WriteAsync(buffer.AsMemory(offset, count)).AsTask().GetAwaiter().GetResult();
     public override bool CanRead => true;
     public override bool CanWrite => true;
     public override bool CanSeek => false;

@@ -24,6 +24,10 @@ public interface IRoomGatewayObserver : IGrainObserver
     [OneWay, Alias("RoomLost")]
     Task RoomLost(string room, long[] connectionIds);
 
+    /// <summary>The room goes on on another host (its own is stopping): these connections are to come back for their seats.</summary>
+    [OneWay, Alias("RoomMoved")]
+    Task RoomMoved(string room, long[] connectionIds);
+
     [OneWay, Alias("ListingsChanged")]
     Task ListingsChanged(string lobbyInstance, long lobbySeq, Immutable<byte[]> frame);
 }

@@ -32,6 +32,13 @@ public interface IRoomGrain : IGrainWithStringKey
     [Alias("Resume")]
     Task<RoomReply> Resume(JoinRequest request, byte[] tokenHash);
 
+    /// <summary>
+    /// A gateway comes back for its connection's seat after the room's host died or handed the room over: the room,
+    /// carried on here from its stored state, delivers to it again from the number in the reply on.
+    /// </summary>
+    [Alias("Reattach")]
+    Task<RoomReply> Reattach(JoinRequest request);
+
     [Alias("SetPlayerProperties")]
     Task<RoomReply> SetPlayerProperties(string userId, byte[] frame);
 

@@ -16,4 +16,6 @@ public sealed class JoinRequest
     [Id(7)] public SiloAddress? Silo { get; set; }
     /// <summary>The hash of the resume token the connection gives its player for this seat; null when it cannot resume.</summary>
     [Id(8)] public byte[]? ResumeHash { get; set; }
+    /// <summary>With a reattach: the calls the connection has sent into the room so far; its next is numbered on from them.</summary>
+    [Id(9)] public long RelaysSent { get; set; }
 }

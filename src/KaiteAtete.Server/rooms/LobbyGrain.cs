@@ -20,8 +20,9 @@ public sealed class LobbyGrain(IClusterMembershipService membership, ILogger<Lob
     // gateways subscribe again every few seconds; one that stopped (its host died) is dropped after a while
     private readonly Dictionary<string, (IRoomGatewayObserver Gateway, DateTime Seen)> subscribers = new(StringComparer.Ordinal);
     private static readonly TimeSpan SubscriberGone = TimeSpan.FromSeconds(10);
-    // listings removed lately, so a publish of theirs that arrives after the removal does not bring them back
-    private readonly Dictionary<string, DateTime> removed = new(StringComparer.Ordinal);
+    // listings removed lately, so a publish of theirs that arrives after the removal does not bring them back; a room
+    // carried on from a dead host publishes again from a live one with a later version, and is listed again at once
+    private readonly Dictionary<string, (DateTime When, long Version)> removed = new(StringComparer.Ordinal);
     private readonly string instance = Guid.NewGuid().ToString("N");
     private long seq;
 
@@ -52,16 +53,18 @@ public sealed class LobbyGrain(IClusterMembershipService membership, ILogger<Lob
     public Task Publish(string roomName, byte[] listing, SiloAddress host, long version)
     {
         var info = MessagePackSerializer.Deserialize<ListingInfo>(listing, RoomWire.Options);
-        if (removed.ContainsKey(info.Id)) return Task.CompletedTask;
+        if (removed.TryGetValue(info.Id, out var gone) && (gone.Version >= version || info.Removed || membership.CurrentSnapshot.GetSiloStatus(host) == SiloStatus.Dead))
+            return Task.CompletedTask;
         if (byId.TryGetValue(info.Id, out var last) && last.Version > version) return Task.CompletedTask;
         if (info.Removed)
         {
-            removed[info.Id] = DateTime.UtcNow;
-            if (last is not null) Remove(info.Id, last);
+            removed[info.Id] = (DateTime.UtcNow, long.MaxValue);
+            if (last is not null) Remove(info.Id, last, long.MaxValue);
             return Task.CompletedTask;
         }
         // a name taken again after its room died: the old listing goes first
-        if (idByRoom.TryGetValue(roomName, out var oldId) && oldId != info.Id && byId.TryGetValue(oldId, out var old)) Remove(oldId, old);
+        if (idByRoom.TryGetValue(roomName, out var oldId) && oldId != info.Id && byId.TryGetValue(oldId, out var old)) Remove(oldId, old, long.MaxValue);
+        removed.Remove(info.Id);
         byId[info.Id] = new Entry(roomName, info, listing, host, version, DateTime.UtcNow);
         idByRoom[roomName] = info.Id;
         // an unchanged listing is no news for the lobby's watchers
@@ -78,22 +81,23 @@ public sealed class LobbyGrain(IClusterMembershipService membership, ILogger<Lob
         var now = DateTime.UtcNow;
         foreach (var (id, (_, seen)) in subscribers)
             if (now - seen > SubscriberGone) subscribers.Remove(id);
-        foreach (var (id, when) in removed)
+        foreach (var (id, (when, _)) in removed)
             if (now - when > Stale) removed.Remove(id);
         List<(string, Entry)>? gone = null;
         foreach (var (id, e) in byId)
             if (snapshot.GetSiloStatus(e.Host) == SiloStatus.Dead || now - e.Seen > Stale)
                 (gone ??= []).Add((id, e));
         if (gone is null) return Task.CompletedTask;
-        foreach (var (id, e) in gone) Remove(id, e);
+        foreach (var (id, e) in gone) Remove(id, e, e.Version);
         log.LogInformation("lobby: {Count} listings of rooms that are gone dropped", gone.Count);
         return Task.CompletedTask;
     }
 
-    private void Remove(string id, Entry e)
+    /// <summary>Drops a listing; publishes up to <paramref name="upTo"/> cannot bring it back.</summary>
+    private void Remove(string id, Entry e, long upTo)
     {
         byId.Remove(id);
-        removed[id] = DateTime.UtcNow;
+        removed[id] = (DateTime.UtcNow, upTo);
         if (idByRoom.TryGetValue(e.Room, out var current) && current == id) idByRoom.Remove(e.Room);
         e.Info.Removed = true;
         Push(e.Info);

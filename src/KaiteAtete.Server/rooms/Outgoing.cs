@@ -10,25 +10,35 @@ public readonly struct Outgoing
 {
     private readonly byte[] array;
     private readonly SharedFrame? shared;
+    // where the message starts in the array: a shared frame keeps its WebSocket header in front of it
+    private readonly int start;
 
-    private Outgoing(byte[] array, int length, SharedFrame? shared)
+    private Outgoing(byte[] array, int start, int length, SharedFrame? shared)
     {
         this.array = array;
+        this.start = start;
         Length = length;
         this.shared = shared;
     }
 
+    /// <summary>The message's length, without any header in front of it.</summary>
     public int Length { get; }
 
-    public ReadOnlyMemory<byte> Memory => new(array, 0, Length);
+    public ReadOnlyMemory<byte> Memory => new(array, start, Length);
 
-    public ReadOnlySpan<byte> Span => new(array, 0, Length);
+    public ReadOnlySpan<byte> Span => new(array, start, Length);
 
     public bool IsShared => shared is not null;
 
-    public static implicit operator Outgoing(byte[] frame) => new(frame, frame.Length, null);
+    /// <summary>
+    /// The whole WebSocket frame (header and message), built once for every player it goes to; empty for a
+    /// plain array, which the socket frames itself.
+    /// </summary>
+    public ReadOnlyMemory<byte> Wire => shared is null ? default : new(array, 0, start + Length);
 
-    internal static Outgoing Of(SharedFrame frame) => new(frame.Buffer, frame.Length, frame);
+    public static implicit operator Outgoing(byte[] frame) => new(frame, 0, frame.Length, null);
+
+    internal static Outgoing Of(SharedFrame frame) => new(frame.Buffer, frame.Start, frame.Length, frame);
 
     /// <summary>One more holder; each is let go with its own <see cref="Release"/>.</summary>
     public Outgoing Hold()
@@ -54,8 +64,10 @@ public sealed class SharedFrame
     public const int Capacity = 512;
 
     private const int Kept = 4096;
+    // the longest header a server frame can have: two bytes and a 64-bit length (no mask)
+    private const int MaxHeader = 10;
     private static readonly Stack<SharedFrame> Pool = new();
-    private readonly byte[] small = new byte[Capacity];
+    private readonly byte[] small = new byte[MaxHeader + Capacity];
     private byte[]? large;
     private int holders;
 
@@ -63,18 +75,41 @@ public sealed class SharedFrame
 
     internal byte[] Buffer => large ?? small;
     internal int Length { get; private set; }
+    internal int Start { get; private set; }
 
-    /// <summary>A frame holding a copy of <paramref name="bytes"/>.</summary>
+    /// <summary>A frame holding a copy of <paramref name="bytes"/>, as one final binary WebSocket frame.</summary>
     public static Outgoing Copy(ReadOnlySpan<byte> bytes)
     {
         SharedFrame? f = null;
         lock (Pool) Pool.TryPop(out f);
         f ??= new SharedFrame();
-        if (bytes.Length > Capacity) f.large = System.Buffers.ArrayPool<byte>.Shared.Rent(bytes.Length);
-        bytes.CopyTo(f.Buffer);
+        if (bytes.Length > Capacity) f.large = System.Buffers.ArrayPool<byte>.Shared.Rent(MaxHeader + bytes.Length);
+        var buffer = f.Buffer;
+        f.Start = WriteHeader(buffer, bytes.Length);
+        bytes.CopyTo(buffer.AsSpan(f.Start));
         f.Length = bytes.Length;
         Volatile.Write(ref f.holders, 1);
         return Outgoing.Of(f);
+    }
+
+    /// <summary>A server's frame header (final, binary, unmasked) for a message of this length; returns its size.</summary>
+    internal static int WriteHeader(Span<byte> to, int length)
+    {
+        to[0] = 0x82;
+        if (length < 126)
+        {
+            to[1] = (byte)length;
+            return 2;
+        }
+        if (length <= ushort.MaxValue)
+        {
+            to[1] = 126;
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(to[2..], (ushort)length);
+            return 4;
+        }
+        to[1] = 127;
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt64BigEndian(to[2..], (ulong)length);
+        return 10;
     }
 
     internal void Hold() => Interlocked.Increment(ref holders);

@@ -2,12 +2,12 @@ namespace KaiteAtete.Server.Rooms;
 
 /// <summary>
 /// One sender's calls into a room, put back into the order the sender made them (one-way calls may
-/// overtake each other on the way). Numbers start at 1 with each entry into the room.
+/// overtake each other on the way). Numbers start at 1 with each entry into the room;
+/// a room carried on to another host goes on from the number the sender had reached.
 /// </summary>
-public sealed class RelayIntake
+public sealed class RelayIntake(long next = 1)
 {
     private readonly SortedDictionary<long, PendingCall> pending = [];
-    private long next = 1;
 
     public void Add(long n, PendingCall call)
     {

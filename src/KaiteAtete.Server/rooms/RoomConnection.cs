@@ -59,6 +59,8 @@ public sealed partial class RoomConnection
     private string roomGrainName = "";
     // the silo the room lives on, once entered
     private SiloAddress? roomHost;
+    // the room's host died or handed it over, and the connection is on its way back to it: calls meanwhile are dropped
+    private bool moving;
     // Room frames made ready under the gate, written out after it, so no send runs while the gate is held.
     private List<Outgoing> ready = [];
     // an emptied batch kept for the next drain, so a drain copies nothing; touched only under sendOrder
@@ -174,6 +176,8 @@ public sealed partial class RoomConnection
         try
         {
             await ReadLoop(aborted);
+            // the transport went away between two reads: a drop like any other, not a goodbye (which holds no seat)
+            if (aborted.IsCancellationRequested) Shutdown(DisconnectCause.ConnectionLost, "connection lost");
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
         {
@@ -458,7 +462,8 @@ public sealed partial class RoomConnection
         if (InRoom) { Fail(op, RoomErrorCode.WrongState, "already in a room"); return; }
         if (!IsValidName(nickname, RoomLimits.MaxNicknameLength)) { Fail(op, RoomErrorCode.BadNickname, "set a valid nickname first"); return; }
         var name = create.Name ?? "";
-        if (name == "") name = "~" + Guid.NewGuid().ToString("N");
+        var chosen = name == "";
+        if (chosen) name = ChosenName();
         else if (!IsValidName(name, RoomLimits.MaxRoomNameLength)) { Fail(op, RoomErrorCode.BadName, "room name refused"); return; }
         // a refused create tells that a password is taken: it draws on the same budget as a join by name
         else if (!TryName()) { Fail(op, RoomErrorCode.NotAllowed, "too many tries; wait a moment"); return; }
@@ -468,10 +473,81 @@ public sealed partial class RoomConnection
         BeginRoom(name);
         using var trace = ServerMetrics.StartRoomActivity("rooms.create");
         var createFrame = frame.ToArray();
-        var reply = await Entering(name, () => grain.Create(Request(create.PlayerProperties, false), createFrame));
+        RoomReply reply;
+        // one server has no other host whose death could hold a name's entry: nothing to race there
+        if (chosen && gateway.Clustered)
+        {
+            string made;
+            (made, reply) = await CreateChosen(name, Request(create.PlayerProperties, false), createFrame);
+            if (made != name) BeginRoom(made);
+        }
+        else reply = await Entering(name, () => grain.Create(Request(create.PlayerProperties, false), createFrame));
         trace?.SetTag("kaiteatete.room.entered", reply.Done);
         EndJoin(op, reply);
     }
+
+    private static string ChosenName() => "~" + Guid.NewGuid().ToString("N");
+
+    /// <summary>
+    /// A room whose name the server chooses need not wait on one part of the cluster: a create that has not answered in
+    /// a moment (its name's directory entry may be with a host that has just died, until the cluster knows) is raced by
+    /// one under another name, and so on up to <see cref="ChosenNameTries"/> names. The first room made is the player's; any
+    /// other that is made too is left at once.
+    /// </summary>
+    private async Task<(string Name, RoomReply Reply)> CreateChosen(string first, JoinRequest request, byte[] createFrame)
+    {
+        var tries = new List<(string Name, Task<RoomReply> Reply)>();
+        void Start(string name) => tries.Add((name, Entering(name, () => gateway.Grains.GetGrain<IRoomGrain>(name).Create(request, createFrame))));
+        Start(first);
+        (string Name, RoomReply Reply)? made = null;
+        RoomReply? last = null;
+        var failures = 0;
+        while (true)
+        {
+            // every try that has ended is looked at before anything is waited for
+            var ended = tries.Where(t => t.Reply.IsCompleted).ToList();
+            foreach (var t in ended)
+            {
+                var reply = await t.Reply;
+                if (reply.Done) { made = (t.Name, reply); break; }
+                last = reply;
+            }
+            if (made is not null || (ended.Count == tries.Count && tries.Count >= ChosenNameTries)) break;
+            var failedNow = ended.Count > failures;
+            failures = ended.Count;
+            var open = tries.Where(t => !t.Reply.IsCompleted).Select(t => (Task)t.Reply).ToList();
+            if (tries.Count >= ChosenNameTries)
+            {
+                // one that ended since the look above is looked at next time round
+                if (open.Count > 0) await Task.WhenAny(open);
+                continue;
+            }
+            // a try that failed at once met the cluster in the middle of a change: the next waits a moment
+            if (failedNow)
+            {
+                await Task.Delay(ChosenNameRetryPause);
+                Start(ChosenName());
+                continue;
+            }
+            var hedge = Task.Delay(gateway.Options.ChosenNameHedge);
+            open.Add(hedge);
+            if (await Task.WhenAny(open) == hedge) Start(ChosenName());
+        }
+        foreach (var (name, reply) in tries)
+        {
+            if (name == made?.Name) continue;
+            _ = reply.ContinueWith(t =>
+            {
+                if (t.Result.Done) _ = gateway.Grains.GetGrain<IRoomGrain>(name).Leave(request.UserId).ContinueWith(static _ => { }, TaskScheduler.Default);
+            }, TaskContinuationOptions.OnlyOnRanToCompletion);
+        }
+        return made ?? (first, last ?? RoomReply.Refuse(RoomErrorCode.Unknown, "the room did not answer"));
+    }
+
+    /// <summary>Names tried at most for one create under a name the server chooses.</summary>
+    private const int ChosenNameTries = 4;
+
+    private static readonly TimeSpan ChosenNameRetryPause = TimeSpan.FromMilliseconds(100);
 
     private async Task Join(JoinRoom join)
     {
@@ -571,6 +647,7 @@ public sealed partial class RoomConnection
             order = new SequenceReorder(Stage);
             leaveSeq = -1;
             relayCount = 0;
+            moving = false;
         }
     }
 
@@ -590,7 +667,10 @@ public sealed partial class RoomConnection
         {
             try
             {
-                return await OffPump(call());
+                var reply = await OffPump(call());
+                if (!reply.Again || Stopping || Stopwatch.GetElapsedTime(started) + pause >= EnterPatience) return reply;
+                await Task.Delay(pause);
+                pause = TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, TimeSpan.FromMilliseconds(400).Ticks));
             }
             catch (OrleansMessageRejectionException) when (!Stopping && Stopwatch.GetElapsedTime(started) + pause < EnterPatience)
             {
@@ -704,10 +784,96 @@ public sealed partial class RoomConnection
             room = null;
             order = null;
             roomHost = null;
+            moving = false;
             leaveSeq = -1;
         }
         Drain();
         return true;
+    }
+
+    /// <summary>
+    /// The room's host is gone, or hands the room over as it stops: the room is stored, so the connection goes back to
+    /// it, wherever it comes up, keeping its place in the game; the player sees nothing but the calls lost on the way.
+    /// Where it cannot be carried on, the room is lost, as when nothing is stored. A room of another name or silo is not ours.
+    /// </summary>
+    internal bool MoveRoom(string? roomName, SiloAddress? host)
+    {
+        string name;
+        long sent;
+        bool leaving;
+        lock (gate)
+        {
+            if (room is null || order is null || order.Next < 0 || moving) return false;
+            if (roomName is not null && room != roomName) return false;
+            if (host is not null && !host.Equals(roomHost)) return false;
+            name = room;
+            sent = relayCount;
+            leaving = leaveSeq >= 0;
+            moving = true;
+            roomHost = null;
+        }
+        if (leaving) LoseRoom(name, null);
+        else _ = Reattach(name, sent);
+        return true;
+    }
+
+    /// <summary>How long a connection keeps asking for its room to be carried on before it counts the room as lost.</summary>
+    private static readonly TimeSpan ReattachPatience = TimeSpan.FromSeconds(4);
+
+    private async Task Reattach(string name, long sent)
+    {
+        var request = new JoinRequest
+        {
+            UserId = UserId,
+            Nickname = nickname,
+            GatewayId = gateway.Id,
+            ConnectionId = Id,
+            Gateway = gateway.Reference,
+            Silo = gateway.Silo,
+            RelaysSent = sent,
+        };
+        var started = Stopwatch.GetTimestamp();
+        var pause = TimeSpan.FromMilliseconds(50);
+        RoomReply? reply = null;
+        string why = "";
+        while (!Stopping)
+        {
+            try
+            {
+                reply = await OffPump(RoomRef(name).Reattach(request));
+                if (!reply.Again) break;
+                why = reply.Message;
+            }
+            // the directory may still point at the dead host for a moment; no trace, a peer's death is said once per host
+            catch (Exception e) when (e is OrleansException or TimeoutException)
+            {
+                why = e.GetType().Name;
+            }
+            if (Stopwatch.GetElapsedTime(started) + pause >= ReattachPatience) break;
+            await Task.Delay(pause);
+            pause = TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, TimeSpan.FromMilliseconds(400).Ticks));
+        }
+        var back = false;
+        lock (gate)
+        {
+            // left, or lost, meanwhile
+            if (room != name || order is null || !moving) return;
+            if (reply is { Done: true })
+            {
+                moving = false;
+                roomHost = reply.Host;
+                order.Start(reply.Seq + 1);
+                back = true;
+            }
+        }
+        if (back)
+        {
+            Drain();
+            return;
+        }
+        log.LogDebug("connection {User}: room {Room} could not be carried on ({Why})", UserId, name, reply?.Message ?? why);
+        if (reply is not { Error: (int)RoomErrorCode.RoomNotFound }) _ = RoomRef(name).Leave(UserId).ContinueWith(static _ => { }, TaskScheduler.Default);
+        LoseRoom(name, null);
     }
 
     private async Task LeaveCurrentRoom()
@@ -770,6 +936,8 @@ public sealed partial class RoomConnection
         long n;
         lock (gate)
         {
+            // on the way back to a room carried on elsewhere, a call has nowhere to go yet
+            if (moving) return;
             roomName = order is not null && order.Next >= 0 && leaveSeq < 0 ? room : null;
             n = ++relayCount;
         }
@@ -855,8 +1023,10 @@ public sealed partial class RoomConnection
             {
                 while (!Stopping && frames.TryRead(out var frame))
                 {
-                    // the socket has copied the frame once the send is done: a shared one may go back then
-                    await socket.SendAsync(frame.Memory, WebSocketMessageType.Binary, true, CancellationToken.None).ConfigureAwait(false);
+                    // the socket has copied the frame once the send is done: a shared one may go back then.
+                    // A room's frame comes framed already, and is written as it is beside the socket's own frames.
+                    if (meter is not null && frame.IsShared) await meter.WriteAsync(frame.Wire, CancellationToken.None).ConfigureAwait(false);
+                    else await socket.SendAsync(frame.Memory, WebSocketMessageType.Binary, true, CancellationToken.None).ConfigureAwait(false);
                     frame.Release();
                     Interlocked.Add(ref outboxBytes, -frame.Length);
                 }

@@ -10,7 +10,7 @@ namespace KaiteAtete.Server.Rooms;
 /// that rooms and the lobby push to them, and keeps a mirror of the lobby for players entering it.
 /// </summary>
 public sealed class RoomGateway(IGrainFactory grains, ServerOptions options, RoomServiceOptions roomOptions, ILocalSiloDetails silo,
-    IClusterMembershipService membership, IHostApplicationLifetime lifetime, ILogger<RoomGateway> log) : IRoomGatewayObserver
+    IClusterMembershipService membership, IHostApplicationLifetime lifetime, IRoomStore store, ILogger<RoomGateway> log) : IRoomGatewayObserver
 {
     private readonly ConcurrentDictionary<long, RoomConnection> connections = new();
     private readonly ConcurrentDictionary<long, RoomConnection> inLobby = new();
@@ -33,6 +33,9 @@ public sealed class RoomGateway(IGrainFactory grains, ServerOptions options, Roo
     internal void TurnedAway() => Interlocked.Increment(ref turnedAway);
 
     public string Id { get; } = Guid.NewGuid().ToString("N");
+
+    /// <summary>Whether this host is one of a cluster (several hosts over Redis) rather than a server of its own.</summary>
+    public bool Clustered => options.RedisConnection != "";
     public SiloAddress Silo => silo.SiloAddress;
     public IGrainFactory Grains => grains;
     public IRoomGatewayObserver? Reference { get; private set; }
@@ -77,8 +80,10 @@ public sealed class RoomGateway(IGrainFactory grains, ServerOptions options, Roo
     }
 
     /// <summary>
-    /// Players of this host whose room lived on a silo the cluster has declared dead are told that their room
-    /// is gone, and are in no room from then on: they can make or join another at once. One line per dead host.
+    /// Players of this host whose room lived on a silo the cluster has declared dead go back to their room, which
+    /// another host carries on from its stored state; where rooms are not stored, or the room cannot be carried on,
+    /// they are told that their room is gone, and are in no room from then on: they can make or join another at once.
+    /// One line per dead host.
     /// </summary>
     private async Task WatchHosts()
     {
@@ -93,7 +98,11 @@ public sealed class RoomGateway(IGrainFactory grains, ServerOptions options, Roo
                     if (member.Status != SiloStatus.Dead || !dead.Add(address) || address.Equals(Silo)) continue;
                     var lost = HostLost(address);
                     // the silos that died before this one started are no news
-                    if (!first || lost > 0) log.LogWarning("host {Silo} is gone from the cluster; {Count} players here lost their room", address, lost);
+                    if (!first || lost > 0)
+                    {
+                        if (store.Keeps) log.LogWarning("host {Silo} is gone from the cluster; {Count} players here had their room there and go back to it on another host", address, lost);
+                        else log.LogWarning("host {Silo} is gone from the cluster; {Count} players here lost their room", address, lost);
+                    }
                 }
                 first = false;
             }
@@ -105,12 +114,12 @@ public sealed class RoomGateway(IGrainFactory grains, ServerOptions options, Roo
         }
     }
 
-    /// <summary>Tells every connection whose room lived on <paramref name="host"/> that it is gone; how many were.</summary>
+    /// <summary>Sends every connection whose room lived on <paramref name="host"/> back to it, or tells it the room is gone; how many there were.</summary>
     internal int HostLost(SiloAddress host)
     {
         var lost = 0;
         foreach (var (_, c) in connections)
-            if (c.LoseRoom(null, host)) lost++;
+            if (store.Keeps ? c.MoveRoom(null, host) : c.LoseRoom(null, host)) lost++;
         return lost;
     }
 
@@ -290,6 +299,13 @@ public sealed class RoomGateway(IGrainFactory grains, ServerOptions options, Roo
     {
         foreach (var id in connectionIds)
             if (connections.TryGetValue(id, out var c)) c.LoseRoom(room, null);
+        return Task.CompletedTask;
+    }
+
+    public Task RoomMoved(string room, long[] connectionIds)
+    {
+        foreach (var id in connectionIds)
+            if (connections.TryGetValue(id, out var c)) c.MoveRoom(room, null);
         return Task.CompletedTask;
     }
 

@@ -13,7 +13,7 @@ namespace KaiteAtete.Server.Rooms;
 /// the grain's own turns one at a time over the room.
 /// </summary>
 [PreferLocalPlacement]
-public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membership, ILogger<RoomGrain> log) : Grain, IRoomGrain
+public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membership, IRoomStore store, ILogger<RoomGrain> log) : Grain, IRoomGrain
 {
     private readonly Dictionary<string, IRoomGatewayObserver> gateways = new(StringComparer.Ordinal);
     private readonly Dictionary<string, RelayIntake> intake = new(StringComparer.Ordinal);
@@ -31,6 +31,135 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
     private ILobbyGrain? lobby;
 
     private ILobbyGrain Lobby => lobby ??= GrainFactory.GetGrain<ILobbyGrain>(0);
+
+    /// <summary>
+    /// Numbers are stored as a ceiling this far ahead of the last one given, so a relayed call writes nothing; the
+    /// ceiling moves on when the room is half way to it.
+    /// </summary>
+    internal const long SeqStride = 10_000;
+    private long savedCeiling;
+    // the state's writes, one after another in the order of the changes
+    private Task saving = Task.CompletedTask;
+    private bool saveFailed;
+    private DateTime lastStored;
+    // set once the room has been handed to another host as this one stops: entries are asked to come again
+    private bool handedOver;
+    // a room carried on from a dead host: the players on hosts still up whose gateways have not come back for them yet
+    private HashSet<string>? awaiting;
+    private DateTime awaitingUntil;
+    /// <summary>How long a carried-on room waits for the gateways of its players on live hosts before it counts them as dropped.</summary>
+    internal static readonly TimeSpan AwaitGateways = TimeSpan.FromSeconds(5);
+
+    public override async Task OnActivateAsync(CancellationToken ct)
+    {
+        if (store.Keeps) await CarryOn();
+        await base.OnActivateAsync(ct);
+    }
+
+    /// <summary>
+    /// A room that is stored is one whose host died (or stopped) with players in it: this activation carries it on
+    /// with every seat as it was. Players on hosts still up are waited for (their gateways come back for them); those
+    /// on dead hosts are dropped as any dropped player, their seats held when they can resume. A store that cannot be
+    /// read leaves the room to start afresh: its players elsewhere are told it is lost.
+    /// </summary>
+    private async Task CarryOn()
+    {
+        var name = this.GetPrimaryKeyString();
+        RoomState? state;
+        try
+        {
+            var bytes = await store.Load(name);
+            if (bytes is null) return;
+            state = MessagePackSerializer.Deserialize<RoomState>(bytes, RoomWire.Options);
+        }
+        catch (Exception e)
+        {
+            log.LogWarning("room {Room}: its stored state could not be read ({Error}); it starts afresh", name, e.GetType().Name);
+            return;
+        }
+        var room = RoomRules.FromState(state);
+        var snapshot = membership.CurrentSnapshot;
+        var waitFor = new HashSet<string>(StringComparer.Ordinal);
+        List<RoomMember> dead = [];
+        foreach (var seat in state.Seats)
+        {
+            SiloAddress? silo = null;
+            try { if (seat.Silo != "") silo = SiloAddress.FromParsableString(seat.Silo); }
+            catch (FormatException) { }
+            if (silo is not null) memberSilos[seat.UserId] = silo;
+            if (seat.AwayUntil > 0) continue;
+            if (silo is not null && snapshot.GetSiloStatus(silo) is not SiloStatus.Dead and not SiloStatus.None) waitFor.Add(seat.UserId);
+            else if (room.Find(seat.UserId) is { } m) dead.Add(m);
+        }
+        // with no one to wait for, the players of dead hosts are let go now (there is no one to tell); otherwise
+        // once the others are back, so that they hear it
+        if (waitFor.Count == 0)
+            foreach (var m in dead)
+                if (room.Drop(m.GatewayId, m.ConnectionId, hold: true, DateTime.UtcNow + local.Options.ResumeGrace).Excluded is { } gone && room.Find(gone) is null)
+                    memberSilos.Remove(gone);
+        if (room.Members.Count == 0)
+        {
+            try { await store.Delete(name); }
+            catch (Exception e) { log.LogDebug(e, "room {Room}: dropping an empty stored room failed", name); }
+            return;
+        }
+        lock (turn)
+        {
+            rules = room;
+            savedCeiling = state.SeqCeiling;
+            if (waitFor.Count > 0)
+            {
+                awaiting = waitFor;
+                awaitingUntil = DateTime.UtcNow + AwaitGateways;
+            }
+        }
+        // the new ceiling is stored before this activation gives out any number
+        await SaveQuietly(room);
+        ServerMetrics.RoomActivated();
+        ServerMetrics.RoomCarriedOn();
+        local.Here(name, this);
+        DelayDeactivation(Timeout.InfiniteTimeSpan);
+        republish = this.RegisterGrainTimer(Tick, CheckEvery, CheckEvery);
+        log.LogDebug("room {Room}: carried on here with {Seats} seats, waiting for {Waiting}", name, room.Members.Count, waitFor.Count);
+        await PublishListing(room);
+    }
+
+    /// <summary>Writes the room's state after a change, in order with the others; a store that fails is said once per room.</summary>
+    private Task SaveQuietly(RoomRules room)
+    {
+        if (!store.Keeps) return Task.CompletedTask;
+        lock (turn)
+        {
+            if (room.Seq + SeqStride / 2 > savedCeiling) savedCeiling = room.Seq + SeqStride;
+            var bytes = MessagePackSerializer.Serialize(room.ToState(savedCeiling, SiloOf), RoomWire.Options);
+            lastStored = DateTime.UtcNow;
+            return saving = Write(saving, room.Name, bytes, delete: false);
+        }
+    }
+
+    private Task Forget(string name)
+    {
+        if (!store.Keeps) return Task.CompletedTask;
+        lock (turn) return saving = Write(saving, name, null, delete: true);
+    }
+
+    private async Task Write(Task before, string name, byte[]? bytes, bool delete)
+    {
+        await before;
+        try
+        {
+            if (delete) await store.Delete(name);
+            else await store.Save(name, bytes!);
+        }
+        catch (Exception e)
+        {
+            if (saveFailed) return;
+            saveFailed = true;
+            log.LogWarning("room {Room}: its state could not be stored ({Error}); it will not outlive its host", name, e.GetType().Name);
+        }
+    }
+
+    private string SiloOf(string userId) => memberSilos.TryGetValue(userId, out var s) ? s.ToParsableString() : "";
 
     public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken ct)
     {
@@ -51,6 +180,11 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
             if (rules is not { } room) return;
             rules = null;
             ServerMetrics.RoomDeactivated();
+            if (store.Keeps)
+            {
+                HandOver(room);
+                return;
+            }
             foreach (var group in room.Members.GroupBy(m => m.GatewayId))
             {
                 var ids = group.Select(m => m.ConnectionId).ToArray();
@@ -67,8 +201,79 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
         }
     }
 
+    /// <summary>
+    /// The room goes on elsewhere: this host's own players are dropped as by their connections' end (it is stopping;
+    /// their seats are held when they can resume), the others hear that, and once the state is stored their gateways
+    /// are told to come back for them, which brings the room up on one of their hosts.
+    /// </summary>
+    private void HandOver(RoomRules room)
+    {
+        handedOver = true;
+        republish?.Dispose();
+        if (local.IsStopping)
+            foreach (var m in room.Members.Where(m => m.GatewayId == local.Id && !m.Away).ToList())
+            {
+                var result = room.Drop(m.GatewayId, m.ConnectionId, hold: true, DateTime.UtcNow + local.Options.ResumeGrace);
+                if (!result.Ok) continue;
+                if (result.Event is PlayerLeft) memberSilos.Remove(m.UserId);
+                Broadcast(room, result, RoomWire.Encode(result.Event!));
+            }
+        var elsewhere = room.Members.Where(m => !m.Away && (m.GatewayId != local.Id || !local.IsStopping)).GroupBy(m => m.GatewayId)
+            .Select(g => (g.Key, g.Select(m => m.ConnectionId).ToArray())).ToList();
+        var stored = room.Members.Count == 0 ? Forget(room.Name) : SaveQuietly(room);
+        _ = TellMoved(room.Name, stored, elsewhere);
+    }
+
+    private async Task TellMoved(string name, Task stored, List<(string Gateway, long[] Connections)> to)
+    {
+        await stored;
+        foreach (var (gatewayId, ids) in to)
+        {
+            try
+            {
+                if (gatewayId == local.Id) _ = local.RoomMoved(name, ids);
+                else if (gateways.TryGetValue(gatewayId, out var g)) _ = g.RoomMoved(name, ids);
+            }
+            catch (Exception e) { log.LogDebug(e, "room {Room}: telling gateway {Gateway} it moves failed", name, gatewayId); }
+        }
+    }
+
+    /// <summary>An entry that meets the room as it is handed over: asked to come again, when the next activation has it.</summary>
+    private RoomReply? MovingOn()
+    {
+        if (!handedOver) return null;
+        DeactivateOnIdle();
+        return new RoomReply { Error = (int)RoomErrorCode.Unknown, Message = "the room is moving to another host", Again = true };
+    }
+
+    public async Task<RoomReply> Reattach(JoinRequest request)
+    {
+        if (MovingOn() is { } again) return again;
+        if (rules is not { } room)
+        {
+            DeactivateOnIdle();
+            return RoomReply.Refuse(RoomErrorCode.RoomNotFound, "no such room");
+        }
+        RoomReply reply;
+        lock (turn)
+        {
+            if (room.Find(request.UserId) is not { Away: false } seat || seat.GatewayId != request.GatewayId || seat.ConnectionId != request.ConnectionId)
+                return RoomReply.Refuse(RoomErrorCode.WrongState, "no seat on this connection");
+            gateways[request.GatewayId] = request.Gateway!;
+            if (request.Silo is { } from) memberSilos[seat.UserId] = from;
+            // the calls the connection sent before are done or lost with the old host; its next one is numbered on
+            intake[seat.UserId] = new RelayIntake(request.RelaysSent + 1);
+            awaiting?.Remove(seat.UserId);
+            reply = RoomReply.Accepted(room.Seq);
+            reply.Host = local.Silo;
+        }
+        await SaveQuietly(room);
+        return reply;
+    }
+
     public async Task<RoomReply> Create(JoinRequest request, byte[] createFrame)
     {
+        if (MovingOn() is { } again) return again;
         if (rules is not null) return RoomReply.Refuse(RoomErrorCode.RoomExists, "a room of that name exists");
         if (RoomWire.DecodeClient(createFrame) is not CreateRoom create || RoomRules.CheckOptions(create) is { } bad)
         {
@@ -88,6 +293,7 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
             gateways[request.GatewayId] = request.Gateway!;
             if (request.Silo is { } createdFrom) memberSilos[request.UserId] = createdFrom;
         }
+        await SaveQuietly(room);
         ServerMetrics.RoomActivated();
         local.Here(room.Name, this);
         DelayDeactivation(Timeout.InfiniteTimeSpan);
@@ -98,6 +304,7 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
 
     public async Task<RoomReply> Join(JoinRequest request)
     {
+        if (MovingOn() is { } again) return again;
         if (rules is not { } room)
         {
             DeactivateOnIdle();
@@ -114,8 +321,10 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
             gateways[request.GatewayId] = request.Gateway!;
             intake.Remove(request.UserId);
             if (request.Silo is { } joinedFrom) memberSilos[request.UserId] = joinedFrom;
-            Broadcast(room, result, RoomWire.Encode(result.Event!));
         }
+        // stored before anyone hears of it: what a player was told, a room carried on elsewhere knows too
+        await SaveQuietly(room);
+        lock (turn) Broadcast(room, result, RoomWire.Encode(result.Event!));
         await PublishListing(room);
         return Joined(room, result.Seq);
     }
@@ -135,20 +344,30 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
             result = rule(room);
             if (!result.Ok) return -1;
             var userId = result.Excluded!;
-            if (result.Event is PlayerAway)
+            if (result.Event is not PlayerAway)
             {
-                ServerMetrics.SeatHeld();
-                Broadcast(room, result, RoomWire.Encode(result.Event));
-                return result.Seq;
+                intake.Remove(userId);
+                memberSilos.Remove(userId);
+                awaiting?.Remove(userId);
+                if (room.Members.Count == 0) rules = null;
             }
-            intake.Remove(userId);
-            memberSilos.Remove(userId);
-            if (room.Members.Count == 0) rules = null;
-            else Broadcast(room, result, RoomWire.Encode(result.Event!));
         }
-        if (rules is null)
+        if (result.Event is PlayerAway)
+        {
+            ServerMetrics.SeatHeld();
+            await SaveQuietly(room);
+            lock (turn) Broadcast(room, result, RoomWire.Encode(result.Event));
+            return result.Seq;
+        }
+        if (rules is not null)
+        {
+            await SaveQuietly(room);
+            lock (turn) Broadcast(room, result, RoomWire.Encode(result.Event!));
+        }
+        else
         {
             // The last one out closes the room; its name is free again.
+            await Forget(room.Name);
             local.NotHere(room.Name, this);
             ServerMetrics.RoomDeactivated();
             republish?.Dispose();
@@ -163,6 +382,7 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
 
     public async Task<RoomReply> Resume(JoinRequest request, byte[] tokenHash)
     {
+        if (MovingOn() is { } again) return again;
         if (rules is not { } room)
         {
             DeactivateOnIdle();
@@ -181,13 +401,16 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
             gateways[request.GatewayId] = request.Gateway!;
             // the new connection counts its calls from 1 again
             intake.Remove(userId);
+            awaiting?.Remove(userId);
             if (request.Silo is { } from) memberSilos[userId] = from;
             // a connection the server still thought live is out of the room now; its own end will change nothing
             if (!wasAway) TellLost(room, oldGateway, oldConnection);
-            if (result.Event is not null) Broadcast(room, result, RoomWire.Encode(result.Event));
         }
+        // the seat's new token is stored before it is given
+        await SaveQuietly(room);
+        lock (turn)
+            if (result.Event is not null) Broadcast(room, result, RoomWire.Encode(result.Event));
         ServerMetrics.Resumed();
-        await Task.CompletedTask;
         var reply = Joined(room, result.Seq);
         reply.UserId = userId;
         return reply;
@@ -212,9 +435,9 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
         {
             result = room.SetPlayerProperties(userId, set.Properties);
             if (!result.Ok) return RoomReply.Refuse(result.Error!.Value, result.Message);
-            Broadcast(room, result, RoomWire.Encode(result.Event!));
         }
-        await Task.CompletedTask;
+        await SaveQuietly(room);
+        lock (turn) Broadcast(room, result, RoomWire.Encode(result.Event!));
         return RoomReply.Accepted(result.Seq);
     }
 
@@ -227,8 +450,9 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
         {
             result = room.SetRoomProperties(userId, set.Properties, set.IsOpen);
             if (!result.Ok) return RoomReply.Refuse(result.Error!.Value, result.Message);
-            Broadcast(room, result, RoomWire.Encode(result.Event!));
         }
+        await SaveQuietly(room);
+        lock (turn) Broadcast(room, result, RoomWire.Encode(result.Event!));
         if (result.ListingChanged) await PublishListing(room);
         return RoomReply.Accepted(result.Seq);
     }
@@ -282,7 +506,12 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
     private bool Admit(RoomRules room, RoomMember sender, RpcMode mode, out RuleResult result)
     {
         result = room.Relay(sender.UserId, mode);
-        if (result.Ok) return true;
+        if (result.Ok)
+        {
+            // the stored ceiling moves on well before the numbers reach it; the relay does not wait for the write
+            if (store.Keeps && room.Seq + SeqStride / 2 > savedCeiling) _ = SaveQuietly(room);
+            return true;
+        }
         Refuse(sender, RoomOperation.SendRpc, result.Error!.Value, result.Message);
         return false;
     }
@@ -347,15 +576,25 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
         if (rules is not { } room) return;
         var snapshot = membership.CurrentSnapshot;
         List<(string UserId, string GatewayId, long ConnectionId)> gone = [];
+        // a room carried on from a dead host: the players whose gateways did not come back in time count as dropped,
+        // and only once the wait is over are the dead hosts' players let go, so that those back hear it
+        if (awaiting is { } waiting)
+        {
+            if (waiting.Count > 0 && DateTime.UtcNow < awaitingUntil) return;
+            lock (turn)
+                gone = room.Members.Where(m => !m.Away && waiting.Contains(m.UserId)).Select(m => (m.UserId, m.GatewayId, m.ConnectionId)).ToList();
+            awaiting = null;
+            checkedMembership = MembershipVersion.MinValue;
+        }
         // the members are looked at only when the cluster's membership has changed since the last look
         if (snapshot.Version != checkedMembership)
         {
             checkedMembership = snapshot.Version;
             lock (turn)
-                gone = room.Members
+                gone.AddRange(room.Members
                     .Where(m => !m.Away && memberSilos.TryGetValue(m.UserId, out var silo) && snapshot.GetSiloStatus(silo) == SiloStatus.Dead)
-                    .Select(m => (m.UserId, m.GatewayId, m.ConnectionId))
-                    .ToList();
+                    .Where(m => !gone.Any(g => g.UserId == m.UserId))
+                    .Select(m => (m.UserId, m.GatewayId, m.ConnectionId)));
         }
         List<string> runOut;
         lock (turn) runOut = room.HoldsRunOut(DateTime.UtcNow);
@@ -371,6 +610,8 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
             await Drop(gatewayId, connectionId, hold: true);
         }
         if (rules is { } still && (gone.Count > 0 || runOut.Count > 0 || DateTime.UtcNow - lastPublished >= RepublishEvery)) await PublishListing(still);
+        // a long game changes little: the stored state is written again before the store lets it go
+        if (rules is { } kept && store.Keeps && DateTime.UtcNow - lastStored > RedisRoomStore.Lifetime / 4) await SaveQuietly(kept);
     }
 
     private void SkipFor(RoomRules room, RoomMember member, long seq)
@@ -383,12 +624,27 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
     {
         if (!room.IsVisible) return;
         lastPublished = DateTime.UtcNow;
-        await Lobby.Publish(room.Name, MessagePackSerializer.Serialize(room.Listing(), RoomWire.Options), local.Silo, ++publishes);
+        await Lobby.Publish(room.Name, MessagePackSerializer.Serialize(room.Listing(), RoomWire.Options), local.Silo, PublishVersion(room));
     }
+
+    /// <summary>
+    /// Grows with every publish and across hosts: the room's number (which a room carried on elsewhere continues from
+    /// above) and a count of the publishes since it last changed.
+    /// </summary>
+    private long PublishVersion(RoomRules room)
+    {
+        lock (turn)
+        {
+            if (room.Seq != publishedSeq) (publishedSeq, publishes) = (room.Seq, 0);
+            return room.Seq * 1024 + Math.Min(++publishes, 1023);
+        }
+    }
+
+    private long publishedSeq = -1;
 
     private void Unlist(RoomRules room)
     {
-        if (room.IsVisible) _ = Lobby.Publish(room.Name, MessagePackSerializer.Serialize(room.Listing(removed: true), RoomWire.Options), local.Silo, ++publishes);
+        if (room.IsVisible) _ = Lobby.Publish(room.Name, MessagePackSerializer.Serialize(room.Listing(removed: true), RoomWire.Options), local.Silo, PublishVersion(room));
     }
 
     private RoomReply Joined(RoomRules room, long seq)

@@ -17,6 +17,8 @@ public sealed class RoomReply
     [Id(5)] public SiloAddress? Host { get; set; }
     /// <summary>The player the seat is, given with a resume: the connection is that player from then on.</summary>
     [Id(6)] public string? UserId { get; set; }
+    /// <summary>Not refused: the room is on its way to another host, and the caller asks again in a moment.</summary>
+    [Id(7)] public bool Again { get; set; }
 
     public static RoomReply Refuse(Protocol.Rooms.RoomErrorCode code, string message) => new() { Error = (int)code, Message = message };
 

@@ -182,6 +182,58 @@ public sealed class RoomRules
         return new(null, "", seq, null, mode == RpcMode.AllOwnCopyAtOnce ? userId : null, false);
     }
 
+    /// <summary>The room as it is stored for another host to carry on; <paramref name="siloOf"/> names each player's silo.</summary>
+    public RoomState ToState(long seqCeiling, Func<string, string> siloOf) => new()
+    {
+        Name = Name,
+        ListingId = ListingId,
+        MaxPlayers = MaxPlayers,
+        IsVisible = IsVisible,
+        IsOpen = IsOpen,
+        Properties = new(Properties, StringComparer.Ordinal),
+        LobbyKeys = lobbyKeys.ToArray(),
+        SeqCeiling = seqCeiling,
+        Seats = members.Select(m => new SeatState
+        {
+            UserId = m.UserId,
+            Nickname = m.Nickname,
+            GatewayId = m.GatewayId,
+            ConnectionId = m.ConnectionId,
+            Silo = siloOf(m.UserId),
+            Properties = new(m.Properties, StringComparer.Ordinal),
+            ResumeHash = m.ResumeHash,
+            AwayUntil = m.AwayUntil?.Ticks ?? 0,
+        }).ToArray(),
+    };
+
+    /// <summary>
+    /// A stored room, carried on: every seat as it was, and numbering on from the stored ceiling, so no number comes
+    /// twice to a player who saw the room before.
+    /// </summary>
+    public static RoomRules FromState(RoomState state)
+    {
+        var room = new RoomRules(state.Name, state.ListingId, new CreateRoom
+        {
+            MaxPlayers = state.MaxPlayers,
+            IsVisible = state.IsVisible,
+            IsOpen = state.IsOpen,
+            Properties = state.Properties ?? [],
+            LobbyKeys = state.LobbyKeys ?? [],
+        });
+        foreach (var seat in state.Seats ?? [])
+        {
+            var m = new RoomMember(seat.UserId, seat.Nickname, seat.GatewayId, seat.ConnectionId)
+            {
+                ResumeHash = seat.ResumeHash,
+                AwayUntil = seat.AwayUntil > 0 ? new DateTime(seat.AwayUntil, DateTimeKind.Utc) : null,
+            };
+            foreach (var (k, v) in seat.Properties ?? []) m.Properties[k] = v;
+            room.members.Add(m);
+        }
+        room.Seq = state.SeqCeiling;
+        return room;
+    }
+
     public RoomSnapshot Snapshot() => new()
     {
         Name = Name,

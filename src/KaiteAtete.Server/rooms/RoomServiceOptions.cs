@@ -123,6 +123,14 @@ public sealed class RoomServiceOptions
     /// </summary>
     public double ResumeGraceSeconds { get; set; } = 60;
 
+    /// <summary>
+    /// Seconds a create under a name the server chooses may take before it is raced by one under another name: after a
+    /// host's death, names whose directory entry it held wait until the cluster has declared it dead.
+    /// </summary>
+    public double ChosenNameHedgeSeconds { get; set; } = 0.25;
+
+    public TimeSpan ChosenNameHedge => TimeSpan.FromSeconds(Math.Clamp(ChosenNameHedgeSeconds, 0.01, 30));
+
     public TimeSpan ResumeGrace => TimeSpan.FromSeconds(Math.Clamp(ResumeGraceSeconds, 0, 3600));
 
     /// <summary>At least one frame of the largest size fits, so a legitimate big frame is never the overflow.</summary>

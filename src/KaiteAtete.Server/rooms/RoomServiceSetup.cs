@@ -13,6 +13,9 @@ public static class RoomServiceSetup
 {
     public const string Path = "/rooms";
 
+    /// <summary>How often each host probes its peers, and how long one probe waits at first.</summary>
+    private static readonly TimeSpan ProbeEvery = TimeSpan.FromSeconds(0.5);
+
     public static void Add(WebApplicationBuilder builder, ServerOptions options)
     {
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
@@ -30,13 +33,18 @@ public static class RoomServiceSetup
                     o.ClusterId = options.ClusterId;
                     o.ServiceId = options.ClusterId;
                 });
-                // A dead host is found and declared dead in about two seconds, not the default's fifteen or more:
-                // its rooms' players elsewhere are told only then, and until then creates whose directory entry
-                // it held wait. Probes every second, two missed ones make a suspicion; the table is read often,
-                // as gossip about a death is not guaranteed. Operators may set any of it under "Membership".
+                // A dead host is found and declared dead within about a second, not the default's fifteen or more:
+                // its rooms go on elsewhere only then, and until then creates whose directory entry it held wait.
+                // Probes every half second, two missed ones make a suspicion; the table is read often, as gossip
+                // about a death is not guaranteed. A dead process's port refuses a probe at once; the runtime's own
+                // shortest wait for an answer (half the period) timed out indirect probes on a busy machine, so a
+                // probe waits at least the period, and a prober whose own health is degraded up to four times as
+                // long. Operators may set any of it under "Membership".
                 silo.Configure<ClusterMembershipOptions>(o =>
                 {
-                    o.ProbeTimeout = TimeSpan.FromSeconds(1);
+                    o.ProbeTimeout = ProbeEvery;
+                    o.MinProbeTimeout = ProbeEvery;
+                    o.MaxProbeTimeout = TimeSpan.FromSeconds(4);
                     o.NumMissedProbesLimit = 2;
                     o.TableRefreshTimeout = TimeSpan.FromSeconds(2);
                     o.DefunctSiloExpiration = TimeSpan.FromHours(1);
@@ -50,7 +58,7 @@ public static class RoomServiceSetup
                 silo.Configure<GrainDirectoryOptions>(o =>
                 {
                     var membership = builder.Configuration.GetSection("Membership");
-                    var probe = membership.GetValue(nameof(ClusterMembershipOptions.ProbeTimeout), TimeSpan.FromSeconds(1));
+                    var probe = membership.GetValue(nameof(ClusterMembershipOptions.ProbeTimeout), ProbeEvery);
                     var missed = membership.GetValue(nameof(ClusterMembershipOptions.NumMissedProbesLimit), 2);
                     o.RangeLeaseDuration = probe * missed;
                 });
@@ -104,6 +112,9 @@ public static class RoomServiceSetup
         });
         // TCP sockets are accepted by our own listener, which lets an address flooding the door go at the socket
         builder.Services.AddSingleton<IConnectionListenerFactory, DoorListenerFactory>();
+        // a cluster keeps each room's state beside its membership table, so a room outlives its host
+        if (options.RedisConnection != "") builder.Services.AddSingleton<IRoomStore, RedisRoomStore>();
+        else builder.Services.AddSingleton<IRoomStore, NoRoomStore>();
         builder.Services.AddSingleton<RoomGateway>();
         RoomGatewayLifetime.Register(builder.Services);
         if (options.RedisConnection != "")
@@ -173,7 +184,7 @@ public static class RoomServiceSetup
                 WebSocket? socket;
                 try
                 {
-                    socket = await RoomSocketAccept.AcceptAsync(context, s => meter = new FrameMeter(s, gateway.Options), gateway.Options);
+                    socket = await RoomSocketAccept.AcceptAsync(context, s => meter = new FrameMeter(s, gateway.Options, RoomSocketAccept.PlainSocket(context)), gateway.Options);
                 }
                 catch (InvalidOperationException) when (!context.Response.HasStarted)
                 {
@@ -193,7 +204,12 @@ public static class RoomServiceSetup
                 }
                 var connection = new RoomConnection(socket, meter, context.Abort, gateway, logs.CreateLogger<RoomConnection>(), address);
                 meter!.Tripped = why => connection.Shutdown(DisconnectCause.RateLimited, why);
-                await connection.RunAsync(context.RequestAborted);
+                // The connection runs outside the upgrade request's execution context: it lasts as long as the
+                // connection and nothing in it reads the request's async locals, and every one of its awaits
+                // (a few per stroke read and written) would otherwise capture and restore that context.
+                Task running;
+                using (ExecutionContext.SuppressFlow()) running = connection.RunAsync(context.RequestAborted);
+                await running;
             }
             finally
             {

@@ -39,6 +39,18 @@ internal static class RoomSocketAccept
         });
     }
 
+    /// <summary>
+    /// The TCP socket under a plain (not encrypted) connection, which a WebSocket's writes may go to directly
+    /// once the upgrade is answered; null when there is none or the connection is encrypted. The server has no
+    /// other connection middleware; one that changes the bytes on their way, as encryption does, must be
+    /// refused here too.
+    /// </summary>
+    public static System.Net.Sockets.Socket? PlainSocket(HttpContext context)
+    {
+        if (context.Features.Get<ITlsConnectionFeature>() is not null) return null;
+        return context.Features.Get<Microsoft.AspNetCore.Connections.Features.IConnectionSocketFeature>()?.Socket;
+    }
+
     private static bool IsKey(string key)
     {
         Span<byte> raw = stackalloc byte[24];

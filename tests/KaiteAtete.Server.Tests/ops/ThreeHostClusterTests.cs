@@ -65,11 +65,13 @@ public sealed class ThreeHostClusterTests(Xunit.Abstractions.ITestOutputHelper o
     }
 
     [SkippableTheory]
-    [InlineData("kill -9")]
-    [InlineData("SIGTERM")]
-    public async Task The_players_of_a_room_whose_host_dies_hear_it_and_start_again_at_once(string death)
+    [InlineData("kill -9", true)]
+    [InlineData("SIGTERM", true)]
+    [InlineData("kill -9", false)]
+    public async Task A_room_outlives_its_host_or_its_players_hear_it_is_gone(string death, bool stored)
     {
         var (pg, shared) = await ClusterAsync();
+        var cluster = shared[^1];
         await using var h2 = ServerProcess.Start(IPAddress.Parse("127.0.0.2"), shared);
         await using var h3 = ServerProcess.Start(IPAddress.Parse("127.0.0.3"), shared);
         await using var h4 = ServerProcess.Start(IPAddress.Parse("127.0.0.4"), shared);
@@ -78,26 +80,48 @@ public sealed class ThreeHostClusterTests(Xunit.Abstractions.ITestOutputHelper o
             await Task.WhenAll(h2.ReadyAsync(TimeSpan.FromSeconds(60)), h3.ReadyAsync(TimeSpan.FromSeconds(60)), h4.ReadyAsync(TimeSpan.FromSeconds(60)));
 
             // the room lives on 127.0.0.2, where its maker is; its other players are on the two other hosts
-            await using var a = await WireClient.ConnectAsync(h2.WsUrl, "あさひ");
+            await using var a = await WireClient.ConnectAsync(h2.WsUrl, "あさひ", canResume: true);
             await using var b = await WireClient.ConnectAsync(h3.WsUrl, "いずみ");
             await using var c = await WireClient.ConnectAsync(h4.WsUrl, "うみ");
             var pw = Rooms.Rooms.NewPassword();
             await a.SendAsync(Rooms.Rooms.Create(pw));
-            var doomed = (await a.NextAsync<RoomJoined>()).Room.ListingId;
+            var entered = await a.NextAsync<RoomJoined>();
+            var doomed = entered.Room.ListingId;
             await JoinAsync(b, pw);
             await JoinAsync(c, pw);
+            // the maker's own table changes once more: what is stored is the room as it is now
+            await a.SendAsync(new SetPlayerProperties { Properties = { [RoomSchema.ReadyTurn] = new PropValue(3) } });
+            Assert.Equal(3, (await b.NextAsync<PlayerPropertiesChanged>()).Changed[RoomSchema.ReadyTurn].Int);
             await Strokes(a, 0, 10, b, c);
             // and one room on a host that lives on
             await using var d = await WireClient.ConnectAsync(h3.WsUrl, "えいた");
             await d.SendAsync(Rooms.Rooms.Create(Rooms.Rooms.NewPassword()));
             var living = (await d.NextAsync<RoomJoined>()).Room.ListingId;
             await ListsAgreeAsync([h2, h3, h4], l => l.Contains(doomed) && l.Contains(living));
+            if (!stored)
+            {
+                // what a room whose state the cluster has lost looks like: nothing to carry on
+                using var redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(Environment.GetEnvironmentVariable("KAITE_TEST_REDIS")!);
+                Assert.True(await redis.GetDatabase().KeyDeleteAsync(Server.Rooms.RedisRoomStore.KeyOf(cluster, pw)));
+            }
 
             var clock = System.Diagnostics.Stopwatch.StartNew();
             var stopped = death == "SIGTERM" ? h2.TerminateAsync() : Task.Run(h2.Kill);
-            await b.NextAsync<RoomLost>(30000);
-            await c.NextAsync<RoomLost>(30000);
-            output.WriteLine($"{death}: both players told {clock.ElapsedMilliseconds} ms after the signal");
+            if (stored)
+            {
+                // the players on the hosts left play on, each way, once the host is gone for good
+                await stopped;
+                var gone = clock.ElapsedMilliseconds;
+                await PlaysOnAsync(b, c);
+                output.WriteLine($"{death}: the host gone {gone} ms after the signal, strokes flow again {clock.ElapsedMilliseconds} ms after it");
+                await PlaysOnAsync(c, b);
+            }
+            else
+            {
+                await b.NextAsync<RoomLost>(30000);
+                await c.NextAsync<RoomLost>(30000);
+                output.WriteLine($"{death}: both players told {clock.ElapsedMilliseconds} ms after the signal");
+            }
             await stopped;
             if (death == "kill -9")
             {
@@ -110,17 +134,39 @@ public sealed class ThreeHostClusterTests(Xunit.Abstractions.ITestOutputHelper o
                 }
             }
 
-            // in no room now: a new one at once, and the strokes go across the two hosts left
-            var again = Rooms.Rooms.NewPassword();
-            await b.SendAsync(Rooms.Rooms.Create(again));
-            var made = await b.NextAsync<ServerMessage>();
-            while (made is not RoomJoined and not OperationFailed) made = await b.NextAsync<ServerMessage>();
-            Assert.True(made is RoomJoined, $"the new room was refused: {(made as OperationFailed)?.Message}\n{h3.Output}");
-            await c.SendAsync(new JoinRoom { Name = again, PlayerProperties = Rooms.Rooms.Player() });
-            await c.NextAsync<RoomJoined>();
-            await Strokes(b, 0, 20, c);
-            var remade = ((RoomJoined)made).Room.ListingId;
-            await ListsAgreeAsync([h3, h4], l => !l.Contains(doomed) && l.Contains(living) && l.Contains(remade));
+            if (stored)
+            {
+                // the player of the dead host comes back through another with its token: same seat, same table, same room
+                await using var back = await WireClient.ConnectAsync(h4.WsUrl, "あさひ", canResume: true);
+                await back.SendAsync(new ResumeRoom { Name = pw, Token = entered.ResumeToken });
+                var resumed = await back.NextAsync(m => m is RoomJoined or OperationFailed, 30000);
+                Assert.True(resumed is RoomJoined, $"the resume was refused: {(resumed as OperationFailed)?.Message}\n{h4.Output}");
+                var room = ((RoomJoined)resumed).Room;
+                Assert.Equal(doomed, room.ListingId);
+                Assert.Equal([a.UserId, b.UserId, c.UserId], room.Players.Select(p => p.UserId));
+                Assert.Equal(3, room.Players[0].Properties[RoomSchema.ReadyTurn].Int);
+                // the connection is the seat's player now
+                await Strokes(back, 10, 20, a.UserId, b, c);
+                await Strokes(b, 0, 20, back, c);
+                // the maker is the room's first player still: it alone may change the room
+                await back.SendAsync(new SetRoomProperties { Properties = { [RoomSchema.RoomName] = new PropValue("つづき") } });
+                Assert.Equal("つづき", (await c.NextAsync<RoomPropertiesChanged>()).Changed[RoomSchema.RoomName].ToString());
+                await ListsAgreeAsync([h3, h4], l => l.Contains(doomed) && l.Contains(living));
+            }
+            else
+            {
+                // in no room now: a new one at once, and the strokes go across the two hosts left
+                var again = Rooms.Rooms.NewPassword();
+                await b.SendAsync(Rooms.Rooms.Create(again));
+                var made = await b.NextAsync<ServerMessage>();
+                while (made is not RoomJoined and not OperationFailed) made = await b.NextAsync<ServerMessage>();
+                Assert.True(made is RoomJoined, $"the new room was refused: {(made as OperationFailed)?.Message}\n{h3.Output}");
+                await c.SendAsync(new JoinRoom { Name = again, PlayerProperties = Rooms.Rooms.Player() });
+                await c.NextAsync<RoomJoined>();
+                await Strokes(b, 0, 20, c);
+                var remade = ((RoomJoined)made).Room.ListingId;
+                await ListsAgreeAsync([h3, h4], l => !l.Contains(doomed) && l.Contains(living) && l.Contains(remade));
+            }
             foreach (var h in new[] { h3, h4 })
                 Assert.False(System.Text.RegularExpressions.Regex.IsMatch(h.Output, @"\n\s+at [\w.]+\.\w+\("), $"a stack trace in the log of {h.Url}: {h.Output}");
         }
@@ -128,6 +174,29 @@ public sealed class ThreeHostClusterTests(Xunit.Abstractions.ITestOutputHelper o
         {
             await TestDatabases.DropPostgresSchemaAsync(pg);
         }
+    }
+
+    /// <summary>
+    /// Waits until a call of <paramref name="from"/> reaches <paramref name="to"/> again (those sent while the room moves
+    /// are lost), then takes the rest of them out of the way with a last one.
+    /// </summary>
+    private static async Task PlaysOnAsync(WireClient from, WireClient to)
+    {
+        using var sending = new CancellationTokenSource();
+        var probes = Task.Run(async () =>
+        {
+            while (!sending.IsCancellationRequested)
+            {
+                await from.SendAsync(new SendRpc { Name = "Probe", Mode = RpcMode.AllOwnCopyAtOnce, Args = [RpcArg.Of(0)] });
+                try { await Task.Delay(100, sending.Token); } catch (OperationCanceledException) { }
+            }
+        });
+        var got = await to.NextAsync(m => m is RpcEvent { Name: "Probe" } or RoomLost, 30000);
+        await sending.CancelAsync();
+        await probes;
+        Assert.True(got is RpcEvent, $"the room was lost instead of carried on: {string.Join(", ", to.Seen.Select(s => s.GetType().Name))}");
+        await from.SendAsync(new SendRpc { Name = "ProbesDone", Mode = RpcMode.AllOwnCopyAtOnce, Args = [RpcArg.Of(0)] });
+        await to.NextAsync(m => m is RpcEvent { Name: "ProbesDone" }, 30000);
     }
 
     [SkippableFact]
@@ -275,7 +344,9 @@ public sealed class ThreeHostClusterTests(Xunit.Abstractions.ITestOutputHelper o
         }
     }
 
-    private static async Task Strokes(WireClient from, int first, int count, params WireClient[] to)
+    private static Task Strokes(WireClient from, int first, int count, params WireClient[] to) => Strokes(from, first, count, from.UserId, to);
+
+    private static async Task Strokes(WireClient from, int first, int count, string sender, params WireClient[] to)
     {
         for (var i = first; i < first + count; i++)
             await from.SendAsync(new SendRpc { Name = "DrowRPC", Mode = RpcMode.AllOwnCopyAtOnce, Args = [RpcArg.Of(i, 0, 0), RpcArg.Of(i, 0, 0)] });
@@ -283,7 +354,7 @@ public sealed class ThreeHostClusterTests(Xunit.Abstractions.ITestOutputHelper o
             for (var i = first; i < first + count; i++)
             {
                 var e = await receiver.NextAsync<RpcEvent>();
-                Assert.Equal(("DrowRPC", from.UserId), (e.Name, e.SenderId));
+                Assert.Equal(("DrowRPC", sender), (e.Name, e.SenderId));
                 Assert.Equal((float)i, e.Args[0].X);
             }
     }

@@ -22,3 +22,27 @@ internal sealed class UnansweredRoomCalls : IOutgoingGrainCallFilter
             ? throw new TimeoutException("Response did not arrive on time")
             : context.Invoke();
 }
+
+/// <summary>
+/// A silo on which the first create goes unanswered for half a minute, as one whose name's directory entry is with a
+/// host that has just died; it is made in the end, as such a create would be once the cluster knows.
+/// </summary>
+internal sealed class FirstCreateStalls : IOutgoingGrainCallFilter
+{
+    private int seen;
+    public string? Stalled { get; private set; }
+    public TaskCompletionSource Made { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public async Task Invoke(IOutgoingGrainCallContext context)
+    {
+        if (context.InterfaceMethod?.DeclaringType != typeof(IRoomGrain) || context.MethodName != nameof(IRoomGrain.Create) || Interlocked.Increment(ref seen) != 1)
+        {
+            await context.Invoke();
+            return;
+        }
+        Stalled = context.TargetId.Key.ToString();
+        await Task.Delay(TimeSpan.FromSeconds(30));
+        await context.Invoke();
+        Made.TrySetResult();
+    }
+}

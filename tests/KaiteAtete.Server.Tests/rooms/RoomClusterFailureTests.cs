@@ -34,6 +34,38 @@ public sealed class RoomClusterFailureTests(RoomClusterFixture server) : IClassF
     }
 
     [SkippableFact]
+    public async Task A_create_under_a_chosen_name_does_not_wait_on_a_stalled_name_and_leaves_it_once_made()
+    {
+        server.Require();
+        var stall = new FirstCreateStalls();
+        await using var silo = await server.StartAnother(s => s.AddSingleton<IOutgoingGrainCallFilter>(stall));
+        await using var maker = await WireClient.ConnectAsync(RoomServerFixture.Ws(silo), "つくる");
+        await maker.SendAsync(new CreateRoom { Name = "", MaxPlayers = 4, PlayerProperties = Rooms.Player() });
+        // well before the stalled one would answer
+        var joined = await maker.NextAsync<RoomJoined>(20000);
+        Assert.NotNull(stall.Stalled);
+        Assert.NotEqual(stall.Stalled, joined.Room.Name);
+        Assert.StartsWith("~", joined.Room.Name);
+
+        // the stalled room is made in the end and let go at once: the player is in one room only, and it plays
+        await stall.Made.Task.WaitAsync(TimeSpan.FromSeconds(60));
+        await using var other = await WireClient.ConnectAsync(server.A, "みる");
+        await other.SendAsync(new JoinRoom { Name = joined.Room.ListingId, PlayerProperties = Rooms.Player() });
+        await other.NextAsync<RoomJoined>();
+        Assert.Equal(other.UserId, (await maker.NextAsync<PlayerJoined>()).Player.UserId);
+        // the stalled room does not keep the player: a change of its table there finds it in no such room
+        var grains = server.HostA.Services.GetRequiredService<IGrainFactory>();
+        var change = RoomWire.Encode(new SetPlayerProperties { Properties = { [RoomSchema.ReadyTurn] = new PropValue(1) } });
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while ((await grains.GetGrain<IRoomGrain>(stall.Stalled!).SetPlayerProperties(maker.UserId, change)).Done)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the stalled room kept the player");
+            await Task.Delay(200);
+        }
+        Assert.DoesNotContain(maker.Seen, m => m is RoomJoined j && j.Room.Name == stall.Stalled);
+    }
+
+    [SkippableFact]
     public async Task An_entry_the_cluster_rejects_is_answered_with_a_refusal_and_the_connection_goes_on()
     {
         server.Require();

@@ -194,4 +194,37 @@ public sealed class RoomRulesTests
         Assert.Equal((true, (ServerMessage?)null, seq), (moved.Ok, moved.Event, r.Seq));
         Assert.Equal(["a", "bb"], r.Members.Select(m => m.UserId));
     }
+    [Fact]
+    public void A_stored_room_comes_back_with_every_seat_and_numbers_on_from_its_ceiling()
+    {
+        var room = new RoomRules("pw1", "#abc", new CreateRoom
+        {
+            MaxPlayers = 3,
+            Properties = { [RoomSchema.Aikotoba] = new PropValue("pw1"), [RoomSchema.RoomName] = new PropValue("へや") },
+            LobbyKeys = [RoomSchema.RoomName, RoomSchema.Aikotoba],
+        });
+        var token = RoomRules.HashToken("token-of-b");
+        room.Join(new RoomMember("a", "あ", "g1", 1), new Dictionary<string, PropValue> { [RoomSchema.Color] = new(2) }, false);
+        room.Join(new RoomMember("b", "い", "g2", 7) { ResumeHash = token }, new Dictionary<string, PropValue>(), false);
+        room.Join(new RoomMember("c", "う", "g2", 8) { ResumeHash = RoomRules.HashToken("token-of-c") }, new Dictionary<string, PropValue>(), false);
+        var until = new DateTime(2026, 12, 31, 5, 0, 0, DateTimeKind.Utc);
+        Assert.IsType<PlayerAway>(room.Drop("g2", 8, hold: true, until).Event);
+        room.SetRoomProperties("a", new Dictionary<string, PropValue> { [RoomSchema.RoomName] = new("つづき") }, isOpen: false);
+
+        var stored = MessagePack.MessagePackSerializer.Serialize(room.ToState(room.Seq + 10_000, u => u == "a" ? "S127.0.0.2:11111:1" : ""), RoomWire.Options);
+        var back = RoomRules.FromState(MessagePack.MessagePackSerializer.Deserialize<RoomState>(stored, RoomWire.Options));
+
+        Assert.Equal(MessagePack.MessagePackSerializer.Serialize(room.Snapshot(), RoomWire.Options), MessagePack.MessagePackSerializer.Serialize(back.Snapshot(), RoomWire.Options));
+        Assert.Equal(MessagePack.MessagePackSerializer.Serialize(room.Listing(), RoomWire.Options), MessagePack.MessagePackSerializer.Serialize(back.Listing(), RoomWire.Options));
+        Assert.Equal(("g2", 7L), (back.Find("b")!.GatewayId, back.Find("b")!.ConnectionId));
+        Assert.Equal(until, back.Find("c")!.AwayUntil);
+        // the token still opens its seat; the room is still closed and has its password
+        Assert.Same(back.Find("b"), back.SeatOf(token));
+        Assert.True(back.HasPassword);
+        Assert.Equal(RoomErrorCode.RoomClosed, back.Join(new RoomMember("d", "え", "g1", 2), new Dictionary<string, PropValue>(), viaListing: false).Error);
+        // no number is given twice: the next is above the ceiling
+        Assert.Equal(room.Seq + 10_001, back.Relay("a", RpcMode.AllViaServer).Seq);
+        // the hold runs out as it would have
+        Assert.Equal(["c"], back.HoldsRunOut(until));
+    }
 }

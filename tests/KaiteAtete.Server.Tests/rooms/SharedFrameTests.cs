@@ -23,6 +23,40 @@ public sealed class SharedFrameTests(RoomServerFixture server) : IClassFixture<R
         big.Release();
     }
 
+    [Theory]
+    [InlineData(0, 2)]
+    [InlineData(125, 2)]
+    [InlineData(126, 4)]
+    [InlineData(SharedFrame.Capacity, 4)]
+    [InlineData(ushort.MaxValue, 4)]
+    [InlineData(ushort.MaxValue + 1, 10)]
+    public void A_frame_carries_the_header_that_frames_exactly_its_message(int length, int header)
+    {
+        var message = Enumerable.Range(0, length).Select(i => (byte)(i * 7)).ToArray();
+        var f = SharedFrame.Copy(message);
+        try
+        {
+            var wire = f.Wire.Span;
+            Assert.Equal(header + length, wire.Length);
+            // final, binary, unmasked
+            Assert.Equal(0x82, wire[0]);
+            long said = header switch
+            {
+                2 => wire[1],
+                4 => System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(wire[2..]),
+                _ => (long)System.Buffers.Binary.BinaryPrimitives.ReadUInt64BigEndian(wire[2..]),
+            };
+            Assert.Equal(header switch { 2 => length, 4 => 126, _ => 127 }, wire[1]);
+            Assert.Equal(length, said);
+            Assert.True(wire[header..].SequenceEqual(message));
+            Assert.True(f.Span.SequenceEqual(message));
+        }
+        finally
+        {
+            f.Release();
+        }
+    }
+
     [Fact]
     public async Task Strokes_of_rooms_relaying_at_once_each_arrive_whole_and_in_order()
     {
