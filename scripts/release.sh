@@ -28,8 +28,16 @@ RIDS=("$@")
 for rid in "${RIDS[@]}"; do
   case " ${ALL_RIDS[*]} " in *" $rid "*) ;; *) echo "release: unknown RID '$rid' (known: ${ALL_RIDS[*]})" >&2; exit 2 ;; esac
 done
-# ReadyToRun (precompiled code beside the IL) shortens the start; RELEASE_R2R=false builds plain IL for comparison
+# ReadyToRun (precompiled code beside the IL) shortens the start; RELEASE_R2R=false builds plain IL for comparison.
+# The Linux game is compiled as one composite image with the runtime (its start to the title measured about a
+# fifth shorter, for 29 MB more archive); the other systems' games, whose start cannot be measured here, are not.
+# RELEASE_COMPOSITE=none|all changes that.
 R2R=${RELEASE_R2R:-true}
+COMPOSITE=${RELEASE_COMPOSITE:-linux}
+composite_for() { # RID
+  [ "$R2R" = true ] || { echo false; return; }
+  case $COMPOSITE in all) echo true ;; linux) [[ $1 == linux-* ]] && echo true || echo false ;; *) echo false ;; esac
+}
 
 DIST="$ROOT/dist"
 BUILD="$DIST/.build"
@@ -59,7 +67,8 @@ game() {
   local out="$STAGE/$rid/publish"
   echo "release: game $rid"
   dotnet publish src/KaiteAtete.Desktop/KaiteAtete.Desktop.csproj "${common[@]}" -r "$rid" \
-    -p:PublishReadyToRun="$R2R" -p:SkipFontFetch=true -o "$out" >"$STAGE/$rid.log" 2>&1 || { cat "$STAGE/$rid.log" >&2; exit 1; }
+    -p:PublishReadyToRun="$R2R" -p:PublishReadyToRunComposite="$(composite_for "$rid")" \
+    -p:SkipFontFetch=true -o "$out" >"$STAGE/$rid.log" 2>&1 || { cat "$STAGE/$rid.log" >&2; exit 1; }
   mkdir -p "$out/fonts" && cp "$STAGE"/fonts/*.ttf "$out/fonts/" 2>/dev/null || true
   # the room service runs inside the game: the server's own launcher and its start files are not needed
   rm -f "$out"/KaiteAtete.Server "$out"/KaiteAtete.Server.exe "$out"/KaiteAtete.Server.runtimeconfig.json "$out"/KaiteAtete.Server.deps.json

@@ -7,6 +7,9 @@ public sealed record DesktopOptions
 {
     public string? Profile { get; init; }
     public string? Server { get; init; }
+
+    /// <summary>Other hosts of the same cluster, which a dropped connection may come back through (<c>--also-server</c>, once each).</summary>
+    public IReadOnlyList<string> AlsoServers { get; init; } = [];
     public string? Scene { get; init; }
     public string? Screenshot { get; init; }
     public float? ExitAfter { get; init; }
@@ -18,7 +21,7 @@ public sealed record DesktopOptions
     public bool Verbose { get; init; }
 
     public const string Usage =
-        "usage: KaiteAtete.Desktop [--profile NAME] [--server URL] [--scene NAME] [--screenshot PATH] [--exit-after SECONDS] [--script FILE] [--size WxH] [--verbose] | --version";
+        "usage: KaiteAtete.Desktop [--profile NAME] [--server URL] [--also-server URL]... [--scene NAME] [--screenshot PATH] [--exit-after SECONDS] [--script FILE] [--size WxH] [--verbose] | --version";
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a message naming the bad one.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -38,10 +41,11 @@ public sealed record DesktopOptions
                     o = o with { Profile = p };
                     break;
                 case "--server":
+                case "--also-server":
                     var s = Value();
                     if (!Uri.TryCreate(s, UriKind.Absolute, out var u) || u.Scheme is not ("http" or "https"))
-                        throw new FormatException($"--server '{s}' is not an http(s) address");
-                    o = o with { Server = s.TrimEnd('/') };
+                        throw new FormatException($"{a} '{s}' is not an http(s) address");
+                    o = a == "--server" ? o with { Server = s.TrimEnd('/') } : o with { AlsoServers = [.. o.AlsoServers, s.TrimEnd('/')] };
                     break;
                 case "--scene": o = o with { Scene = Value() }; break;
                 case "--verbose": o = o with { Verbose = true }; break;

@@ -33,15 +33,21 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// backend answers; <see cref="RoomService"/> tells when rooms can be joined.
     /// </summary>
     /// <remarks>With <paramref name="verbose"/> false the server inside the game keeps to warnings, and to errors for the
-    /// silo (its start-up and timing notes are advice meant for a production host).</remarks>
-    public static async Task<EmbeddedServer> StartIfNeededAsync(Uri serverUrl, string dataFolder, bool verbose = false, CancellationToken cancel = default)
+    /// silo (its start-up and timing notes are advice meant for a production host). A started server's room service
+    /// comes up once <paramref name="roomServiceAfter"/> completes (null: at once).</remarks>
+    public static async Task<EmbeddedServer> StartIfNeededAsync(Uri serverUrl, string dataFolder, bool verbose = false,
+        Task? roomServiceAfter = null, CancellationToken cancel = default)
     {
         if (!IsLoopback(serverUrl)) return new EmbeddedServer(serverUrl, null, Task.CompletedTask);
         if (await AnswersAsync(serverUrl, cancel)) return Joined(serverUrl);
         var url = serverUrl.GetLeftPart(UriPartial.Authority);
+        // the game's first requests go out as soon as the server listens: its HTTP client's first use (tens of
+        // milliseconds of compiling) is done beside the server's start, not after it
+        _ = Task.Run(() => WarmClientAsync(serverUrl));
         try
         {
-            string[] args = ["--urls", url, "--data-dir", Path.Combine(dataFolder, "server")];
+            // the game's own server reads its settings once: no watcher on the settings file
+            string[] args = ["--urls", url, "--data-dir", Path.Combine(dataFolder, "server"), "--hostBuilder:reloadConfigOnChange", "false"];
             // The silo's warnings are advice for whoever runs a server host: its start-up notes, and the timing notes
             // that every stall of the process brings (its watchdog, late timers, the health monitor's thread-pool
             // complaint), which a busy machine or a dragged window makes at any moment. Its errors still show.
@@ -50,7 +56,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             // no other host says so at Error: grain lines are for a server's operator, not for whoever quits a game.
             string[] quiet = ["--Logging:LogLevel:Default", "Warning", "--Logging:LogLevel:Orleans.Runtime", "Error",
                 "--Logging:LogLevel:Orleans.Grain", "Critical"];
-            var host = await ServerHost.StartBackendFirstAsync(verbose ? args : [.. args, .. quiet]);
+            var host = await ServerHost.StartBackendFirstAsync(verbose ? args : [.. args, .. quiet], roomServiceAfter);
             return new EmbeddedServer(serverUrl, host, host.RoomService);
         }
         catch (IOException)
@@ -88,6 +94,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <summary>Any HTTP answer counts: a server that is still starting answers 503 and must not be started twice.</summary>
     private static async Task<bool> AnswersAsync(Uri serverUrl, CancellationToken cancel)
     {
+        // a port nobody listens on refuses at once: no HTTP client (whose first use costs a start tens of
+        // milliseconds) is needed to tell that
+        if (!await AcceptsAsync(serverUrl, cancel)) return false;
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         try
         {
@@ -101,6 +110,41 @@ public sealed class EmbeddedServer : IAsyncDisposable
         catch (TaskCanceledException) when (!cancel.IsCancellationRequested)
         {
             return false;
+        }
+    }
+
+    /// <summary>One request of the kind the game sends first; whether the server listens yet does not matter.</summary>
+    private static async Task WarmClientAsync(Uri serverUrl)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        try
+        {
+            using var content = new ByteArrayContent("{}"u8.ToArray());
+            content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
+            using var reply = await http.PostAsync(new Uri(serverUrl, "/health/live"), content);
+            await reply.Content.ReadAsByteArrayAsync();
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException) { }
+    }
+
+    private static async Task<bool> AcceptsAsync(Uri serverUrl, CancellationToken cancel)
+    {
+        using var bound = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        bound.CancelAfter(TimeSpan.FromSeconds(2));
+        try
+        {
+            using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            await socket.ConnectAsync(serverUrl.DnsSafeHost, serverUrl.Port, bound.Token);
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return false;
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            // nothing answered within the bound: let the HTTP check decide
+            return true;
         }
     }
 

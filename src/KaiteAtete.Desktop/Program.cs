@@ -52,9 +52,9 @@ public static class Program
         var dataPath = options.DataPath(DesktopOptions.DefaultDataRoot());
         Directory.CreateDirectory(dataPath);
         Application.persistentDataPath = dataPath;
-        SettingsStore.Open(Path.Combine(dataPath, "settings.json"));
         // one host serves the rooms and the backend: the backend follows the room service's address
         if (options.Server is { } server) RoomServiceSettings.ServerUrl = new Uri(server);
+        foreach (var also in options.AlsoServers) RoomServiceSettings.OtherServerUrls.Add(new Uri(also));
 
         KaiteAtete.Scenes.RegisterAll();
         var first = options.Scene ?? KaiteAtete.Scenes.First;
@@ -66,13 +66,19 @@ public static class Program
 
         // the server starts while the window opens and the first scene runs; requests to it wait until it answers
         var serverUrl = RoomServiceSettings.ServerUrl;
-        var starting = first == GalleryScene.NAME ? null : Task.Run(() => StartLocalServer(serverUrl, dataPath, options.Verbose));
+        // Its room service (the silo) waits until the game wants rooms: the title's checks are over, or a room is
+        // asked for; a few seconds at most, as a second copy of the game may be waiting to join. Started beside
+        // the backend, it took CPU from the checks' first answers.
+        var roomsWanted = Task.WhenAny(ServerStartup.RoomServiceWanted, Task.Delay(RoomServiceAtLatest));
+        var starting = first == GalleryScene.NAME ? null : Task.Run(() => StartLocalServer(serverUrl, dataPath, options.Verbose, roomsWanted));
         if (starting != null)
         {
             ServerStartup.Ready = starting;
             // the room service comes up after the backend: a tap on あそぶ waits for it, the title does not
-            ServerStartup.RoomService = RoomServiceOf(starting);
+            ServerStartup.RoomService = RoomServiceOf(starting, roomsWanted);
         }
+        // read while the server starts: its first read is a cold start of the JSON reader too
+        SettingsStore.Open(Path.Combine(dataPath, "settings.json"));
         Capture.RaylibScreenCapture.Install();
         // copies of the scratch canvas started on one server draw on each other's canvases
         if (first == CanvasScene.NAME) CanvasScene.scratchRoom = CanvasScene.SCRATCH_ROOM;
@@ -101,9 +107,20 @@ public static class Program
         }
     }
 
-    private static async Task RoomServiceOf(Task<EmbeddedServer?> starting)
+    /// <summary>How long after the start the embedded server's room service comes up when nothing asked for it sooner.</summary>
+    internal static readonly TimeSpan RoomServiceAtLatest = TimeSpan.FromSeconds(3);
+
+    /// <summary>The diagnostic line when the embedded server's room service begins its start.</summary>
+    internal const string RoomServiceStarting = "server: room service starting";
+
+    private static async Task RoomServiceOf(Task<EmbeddedServer?> starting, Task roomsWanted)
     {
         if (await starting is not { } server) return;
+        if (server.Started)
+        {
+            await roomsWanted;
+            Debug.Log(RoomServiceStarting);
+        }
         var started = System.Diagnostics.Stopwatch.StartNew();
         try
         {
@@ -114,7 +131,7 @@ public static class Program
             Debug.LogError($"server: the room service could not start: {e.Message}");
             return;
         }
-        if (server.Started) Debug.Log($"server: room service up {started.ElapsedMilliseconds} ms after the backend");
+        if (server.Started) Debug.Log($"server: room service up in {started.ElapsedMilliseconds} ms");
     }
 
     /// <summary>
@@ -122,12 +139,12 @@ public static class Program
     /// server wait for it. The gallery needs no server and skips this. A server that cannot start leaves the game running;
     /// its scenes then show their network errors.
     /// </summary>
-    private static EmbeddedServer? StartLocalServer(Uri url, string dataPath, bool verbose)
+    private static EmbeddedServer? StartLocalServer(Uri url, string dataPath, bool verbose, Task roomsWanted)
     {
         try
         {
             var started = System.Diagnostics.Stopwatch.StartNew();
-            var server = EmbeddedServer.StartIfNeededAsync(url, dataPath, verbose).GetAwaiter().GetResult();
+            var server = EmbeddedServer.StartIfNeededAsync(url, dataPath, verbose, roomsWanted).GetAwaiter().GetResult();
             if (server.Started) Debug.LogNotice($"server: started in this process at {url} in {started.ElapsedMilliseconds} ms");
             return server;
         }

@@ -13,12 +13,24 @@ public static class ServerStartup
     /// <summary>Completes when the room service may be asked too; hosts set it before the first scene loads.</summary>
     public static Task RoomService { get; set; } = Task.CompletedTask;
 
+    private static readonly TaskCompletionSource roomServiceWanted = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>
+    /// Completes once the game needs rooms: the title's start-up checks are over, or a room is asked for. A host
+    /// starting its own server brings the room service up then, so its start does not slow the checks' answers.
+    /// </summary>
+    public static Task RoomServiceWanted => roomServiceWanted.Task;
+
+    /// <summary>Says that rooms will be needed soon (idempotent).</summary>
+    public static void WantRoomService() => roomServiceWanted.TrySetResult();
+
     /// <summary>Waits for <see cref="Ready"/>; a start that failed lets the request go on and meet its own error.</summary>
     internal static Task WaitAsync() => WaitFor(Ready);
 
     /// <summary>Waits for <see cref="Ready"/> and <see cref="RoomService"/>.</summary>
     internal static async Task WaitForRoomServiceAsync()
     {
+        WantRoomService();
         await WaitFor(Ready).ConfigureAwait(false);
         await WaitFor(RoomService).ConfigureAwait(false);
     }

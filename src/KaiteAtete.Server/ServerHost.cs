@@ -38,7 +38,12 @@ public sealed class ServerHost : IAsyncDisposable
     /// Starts a server and returns as soon as it listens: the backend and the health endpoints answer while the room
     /// service is still coming up (<see cref="RoomService"/>). A game that hosts its own server shows its title sooner so.
     /// </summary>
-    public static Task<ServerHost> StartBackendFirstAsync(string[] args) => StartAsync(args, null, backendFirst: true);
+    public static Task<ServerHost> StartBackendFirstAsync(string[] args) => StartBackendFirstAsync(args, null);
+
+    /// <summary>As <see cref="StartBackendFirstAsync(string[])"/>; the room service starts once <paramref name="roomServiceAfter"/>
+    /// completes (null: at once), so that nothing else competes with the backend's first answers.</summary>
+    public static Task<ServerHost> StartBackendFirstAsync(string[] args, Task? roomServiceAfter) =>
+        StartAsync(args, roomServiceAfter is null ? null : o => o.RoomServiceStartsAfter = roomServiceAfter, backendFirst: true);
 
     private static async Task<ServerHost> StartAsync(string[] args, Action<ServerOptions>? configure, bool backendFirst)
     {
@@ -108,6 +113,10 @@ public sealed class ServerHost : IAsyncDisposable
 
     private static async Task<ServerHost> TryStartAsync(string[] args, Action<ServerOptions>? configure, bool backendFirst)
     {
+        // A server whose backend is wanted first (a game's own) has the silo's services registered once on a spare
+        // core, thrown away, while this thread reads the configuration: their types are loaded and their code
+        // compiled by the time the real registration comes, which then takes a fraction of its time.
+        if (backendFirst) _ = Task.Run(() => new ServiceCollection().AddOrleans(_ => { }));
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         // the quiet defaults sit under every other source: appsettings.json, the environment and the arguments win
         builder.Configuration.Sources.Insert(0, new MemoryConfigurationSource { InitialData = QuietLogging });
@@ -164,8 +173,17 @@ public sealed class ServerHost : IAsyncDisposable
         Rooms.RoomServiceSetup.Map(app);
         Backend.BackendSetup.Map(app);
         ServerHealth.Map(app);
-        // the endpoints' request delegates are built while the web server starts, not on the first request
-        _ = Task.Run(() => app.Services.GetRequiredService<EndpointDataSource>().Endpoints);
+        // A game's own server runs the backend's first kind of query once through its endpoint while the web server
+        // starts, so that the game's first request does not compile it all. (Asking the endpoints of the host's data
+        // source here, as before, gave none: the web server collects them only as it builds its pipeline.)
+        if (backendFirst)
+        {
+            _ = Task.Run(async () =>
+            {
+                try { await Backend.BackendSetup.WarmAsync(app); }
+                catch (Exception e) { app.Logger.LogDebug(e, "backend warm-up failed"); }
+            });
+        }
 
         // the web server listens before the silo starts (see RoomGatewayLifetime): the backend needs no silo
         var start = app.StartAsync();
@@ -196,6 +214,7 @@ public sealed class ServerHost : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         // a stop that overtook the room service's start waits for it: a silo is stopped only once it has started
+        app.Services.GetRequiredService<Rooms.RoomGatewayLifetime>().StartNoRoomService();
         try { await RoomService; }
         catch (Exception e) { Console.Error.WriteLine($"server: the room service had not started: {e.Message}"); }
         await app.StopAsync();

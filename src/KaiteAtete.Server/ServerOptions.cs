@@ -90,6 +90,13 @@ public sealed class ServerOptions
     /// <summary>Frames a room connection may have waiting before the client counts as too slow and is cut off.</summary>
     public int RoomOutboxFrames { get; set; } = Protocol.Rooms.RoomLimits.OutboxFrames;
 
+    /// <summary>
+    /// When set, the room service (the silo, then the gateway) starts only once this completes, or faults: a game
+    /// hosting its own server has the backend answer its start-up checks first, without the silo's start beside
+    /// them. Never read from settings.
+    /// </summary>
+    public Task? RoomServiceStartsAfter { get; set; }
+
     /// <summary>Services a host adds before the server is built (tests put faults into the cluster with it); never read from settings.</summary>
     public Action<Microsoft.Extensions.DependencyInjection.IServiceCollection>? ExtraServices { get; set; }
 }

@@ -26,7 +26,8 @@ public static class GameStartup
     /// <summary>
     /// The engine learns the game's message names as the game is loaded, before any of its code can send one: a test
     /// that builds a single scene without the rest of the start-up still talks to the room. With them goes what the
-    /// engine's reset puts back of the game: nothing handed over between scenes. Each player's load context loads
+    /// engine's reset puts back of the game: nothing handed over between scenes, and a title that has not yet run
+    /// its start-up checks. Each player's load context loads
     /// its own copy of both, so each hands its own down.
     /// </summary>
 #pragma warning disable CA2255 // the game is the application here; the engine below it is what must not know it
@@ -36,5 +37,6 @@ public static class GameStartup
     {
         DeclaredMessages.Use(RoomMessages.All);
         Engine.OnReset(HandOver.Reset);
+        Engine.OnReset(static () => Title.TitleManager.started = false);
     }
 }

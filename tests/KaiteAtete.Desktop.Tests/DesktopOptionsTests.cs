@@ -5,10 +5,12 @@ public sealed class DesktopOptionsTests
     [Fact]
     public void Options_read_every_switch()
     {
-        var o = DesktopOptions.Parse(["--profile", "p2", "--server", "http://127.0.0.1:7351/", "--scene", "98_Gallery",
+        var o = DesktopOptions.Parse(["--profile", "p2", "--server", "http://127.0.0.1:7351/", "--also-server", "http://10.0.0.2:7350",
+            "--also-server", "https://10.0.0.3:7350/", "--scene", "98_Gallery",
             "--screenshot", "a.png", "--exit-after", "1.5", "--script", "s.txt", "--size", "720x1280", "--verbose"]);
         Assert.Equal("p2", o.Profile);
         Assert.Equal("http://127.0.0.1:7351", o.Server);
+        Assert.Equal(["http://10.0.0.2:7350", "https://10.0.0.3:7350"], o.AlsoServers);
         Assert.Equal("98_Gallery", o.Scene);
         Assert.Equal("a.png", o.Screenshot);
         Assert.Equal(1.5f, o.ExitAfter);
@@ -41,6 +43,7 @@ public sealed class DesktopOptionsTests
     [InlineData("--profile", "")]
     [InlineData("--server", "ftp://127.0.0.1")]
     [InlineData("--server", "not a url")]
+    [InlineData("--also-server", "ws://127.0.0.1")]
     [InlineData("--exit-after", "soon")]
     [InlineData("--exit-after", "-1")]
     [InlineData("--size", "540")]

@@ -60,6 +60,44 @@ public sealed class EmbeddedServerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_room_service_waits_until_rooms_are_wanted_while_the_backend_answers(bool wishFails)
+    {
+        var url = new Uri($"http://127.0.0.1:{FreePort()}");
+        var wanted = new TaskCompletionSource();
+        await using var first = await EmbeddedServer.StartIfNeededAsync(url, Path.Combine(dir, "p1"), roomServiceAfter: wanted.Task);
+        Assert.True(first.Started);
+        using var http = new HttpClient();
+        // the title's first check answers with no silo running; the server says it is not ready for rooms
+        Assert.Equal(HttpStatusCode.OK, (await http.PostAsync(new Uri(url, CloudPaths.Find("Version")), JsonContent.Create(new CloudQueryRequest()))).StatusCode);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await http.GetAsync(new Uri(url, "/health"))).StatusCode);
+        Assert.False(first.RoomService.IsCompleted);
+
+        // a wish that failed still lets the rooms come up: nobody is left without them
+        if (wishFails) wanted.SetException(new InvalidOperationException("the title broke"));
+        else wanted.SetResult();
+        await first.RoomService.WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(new Uri(url, "/health"))).StatusCode);
+        using var ws = new ClientWebSocket();
+        await ws.ConnectAsync(new Uri($"ws://127.0.0.1:{url.Port}/rooms"), new CancellationTokenSource(TimeSpan.FromSeconds(30)).Token);
+    }
+
+    [Fact]
+    public async Task A_game_that_quits_before_it_wanted_rooms_stops_its_server_without_starting_them()
+    {
+        var url = new Uri($"http://127.0.0.1:{FreePort()}");
+        var first = await EmbeddedServer.StartIfNeededAsync(url, Path.Combine(dir, "p1"), roomServiceAfter: new TaskCompletionSource().Task);
+        using (var http = new HttpClient())
+            Assert.Equal(HttpStatusCode.OK, (await http.PostAsync(new Uri(url, CloudPaths.Find("Version")), JsonContent.Create(new CloudQueryRequest()))).StatusCode);
+        // the wish never comes: the stop must not wait for it
+        await first.DisposeAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.True(first.RoomService.IsCompletedSuccessfully);
+        using var probe = new TcpClient();
+        await Assert.ThrowsAnyAsync<SocketException>(() => probe.ConnectAsync(IPAddress.Loopback, url.Port));
+    }
+
+    [Theory]
     [InlineData("http://192.0.2.10:7350", false)]
     [InlineData("http://example.invalid:7350", false)]
     [InlineData("http://127.0.0.1:7350", true)]

@@ -69,7 +69,7 @@ internal static class BotMemoryBench
         return 0;
     }
 
-    private const string GSM = "KaiteAtete.Game.GameSceneManager";
+    private static readonly string GSM = typeof(KaiteAtete.Game.GameSceneManager).FullName!;
 
     /// <summary>The game scene with two players and a drawn stroke, on a host of whichever context <paramref name="type"/> resolves in.</summary>
     private static void InGame(dynamic host, Func<string, Type> type)

@@ -95,21 +95,21 @@ internal static class StrokeLatencyBench
     private static IsolatedClient Player(string url, string name)
     {
         var c = new IsolatedClient();
-        c.Type("KaiteAtete.Platform.Rooms.RoomServiceSettings").GetProperty("ServerUrl", Any)!.SetValue(null, new Uri(url));
-        c.Call("KaiteAtete.Platform.SettingsStore", "SetString", "PLAYER_NAME", name);
+        c.Type(typeof(KaiteAtete.Platform.Rooms.RoomServiceSettings).FullName!).GetProperty("ServerUrl", Any)!.SetValue(null, new Uri(url));
+        c.Call(typeof(KaiteAtete.Platform.SettingsStore).FullName!, "SetString", "PLAYER_NAME", name);
         return c;
     }
 
     private static dynamic Gsm(IsolatedClient c)
     {
         object go = c.Host.Find("GameSceneManager");
-        return go.GetType().GetMethod("GetComponent", Type.EmptyTypes)!.MakeGenericMethod(c.Type("KaiteAtete.Game.GameSceneManager")).Invoke(go, null)!;
+        return go.GetType().GetMethod("GetComponent", Type.EmptyTypes)!.MakeGenericMethod(c.Type(typeof(KaiteAtete.Game.GameSceneManager).FullName!)).Invoke(go, null)!;
     }
 
     private static int Version(IsolatedClient c)
     {
         object go = c.Host.Find("CanvasPlane");
-        dynamic surface = go.GetType().GetMethod("GetComponent", Type.EmptyTypes)!.MakeGenericMethod(c.Type("KaiteAtete.Platform.Painting.PaintableSurface")).Invoke(go, null)!;
+        dynamic surface = go.GetType().GetMethod("GetComponent", Type.EmptyTypes)!.MakeGenericMethod(c.Type(typeof(KaiteAtete.Platform.Painting.PaintableSurface).FullName!)).Invoke(go, null)!;
         return (int)surface.texture.version;
     }
 

@@ -192,6 +192,21 @@ internal sealed class IconPainter(ShapeBatch batch)
                 Seg(36, 84, 36, 62, 2.2f); Seg(36, 62, 48, 62, 2.2f); Seg(48, 62, 48, 84, 2.2f);
                 Outline(63, 62, 6, 6, 0, 4.4f);
                 break;
+            case Icons.SNOWMAN:
+                // head resting on the body, a top hat, twig arms
+                Ring(50, 33, 12, 4.4f); Ring(50, 66, 21, 4.4f);
+                Seg(37, 20, 63, 20, 2.2f); Seg(42, 20, 42, 6, 2.2f); Seg(42, 6, 58, 6, 2.2f); Seg(58, 6, 58, 20, 2.2f);
+                Circle(45.5f, 31, 2.2f); Circle(54.5f, 31, 2.2f); Circle(50, 58, 2.4f); Circle(50, 70, 2.4f);
+                Seg(31, 60, 12, 48, 2.2f); Seg(18, 52, 14, 43, 2.2f); Seg(69, 60, 88, 48, 2.2f); Seg(82, 52, 86, 43, 2.2f);
+                break;
+            case Icons.CAR:
+                // the body's lower edge stops at the wheels, which stand under it
+                Seg(10, 56, 10, 70, 2.2f); Seg(90, 56, 90, 70, 2.2f); Seg(10, 56, 26, 52, 2.2f); Seg(74, 52, 90, 56, 2.2f);
+                Seg(26, 52, 34, 34, 2.2f); Seg(34, 34, 64, 34, 2.2f); Seg(64, 34, 74, 52, 2.2f); Seg(26, 52, 74, 52, 2.2f);
+                Seg(50, 34, 50, 52, 2.2f);
+                Seg(10, 70, 17, 70, 2.2f); Seg(39, 70, 61, 70, 2.2f); Seg(83, 70, 90, 70, 2.2f);
+                Ring(28, 72, 9, 4.4f); Ring(72, 72, 9, 4.4f);
+                break;
             case Icons.HOUSE:
                 Tri(50, 34, 34, 18, 0, ink, 2); Box(50, 62, 24, 18, 2); Box(50, 70, 6, 10, 1, 0, Paper());
                 break;

@@ -64,14 +64,17 @@ public sealed class MessageEndpoint : Behaviour
     /// before it returns; with <see cref="RpcMode.AllViaServer"/> the local copy comes back from the server.
     /// Arguments: int, string, Vector3, bool, string[]. A name the game did not declare (<see cref="DeclaredMessages"/>) throws.
     /// </summary>
-    public void Send(string name, RpcMode mode, params object[] args)
+    public void Send(string name, RpcMode mode, params object[] args) => SendKept(name, mode, RpcKeep.None, args);
+
+    /// <summary>As <see cref="Send"/>; the room keeps the call for a member who comes back after a drop (<see cref="RpcKeep"/>).</summary>
+    public void SendKept(string name, RpcMode mode, RpcKeep keep, params object[] args)
     {
         if (!DeclaredMessages.Contains(name))
             throw new ArgumentException($"\"{name}\" is not one of the game's declared messages", nameof(name));
         Attach();
         var wire = RpcArgs.ToWire(args);
         if (mode == RpcMode.AllOwnCopyAtOnce) Dispatch(Client?.UserId ?? "", name, wire);
-        Client?.SendRpc(name, mode, wire);
+        Client?.SendRpc(name, mode, wire, keep);
     }
 
     private void Attach()

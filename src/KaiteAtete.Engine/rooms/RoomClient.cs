@@ -21,6 +21,20 @@ public sealed class RoomClient
     private int requests;
     private long lastSeq;
 
+    // the seat's one-time secret for taking it back after a drop; kept in memory only and never logged
+    private string resumeToken = "";
+    private readonly List<byte[]> unsent = new();
+
+    // this client's own kept calls since its last ClearAndKeep: those the room never got (lost in the drop) go again
+    private readonly List<byte[]> ownKept = new();
+    private int keptAtDrop;
+    private Uri? server;
+    private int serverIndex;
+    private int attempt;
+    private long resumeDeadline;
+    private DisconnectCause dropCause;
+    private int resumes;
+
     /// <summary>How often the client pings the server, and how long it waits for the answer before it gives the connection up.</summary>
     public static readonly TimeSpan KeepAlive = TimeSpan.FromSeconds(4);
 
@@ -32,6 +46,30 @@ public sealed class RoomClient
     public string UserId { get; private set; } = "";
     public string NickName { get; private set; } = "";
     public DisconnectCause LastDisconnectCause { get; private set; }
+
+    /// <summary>Say in the hello that this client comes back after a drop: the server then holds its seat for a while.</summary>
+    public bool CanResume { get; set; }
+
+    /// <summary>How long the client keeps trying to take its seat back; the server's own hold (by default as long) decides in the end.</summary>
+    public TimeSpan ResumeGrace { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>Hosts of the same cluster a drop may resume through, besides the one connected to; tried in turn.</summary>
+    public List<Uri> OtherServers { get; } = new();
+
+    /// <summary>
+    /// The connection dropped while in a room and the client is taking its seat back: the state stays "Joined", the room and
+    /// players stay as they were, and what the game sends meanwhile goes out once the seat is back.
+    /// </summary>
+    public bool Reconnecting { get; private set; }
+
+    /// <summary>Seats taken back since the client was made.</summary>
+    public int ResumeCount { get; private set; }
+
+    /// <summary>While the calls the room kept for this client are handed over (after <see cref="Resumed"/>): the game rebuilds without sounds.</summary>
+    public bool Replaying { get; private set; }
+
+    /// <summary>The room sequence number of the event being handled (a remote call, a property change); 0 outside one.</summary>
+    public long CurrentSeq { get; private set; }
 
     /// <summary>The local player's property table as last set; sent with every join and on every change in a room.</summary>
     public IReadOnlyDictionary<string, object> LocalProperties => localProperties;
@@ -65,6 +103,15 @@ public sealed class RoomClient
     /// <summary>The room this connection was in is gone without a leave of its own (its host died, or it cannot be reached).</summary>
     public event Action? RoomLost;
 
+    /// <summary>The connection dropped in a room; the client is reconnecting on its own (<see cref="Reconnecting"/>).</summary>
+    public event Action<DisconnectCause>? ConnectionDropped;
+
+    /// <summary>The seat is back after a drop; the calls the room kept follow through <see cref="RpcReceived"/> while <see cref="Replaying"/>.</summary>
+    public event Action? Resumed;
+
+    /// <summary>Another member's connection dropped and its seat is held (true), or it came back (false).</summary>
+    public event Action<RoomMember, bool>? PlayerAway;
+
     /// <summary>Remote calls from other players (and the server's copies of one's own through-the-server calls).</summary>
     public event Action<string, string, RpcArg[]>? RpcReceived;
 
@@ -72,10 +119,18 @@ public sealed class RoomClient
     public void Connect(Uri server, string nickName)
     {
         if (State is not (RoomClientState.PeerCreated or RoomClientState.Disconnected)) return;
-        var gen = ++generation;
         NickName = nickName ?? "";
         State = RoomClientState.Connecting;
         LastDisconnectCause = DisconnectCause.None;
+        this.server = server;
+        serverIndex = 0;
+        Begin();
+        Open(server);
+    }
+
+    private void Open(Uri to)
+    {
+        var gen = ++generation;
         var ws = new ClientWebSocket();
         // a connection that dies without a close is noticed when the server stops answering pings
         ws.Options.KeepAliveInterval = KeepAlive;
@@ -83,14 +138,21 @@ public sealed class RoomClient
         socket = ws;
         var box = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
         outbox = box;
-        Begin();
-        var hello = RoomWire.Encode(new Hello { ProtocolVersion = ProtocolVersion.Current, Nickname = NickName });
-        _ = Task.Run(() => Run(ws, box, RoomServiceSettings.RoomsEndpoint(server), hello, gen));
+        var hello = RoomWire.Encode(new Hello { ProtocolVersion = ProtocolVersion.Current, Nickname = NickName, CanResume = CanResume });
+        // the seat is asked for right behind the hello; the server handles a connection's frames in order
+        if (Reconnecting) box.Writer.TryWrite(RoomWire.Encode(new ResumeRoom { Name = RoomName, Token = resumeToken }));
+        _ = Task.Run(() => Run(ws, box, RoomServiceSettings.RoomsEndpoint(to), hello, gen));
     }
 
     public void Disconnect()
     {
         if (!IsConnected && State != RoomClientState.Connecting) return;
+        // a player who quits does not come back
+        if (Reconnecting)
+        {
+            AbandonResume();
+            return;
+        }
         State = RoomClientState.Disconnecting;
         outbox?.Writer.TryComplete();
     }
@@ -143,6 +205,13 @@ public sealed class RoomClient
     public bool LeaveRoom()
     {
         if (State != RoomClientState.Joined) return false;
+        if (Reconnecting)
+        {
+            // leaving on purpose: no seat to take back; the server lets the held seat go when its hold runs out
+            Debug.Log("room service: left the room while reconnecting");
+            AbandonResume();
+            return true;
+        }
         State = RoomClientState.Leaving;
         Begin();
         Send(new LeaveRoom());
@@ -164,13 +233,40 @@ public sealed class RoomClient
         Send(new SetRoomProperties { Properties = properties is null ? [] : ToWire(properties), IsOpen = isOpen });
     }
 
-    internal void SendRpc(string name, RpcMode mode, RpcArg[] args)
+    public void SendRpc(string name, RpcMode mode, RpcArg[] args, RpcKeep keep = RpcKeep.None)
     {
         if (State != RoomClientState.Joined) return;
-        Send(new SendRpc { Name = name, Mode = mode, Args = args });
+        var m = new SendRpc { Name = name, Mode = mode, Args = args, Keep = keep };
+        if (CanResume && keep != RpcKeep.None)
+        {
+            if (keep == RpcKeep.ClearAndKeep)
+            {
+                ownKept.Clear();
+                keptAtDrop = 0;
+            }
+            if (ownKept.Count >= UNSENT_LIMIT)
+            {
+                ownKept.RemoveAt(0);
+                keptAtDrop = Math.Max(0, keptAtDrop - 1);
+            }
+            ownKept.Add(RoomWire.Encode(m));
+        }
+        Send(m);
     }
 
-    private void Send(ClientMessage m) => outbox?.Writer.TryWrite(RoomWire.Encode(m));
+    /// <summary>What the game sends while reconnecting waits for the seat, up to this many frames; the oldest go first.</summary>
+    public const int UNSENT_LIMIT = 20_000;
+
+    private void Send(ClientMessage m)
+    {
+        if (Reconnecting)
+        {
+            if (unsent.Count >= UNSENT_LIMIT) unsent.RemoveAt(0);
+            unsent.Add(RoomWire.Encode(m));
+            return;
+        }
+        outbox?.Writer.TryWrite(RoomWire.Encode(m));
+    }
 
     private static Dictionary<string, PropValue> ToWire(IReadOnlyDictionary<string, object> props)
     {
@@ -258,11 +354,125 @@ public sealed class RoomClient
     private void OnClosed(int gen, DisconnectCause cause)
     {
         if (gen != generation) return;
+        if (State != RoomClientState.Disconnecting && (Reconnecting || MayResume(cause)))
+        {
+            socket = null;
+            outbox = null;
+            Retry(cause);
+            return;
+        }
         var wasDisconnecting = State == RoomClientState.Disconnecting;
-        State = RoomClientState.Disconnected;
-        LastDisconnectCause = wasDisconnecting ? DisconnectCause.ClientClosed : cause;
         socket = null;
         outbox = null;
+        OnClosedFinally(wasDisconnecting ? DisconnectCause.ClientClosed : cause);
+    }
+
+    /// <summary>Drops that hold the seat on the server; a cut for a fault of the client's own (bad frames, too fast) does not.</summary>
+    /// <remarks>A host that stops takes the rooms it holds with it: with no other host to go to there is nothing to come back to.</remarks>
+    private bool MayResume(DisconnectCause cause) =>
+        CanResume && State == RoomClientState.Joined && resumeToken != "" &&
+        (cause is DisconnectCause.ConnectionLost or DisconnectCause.Unresponsive or DisconnectCause.TooSlow or DisconnectCause.ServerFault ||
+         (cause == DisconnectCause.ServerStopping && OtherServers.Count > 0));
+
+    /// <summary>The first drop starts the resume; each failed attempt waits longer (with jitter) and tries the next host, until the grace is over.</summary>
+    private void Retry(DisconnectCause cause)
+    {
+        if (!Reconnecting)
+        {
+            Reconnecting = true;
+            keptAtDrop = ownKept.Count;
+            dropCause = cause;
+            attempt = 0;
+            resumeDeadline = Environment.TickCount64 + (long)ResumeGrace.TotalMilliseconds;
+            Debug.LogNotice($"room service: the connection dropped ({cause}); taking the seat back");
+            // a stopping host sends its players elsewhere at once
+            if (cause == DisconnectCause.ServerStopping) serverIndex++;
+            Begin();
+            // an attempt that hangs (a line that takes connections and says nothing) does not outlast the grace
+            var epoch = ++resumes;
+            _ = Task.Run(async () =>
+            {
+                await Task.Delay(ResumeGrace).ConfigureAwait(false);
+                MainThread.Post(() => { if (Reconnecting && epoch == resumes) GiveUp(); });
+            });
+            ConnectionDropped?.Invoke(cause);
+        }
+        else if (cause == DisconnectCause.ServerStopping || attempt > 0)
+        {
+            serverIndex++;
+        }
+        if (Environment.TickCount64 >= resumeDeadline)
+        {
+            GiveUp();
+            return;
+        }
+        var delay = ResumeDelay(attempt, attempt == 0 && dropCause == DisconnectCause.ServerStopping);
+        attempt++;
+        var gen = generation;
+        _ = Task.Run(async () =>
+        {
+            await Task.Delay(delay).ConfigureAwait(false);
+            MainThread.Post(() =>
+            {
+                if (gen != generation || !Reconnecting) return;
+                Open(ServerAt(serverIndex));
+            });
+        });
+    }
+
+    /// <summary>Backoff with jitter: about 0.1 s, 0.25 s, 0.5 s, 1 s, 2 s, then 2 s, each between half and the whole.</summary>
+    public static TimeSpan ResumeDelay(int attempt, bool atOnce)
+    {
+        if (atOnce) return TimeSpan.Zero;
+        var ceiling = attempt == 0 ? 100 : Math.Min(2000, 125 << Math.Min(attempt, 4));
+        return TimeSpan.FromMilliseconds(ceiling / 2 + Random.Shared.Next(ceiling / 2 + 1));
+    }
+
+    private Uri ServerAt(int i)
+    {
+        var count = 1 + OtherServers.Count;
+        var k = ((i % count) + count) % count;
+        return k == 0 ? server! : OtherServers[k - 1];
+    }
+
+    private void StopResuming()
+    {
+        if (!Reconnecting) return;
+        Reconnecting = false;
+        unsent.Clear();
+        generation++;
+        End();
+    }
+
+    /// <summary>The seat cannot be had back (the grace is over, or the token refused): the drop ends as any drop did.</summary>
+    private void GiveUp()
+    {
+        Debug.LogNotice($"room service: the seat could not be taken back ({dropCause})");
+        EndAttempt();
+        OnClosedFinally(dropCause);
+    }
+
+    /// <summary>The player quits or leaves while the client reconnects: no seat is taken back.</summary>
+    private void AbandonResume()
+    {
+        EndAttempt();
+        OnClosedFinally(DisconnectCause.ClientClosed);
+    }
+
+    private void EndAttempt()
+    {
+        StopResuming();
+        var stale = outbox;
+        outbox = null;
+        socket = null;
+        stale?.Writer.TryComplete();
+    }
+
+    private void OnClosedFinally(DisconnectCause cause)
+    {
+        State = RoomClientState.Disconnected;
+        LastDisconnectCause = cause;
+        resumeToken = "";
         ClearRoom();
         while (requests > 0) End();
         Disconnected?.Invoke(LastDisconnectCause);
@@ -270,6 +480,7 @@ public sealed class RoomClient
 
     private void ClearRoom()
     {
+        ownKept.Clear();
         players.Clear();
         RoomProperties.Clear();
         RoomName = "";
@@ -292,6 +503,23 @@ public sealed class RoomClient
     {
         switch (m)
         {
+            case Welcome when Reconnecting:
+                // the new connection's own id; it becomes the seat's once the seat is back
+                break;
+            case RoomJoined back when Reconnecting:
+                OnResumed(back);
+                break;
+            case Protocol.Rooms.OperationFailed refused when Reconnecting && refused.Operation == RoomOperation.ResumeRoom:
+                Debug.Log($"room service refused ResumeRoom: {refused.Code}");
+                GiveUp();
+                break;
+            case Protocol.Rooms.PlayerAway away:
+                if (!InOrder(away.Seq)) break;
+                var held = players.Find(p => p.UserId == away.UserId);
+                if (held is null || held.IsAway == away.Away) break;
+                held.IsAway = away.Away;
+                PlayerAway?.Invoke(held, away.Away);
+                break;
             case Welcome w:
                 UserId = w.UserId;
                 State = RoomClientState.ConnectedToMaster;
@@ -313,6 +541,7 @@ public sealed class RoomClient
             case RoomJoined joined:
                 ClearRoom();
                 lastSeq = joined.Seq;
+                resumeToken = joined.ResumeToken;
                 RoomName = joined.Room.Name;
                 RoomIsOpen = joined.Room.IsOpen;
                 RoomMaxPlayers = joined.Room.MaxPlayers;
@@ -359,7 +588,9 @@ public sealed class RoomClient
                 break;
             case RpcEvent rpc:
                 if (!InOrder(rpc.Seq)) break;
+                CurrentSeq = rpc.Seq;
                 RpcReceived?.Invoke(rpc.SenderId, rpc.Name, rpc.Args);
+                CurrentSeq = 0;
                 break;
             case Protocol.Rooms.OperationFailed f:
                 OnFailed(f);
@@ -415,9 +646,88 @@ public sealed class RoomClient
         OperationFailed?.Invoke(f.Operation, f.Code, f.Message);
     }
 
+    /// <summary>
+    /// The seat is back. The room moved on meanwhile: who left, came, changed or dropped is told as those events would
+    /// have been, then <see cref="Resumed"/>, then the kept calls this client had not seen yet, in the room's order,
+    /// then what the game sent while away goes out.
+    /// </summary>
+    private void OnResumed(RoomJoined back)
+    {
+        Reconnecting = false;
+        ResumeCount++;
+        resumeToken = back.ResumeToken;
+        RoomIsOpen = back.Room.IsOpen;
+        RoomMaxPlayers = back.Room.MaxPlayers;
+        var roomChanged = new Dictionary<string, object>(StringComparer.Ordinal);
+        foreach (var (k, v) in back.Room.Properties)
+        {
+            var o = v.ToObject();
+            if (!RoomProperties.TryGetValue(k, out var had) || !Equals(had, o)) roomChanged[k] = o;
+            RoomProperties[k] = o;
+        }
+        var seen = lastSeq;
+        lastSeq = back.Seq;
+        End();
+        Debug.LogNotice("room service: the seat is back in " + (back.Room.Players.Length) + "-player room");
+        foreach (var gone in players.Where(p => !back.Room.Players.Any(q => q.UserId == p.UserId)).ToList())
+        {
+            players.Remove(gone);
+            PlayerLeft?.Invoke(gone);
+        }
+        foreach (var p in back.Room.Players)
+        {
+            var known = players.Find(m => m.UserId == p.UserId);
+            if (known is null)
+            {
+                var added = ToMember(p);
+                // the server's order is the room's order: a newcomer goes where the snapshot has it
+                players.Insert(Math.Min(Array.IndexOf(back.Room.Players, p), players.Count), added);
+                PlayerEntered?.Invoke(added);
+                continue;
+            }
+            var props = FromWire(p.Properties);
+            var changed = new Dictionary<string, object>(StringComparer.Ordinal);
+            foreach (var (k, v) in props)
+                if (!known.Properties.TryGetValue(k, out var had) || !Equals(had, v)) changed[k] = v;
+            foreach (var (k, v) in changed) known.Properties[k] = v;
+            if (changed.Count > 0) PlayerPropertiesChanged?.Invoke(known, changed);
+            var away = p.Away && !known.IsLocal;
+            if (known.IsAway != away)
+            {
+                known.IsAway = away;
+                PlayerAway?.Invoke(known, away);
+            }
+        }
+        if (roomChanged.Count > 0) RoomPropertiesChanged?.Invoke(roomChanged);
+        Resumed?.Invoke();
+        Replaying = true;
+        try
+        {
+            foreach (var kept in back.Kept)
+            {
+                // what this client handled before the drop is already on its screen
+                if (kept.Seq <= seen) continue;
+                CurrentSeq = kept.Seq;
+                RpcReceived?.Invoke(kept.SenderId, kept.Name, kept.Args);
+            }
+        }
+        finally
+        {
+            Replaying = false;
+            CurrentSeq = 0;
+        }
+        // the room got the first of this client's kept calls in order; the rest were lost with the old connection
+        // (those sent while away are among the unsent, which go next)
+        var arrived = back.Kept.Count(k => k.SenderId == UserId);
+        for (var i = arrived; i < keptAtDrop; i++) outbox?.Writer.TryWrite(ownKept[i]);
+        if (arrived < keptAtDrop) Debug.Log($"room service: {keptAtDrop - arrived} kept calls lost in the drop sent again");
+        foreach (var frame in unsent) outbox?.Writer.TryWrite(frame);
+        unsent.Clear();
+    }
+
     private RoomMember ToMember(MemberInfo p)
     {
-        var m = new RoomMember(p.UserId, p.Nickname, p.UserId == UserId);
+        var m = new RoomMember(p.UserId, p.Nickname, p.UserId == UserId) { IsAway = p.Away && p.UserId != UserId };
         foreach (var (k, v) in p.Properties) m.Properties[k] = v.ToObject();
         return m;
     }

@@ -7,4 +7,7 @@ public sealed class RoomMember(string userId, string nickName, bool isLocal)
     public string NickName { get; } = nickName;
     public bool IsLocal { get; } = isLocal;
     public Dictionary<string, object> Properties { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The player's connection dropped and its seat is held while it reconnects.</summary>
+    public bool IsAway { get; internal set; }
 }

@@ -12,4 +12,5 @@ public sealed class RoomJoined : ServerMessage
     /// hello said the client can resume. Good for one resume: the entry that resume brings has a new one.
     /// </summary>
     [Key(2)] public string ResumeToken { get; set; } = "";
+    [Key(3)] public RpcEvent[] Kept { get; set; } = [];
 }

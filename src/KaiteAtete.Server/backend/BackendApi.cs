@@ -11,13 +11,29 @@ internal static class BackendApi
 
     public static void Map(WebApplication app)
     {
+        // Plain request delegates: a handler whose parameters the framework binds is compiled from an expression
+        // tree when the router first builds its endpoints, inside the first request a player waits for.
         var api = app.MapGroup(CloudPaths.Prefix);
-        api.MapPost("/{className}/find", (HttpContext ctx, string className) => Handle(ctx, () => FindAsync(ctx, className, count: false)));
-        api.MapPost("/{className}/count", (HttpContext ctx, string className) => Handle(ctx, () => FindAsync(ctx, className, count: true)));
-        api.MapPost("/{className}", (HttpContext ctx, string className) => Handle(ctx, () => CreateAsync(ctx, className)));
-        api.MapPut("/{className}/{objectId}", (HttpContext ctx, string className, string objectId) => Handle(ctx, () => UpdateAsync(ctx, className, objectId)));
-        app.Map("/api/{**rest}", (HttpContext ctx, string? rest) => Handle(ctx, () => throw NoRoute(ctx, rest)));
+        api.MapPost("/{className}/find", Find);
+        api.MapPost("/{className}/count", Count);
+        api.MapPost("/{className}", Create);
+        api.MapPut("/{className}/{objectId}", Update);
+        app.Map("/api/{**rest}", Other);
     }
+
+    private static Task Find(HttpContext ctx) => Run(ctx, () => FindAsync(ctx, Route(ctx, "className")!, count: false));
+
+    private static Task Count(HttpContext ctx) => Run(ctx, () => FindAsync(ctx, Route(ctx, "className")!, count: true));
+
+    private static Task Create(HttpContext ctx) => Run(ctx, () => CreateAsync(ctx, Route(ctx, "className")!));
+
+    private static Task Update(HttpContext ctx) => Run(ctx, () => UpdateAsync(ctx, Route(ctx, "className")!, Route(ctx, "objectId")!));
+
+    private static Task Other(HttpContext ctx) => Run(ctx, () => throw NoRoute(ctx, Route(ctx, "rest")));
+
+    private static string? Route(HttpContext ctx, string name) => ctx.Request.RouteValues[name] as string;
+
+    private static async Task Run(HttpContext ctx, Func<Task<IResult>> work) => await (await Handle(ctx, work)).ExecuteAsync(ctx);
 
     /// <summary>A known address asked with the wrong method answers 405 with the methods it takes; anything else 404.</summary>
     private static BackendException NoRoute(HttpContext ctx, string? rest)

@@ -1,3 +1,6 @@
+using System.Text.Json;
+using KaiteAtete.Protocol.Cloud;
+
 namespace KaiteAtete.Server.Backend;
 
 /// <summary>Wires the backend REST API and its database into the server host.</summary>
@@ -28,6 +31,33 @@ public static class BackendSetup
             app.Logger.LogCritical("{Message} — the room service runs on; backend requests answer E503001 until the database can be opened.", service.StartupError);
         }
         BackendApi.Map(app);
+    }
+
+    /// <summary>
+    /// Puts one query of the kind a game asks first (the version check's) through its endpoint inside the process,
+    /// while the web server starts: the first request from outside then finds the endpoint's code, the JSON
+    /// contracts and the database's statement ready, instead of compiling them while a player waits. Reads only.
+    /// </summary>
+    public static async Task WarmAsync(WebApplication app)
+    {
+        if (!IsReady(app.Services)) return;
+        var find = ((IEndpointRouteBuilder)app).DataSources.SelectMany(d => d.Endpoints).OfType<RouteEndpoint>().FirstOrDefault(e =>
+            e.RoutePattern.RawText?.EndsWith("/{className}/find", StringComparison.Ordinal) == true);
+        if (find?.RequestDelegate is not { } handle) return;
+        var body = JsonSerializer.SerializeToUtf8Bytes(new CloudQueryRequest
+        {
+            Where = [new CloudCondition { Field = "Platform", Value = JsonSerializer.SerializeToElement("") }],
+        }, CloudJson.Options);
+        await using var scope = app.Services.CreateAsyncScope();
+        var ctx = new DefaultHttpContext { RequestServices = scope.ServiceProvider };
+        ctx.Request.Method = HttpMethods.Post;
+        ctx.Request.Path = CloudPaths.Find(CloudSchema.VersionClass);
+        ctx.Request.RouteValues["className"] = CloudSchema.VersionClass;
+        ctx.Request.ContentType = "application/json";
+        ctx.Request.ContentLength = body.Length;
+        ctx.Request.Body = new MemoryStream(body);
+        ctx.Response.Body = Stream.Null;
+        await handle(ctx);
     }
 
     private sealed record BackendOpening(Task<bool> Opened);

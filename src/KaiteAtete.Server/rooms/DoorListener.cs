@@ -26,7 +26,7 @@ public sealed class DoorListenerFactory(IOptions<SocketTransportOptions> options
         var socket = o.CreateBoundListenSocket(endpoint);
         socket.Listen(o.Backlog);
         var contexts = new SocketConnectionContextFactory(ConnectionOptions(o), logs.CreateLogger("Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets"));
-        return new(new DoorListener(socket, contexts, o.NoDelay, services.GetRequiredService<RoomGateway>, services.GetRequiredService<RefusalLog>()));
+        return new(new DoorListener(socket, contexts, o.NoDelay, services.GetRequiredService<RoomDoor>(), services.GetRequiredService<RefusalLog>()));
     }
 
     /// <summary>
@@ -48,11 +48,10 @@ public sealed class DoorListenerFactory(IOptions<SocketTransportOptions> options
         };
     }
 
-    private sealed class DoorListener(Socket listen, SocketConnectionContextFactory contexts, bool noDelay, Func<RoomGateway> findGateway, RefusalLog refusals)
+    private sealed class DoorListener(Socket listen, SocketConnectionContextFactory contexts, bool noDelay, RoomDoor door, RefusalLog refusals)
         : IConnectionListener
     {
         private static readonly LingerOption Reset = new(true, 0);
-        private RoomGateway? gateway;
 
         public EndPoint EndPoint { get; } = listen.LocalEndPoint!;
 
@@ -82,12 +81,11 @@ public sealed class DoorListenerFactory(IOptions<SocketTransportOptions> options
                 {
                     if (accepted.RemoteEndPoint is IPEndPoint from)
                     {
-                        gateway ??= findGateway();
-                        var over = gateway.Addresses.IsFlooding(from.Address) ? "door: flooding" : null;
-                        if (over is null) ticket = gateway.Door.TryEnter(from.Address, out over);
+                        var over = door.Addresses.IsFlooding(from.Address) ? "door: flooding" : null;
+                        if (over is null) ticket = door.Counts.TryEnter(from.Address, out over);
                         if (ticket is null)
                         {
-                            gateway.TurnedAway();
+                            door.TurnedAway();
                             refusals.Count(from.Address, over!);
                             // a reset, not a close: nothing of it lingers here in TIME_WAIT
                             accepted.LingerState = Reset;

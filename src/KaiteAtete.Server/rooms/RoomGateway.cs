@@ -9,7 +9,7 @@ namespace KaiteAtete.Server.Rooms;
 /// This process's door to the rooms: it owns the WebSocket connections made here, receives the frames
 /// that rooms and the lobby push to them, and keeps a mirror of the lobby for players entering it.
 /// </summary>
-public sealed class RoomGateway(IGrainFactory grains, ServerOptions options, RoomServiceOptions roomOptions, ILocalSiloDetails silo,
+public sealed class RoomGateway(IGrainFactory grains, ServerOptions options, RoomServiceOptions roomOptions, RoomDoor door, ILocalSiloDetails silo,
     IClusterMembershipService membership, IHostApplicationLifetime lifetime, IRoomStore store, ILogger<RoomGateway> log) : IRoomGatewayObserver
 {
     private readonly ConcurrentDictionary<long, RoomConnection> connections = new();
@@ -25,12 +25,11 @@ public sealed class RoomGateway(IGrainFactory grains, ServerOptions options, Roo
     private Task? hostWatcher;
     private static readonly TimeSpan ResubscribeEvery = TimeSpan.FromSeconds(2);
     private long nextConnectionId;
-    private long turnedAway;
 
     /// <summary>Connections opened or turned away at the door since the start: how busy the door is.</summary>
-    public long Churn => Volatile.Read(ref nextConnectionId) + Volatile.Read(ref turnedAway);
+    public long Churn => Volatile.Read(ref nextConnectionId) + door.TurnedAwayCount;
 
-    internal void TurnedAway() => Interlocked.Increment(ref turnedAway);
+    internal void TurnedAway() => door.TurnedAway();
 
     public string Id { get; } = Guid.NewGuid().ToString("N");
 
@@ -49,8 +48,8 @@ public sealed class RoomGateway(IGrainFactory grains, ServerOptions options, Roo
     public int ConnectionCount => connections.Count;
     public int OutboxFrames => Math.Max(1, options.RoomOutboxFrames);
     public RoomServiceOptions Options => roomOptions;
-    public ClientAddresses Addresses { get; } = new(roomOptions);
-    public DoorCounts Door { get; } = new(roomOptions);
+    public ClientAddresses Addresses => door.Addresses;
+    public DoorCounts Door => door.Counts;
     private int refusalsInFlight;
 
     /// <summary>A place for one refusal with a cause, or false when as many are under way as may be.</summary>

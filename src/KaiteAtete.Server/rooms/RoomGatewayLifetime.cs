@@ -5,9 +5,11 @@ namespace KaiteAtete.Server.Rooms;
 /// server reports ready only then. The backend needs no silo and answers meanwhile; a game hosting its own server
 /// asks it its start-up questions while the silo comes up. Stops in the reverse order.
 /// </summary>
-public sealed class RoomGatewayLifetime(IServiceProvider services) : IHostedLifecycleService
+public sealed class RoomGatewayLifetime(IServiceProvider services, ServerOptions options) : IHostedLifecycleService
 {
     private readonly TaskCompletionSource listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    // a host stopped before its room service was wanted starts none
+    private readonly TaskCompletionSource notWanted = new(TaskCreationOptions.RunContinuationsAsynchronously);
     // resolved when they start: building the silo's services takes longer than the web server's whole start
     private SiloService? silo;
     private RoomGateway? gateway;
@@ -25,7 +27,14 @@ public sealed class RoomGatewayLifetime(IServiceProvider services) : IHostedLife
         listening.TrySetResult();
         // the rest runs off the host's start call, so that a caller waiting only for the web server goes on now
         await Task.Yield();
+        if (options.RoomServiceStartsAfter is { } gate)
+        {
+            // a gate that faults opens too: the room service is not left unstarted by someone else's failure
+            await Task.WhenAny(gate, notWanted.Task);
+            if (notWanted.Task.IsCompleted) return;
+        }
         var s = services.GetRequiredService<SiloService>();
+        services.GetRequiredService<SiloPortHold>().Release();
         await s.Service.StartAsync(cancellationToken);
         silo = s;
         var g = services.GetRequiredService<RoomGateway>();
@@ -38,6 +47,10 @@ public sealed class RoomGatewayLifetime(IServiceProvider services) : IHostedLife
             dependents.Add(service);
         }
     }
+
+    /// <summary>A stop that comes while the room service still waits for <see cref="ServerOptions.RoomServiceStartsAfter"/>
+    /// lets the start end without it.</summary>
+    public void StartNoRoomService() => notWanted.TrySetResult();
 
     public Task StoppingAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 

@@ -349,6 +349,12 @@ public sealed class RoomGrain(RoomGateway local, IClusterMembershipService membe
                 intake.Remove(userId);
                 memberSilos.Remove(userId);
                 awaiting?.Remove(userId);
+                foreach (var held in room.OnlyHeldLeft())
+                {
+                    intake.Remove(held);
+                    memberSilos.Remove(held);
+                    awaiting?.Remove(held);
+                }
                 if (room.Members.Count == 0) rules = null;
             }
         }

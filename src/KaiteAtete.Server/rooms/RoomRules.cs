@@ -132,6 +132,18 @@ public sealed class RoomRules
         return new(null, "", seq, new PlayerAway { Seq = seq, UserId = seat.UserId, Away = false }, seat.UserId, false);
     }
 
+    /// <summary>
+    /// After a leave: when every seat left is held for a dropped player, nobody is there to come back to, so those
+    /// seats go too (the room then closes, and its name is free for a new room at once).
+    /// </summary>
+    public List<string> OnlyHeldLeft()
+    {
+        if (members.Count == 0 || members.Exists(m => !m.Away)) return [];
+        var gone = members.Select(m => m.UserId).ToList();
+        members.Clear();
+        return gone;
+    }
+
     /// <summary>The players whose seats were held until before <paramref name="now"/>; they are to leave.</summary>
     public List<string> HoldsRunOut(DateTime now)
     {

@@ -21,8 +21,10 @@ public static class RoomServiceSetup
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Orleans", LogLevel.Warning);
         var bindTo = options.RedisConnection != "" ? options.ListenIp : IPAddress.Loopback;
-        var siloPort = options.SiloPort != 0 ? options.SiloPort : FreePort(bindTo);
-        var gatewayPort = options.GatewayPort != 0 ? options.GatewayPort : FreePort(bindTo);
+        var held = new SiloPortHold();
+        builder.Services.AddSingleton(held);
+        var siloPort = options.SiloPort != 0 ? options.SiloPort : held.Take(bindTo);
+        var gatewayPort = options.GatewayPort != 0 ? options.GatewayPort : held.Take(bindTo);
         builder.UseOrleans(silo =>
         {
             if (options.RedisConnection != "")
@@ -112,6 +114,7 @@ public static class RoomServiceSetup
         });
         // TCP sockets are accepted by our own listener, which lets an address flooding the door go at the socket
         builder.Services.AddSingleton<IConnectionListenerFactory, DoorListenerFactory>();
+        builder.Services.AddSingleton<RoomDoor>();
         // a cluster keeps each room's state beside its membership table, so a room outlives its host
         if (options.RedisConnection != "") builder.Services.AddSingleton<IRoomStore, RedisRoomStore>();
         else builder.Services.AddSingleton<IRoomStore, NoRoomStore>();
@@ -123,7 +126,8 @@ public static class RoomServiceSetup
             builder.Services.AddSingleton<MembershipWatch>();
             RoomGatewayLifetime.StartAfterSilo<MembershipWatch>(builder.Services);
         }
-        builder.Services.AddHostedService<SurgeRelief>();
+        builder.Services.AddSingleton<SurgeRelief>();
+        RoomGatewayLifetime.StartAfterSilo<SurgeRelief>(builder.Services);
     }
 
     /// <summary>First in the pipeline: a request that reached it has sent its headers.</summary>
@@ -245,10 +249,34 @@ public static class RoomServiceSetup
         return int.MaxValue;
     }
 
-    private static int FreePort(IPAddress on)
+}
+
+/// <summary>
+/// The free ports picked for the silo, kept bound (not listening) until the silo binds them itself. A silo that
+/// starts only once rooms are wanted (a game's own server) would otherwise leave them free for seconds, for any
+/// other socket on the machine to take, and then fail to bind.
+/// </summary>
+public sealed class SiloPortHold : IDisposable
+{
+    private readonly List<Socket> held = [];
+
+    public int Take(IPAddress on)
     {
-        using var l = new TcpListener(on, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
+        var socket = new Socket(on.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(on, 0));
+        lock (held) held.Add(socket);
+        return ((IPEndPoint)socket.LocalEndPoint!).Port;
     }
+
+    /// <summary>Lets the ports go, just before the silo binds them (a socket that never listened leaves nothing behind).</summary>
+    public void Release()
+    {
+        lock (held)
+        {
+            foreach (var socket in held) socket.Dispose();
+            held.Clear();
+        }
+    }
+
+    public void Dispose() => Release();
 }

@@ -8,16 +8,14 @@ namespace KaiteAtete.Server.Rooms;
 /// afterwards allocates too little to make the collector shrink it on its own. When the churn has been
 /// calm for a while and the heap is well above where it stood before the surge, it is compacted once.
 /// </summary>
-public sealed class SurgeRelief(IServiceProvider services, RoomServiceOptions options, ILogger<SurgeRelief> log) : BackgroundService
+/// <remarks>Started after the silo (it reads the gateway, which needs the silo's services).</remarks>
+public sealed class SurgeRelief(RoomGateway gateway, RoomServiceOptions options, ILogger<SurgeRelief> log) : BackgroundService
 {
     private static readonly TimeSpan Tick = TimeSpan.FromSeconds(5);
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         if (!options.CompactAfterSurge) return;
-        // off the host's start: the gateway pulls in the silo's services, which come up after the web server
-        await Task.Yield();
-        var gateway = services.GetRequiredService<RoomGateway>();
         using var timer = new PeriodicTimer(Tick);
         var watch = new SurgeWatch();
         var lastChurn = gateway.Churn;

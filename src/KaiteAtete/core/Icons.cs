@@ -59,6 +59,8 @@ public static class Icons
     public const string FISH = "fish";
     public const string PEOPLE = "people";
     public const string HOUSE_LINE = "house_line";
+    public const string SNOWMAN = "snowman";
+    public const string CAR = "car";
 
     // parts of widgets
     public const string CHECKBOX_ON = "checkbox-on";
@@ -74,7 +76,7 @@ public static class Icons
         PENCIL, PENCIL2, ERASER, KEY, LOCK, UNLOCK, CROWN, STAR, SOUND_ON, SOUND_OFF, VIBE_ON, VIBE_OFF, GEAR, PERSON,
         SHARE, EXIT, SKIP, PLAY, CLOCK, CHAT, HOUSE, CHECK, BACK, PLUS, CLOSE, QUESTION, CHEVRON, CHEVRON_LEFT, SEARCH,
         LIST, CALENDAR, TROPHY, PERSON_PLUS, RELOAD, WARNING, CIRCLE, TRIANGLE, SQUARE, TICK, MEGAPHONE, BLOCK, BOOK,
-        DOCUMENT, MEDAL, TICKET, SPARKLE, UMBRELLA, APPLE, SUN, FISH, PEOPLE, HOUSE_LINE,
+        DOCUMENT, MEDAL, TICKET, SPARKLE, UMBRELLA, APPLE, SUN, FISH, PEOPLE, HOUSE_LINE, SNOWMAN, CAR,
     ];
 
     public static readonly IReadOnlyList<string> Parts =

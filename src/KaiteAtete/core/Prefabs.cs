@@ -22,8 +22,24 @@ public static partial class Prefabs
     public static GameObject Node(string name, GameObject? parent, FrameRect rect)
     {
         var go = new GameObject(name, parent) { size = rect.Size };
-        go.position = rect.Centre;
+        if (parent == null)
+        {
+            go.position = rect.Centre;
+            return go;
+        }
+        // placed against the parent at rest: a parent whose motion has already begun (a banner waiting off screen
+        // to slide in, a popup at its opening scale) must not carry the new child off with it for good
+        var (at, scale) = Rest(parent);
+        var d = rect.Centre - at;
+        go.localPosition = new Vector3(scale.X == 0 ? 0 : d.X / scale.X, scale.Y == 0 ? 0 : d.Y / scale.Y, d.Z);
         return go;
+    }
+
+    private static (Vector3 at, Vector3 scale) Rest(GameObject go)
+    {
+        if (go.parent == null) return (go.localPosition, go.localScale);
+        var (at, scale) = Rest(go.parent);
+        return (at + go.localPosition * scale, scale * go.localScale);
     }
 
     public static Image AddImage(GameObject go, Sprite sprite, bool enabled = true)

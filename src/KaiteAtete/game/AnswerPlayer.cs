@@ -5,16 +5,32 @@ using KaiteAtete.Platform.UI;
 
 namespace KaiteAtete.Game;
 
-/// <summary>A player's card in the game: badge and name (child 0) and points (child 1).</summary>
+/// <summary>A player's card in the game: badge and name (child 0), points (child 1) and the reconnecting mark (child 2).</summary>
 public sealed class AnswerPlayer : Behaviour
 {
+    public const string RECONNECTING = "つなぎなおし中…";
+
     public PlayerNode node = null!;
     public Text point = null!;
+    public GameObject? awayMark;
+
+    /// <summary>The card shows its player's connection dropped and the seat waiting for it.</summary>
+    public bool away { get; private set; }
 
     protected internal override void Awake()
     {
         node = gameObject.GetChild(0).GetComponent<PlayerNode>();
         point = gameObject.GetChild(1).GetComponent<Text>();
+        if (gameObject.childCount > 2) awayMark = gameObject.GetChild(2);
+    }
+
+    /// <summary>Greys the card and shows the mark while the player reconnects; back to the plain card once it is back.</summary>
+    public void SetAway(bool value)
+    {
+        if (away == value) return;
+        away = value;
+        node.GrayOut(value);
+        awayMark?.SetActive(value);
     }
 
     public void SetNode(string name, int color)

@@ -25,6 +25,15 @@ public enum TurnMessage
 
     /// <summary>A cleared canvas ("AllClearRPC"): the eraser, or a client's start of a turn.</summary>
     Clear,
+
+    /// <summary>The writer's word that its turn's drawing began ("DrawStartRPC").</summary>
+    DrawStart,
+
+    /// <summary>The writer's connection stayed away too long while drawing ("WriterAwayRPC").</summary>
+    WriterAway,
+
+    /// <summary>A player away at a turn's start has been waited for long enough ("WaitOverRPC").</summary>
+    WaitOver,
 }
 
 /// <summary>Where the current turn stands by the rules (not by what the screen still shows).</summary>
@@ -89,6 +98,9 @@ public sealed class GameRules
 
     /// <summary>A clock this far behind the writer's is set to the writer's.</summary>
     public const float CLOCK_SLACK = 0.5f;
+
+    /// <summary>Seconds of drawing a turn waits for a writer whose connection dropped before it ends as the writer's leaving.</summary>
+    public const float WRITER_WAIT = 10f;
 
     private readonly string[] odais;
     private readonly int gameTurn;
@@ -161,6 +173,8 @@ public sealed class GameRules
     public static Take Judge(TurnMessage message, int stamp, int turn, TurnStage stage)
     {
         if (stamp < turn) return Take.Earlier;
+        // a client that is not at that turn's start yet does not need it: the writer's word begins its drawing
+        if (message == TurnMessage.WaitOver) return stamp == turn && stage == TurnStage.Starting ? Take.Apply : Take.NotNow;
         // the canvas: a stroke only in its turn's drawing; a clear until its turn ends (so a quicker client's start of
         // the next turn cannot blank a drawing before it is captured here; this client clears at its own start)
         if (message == TurnMessage.Stroke) return stamp == turn && stage == TurnStage.Drawing ? Take.Apply : Take.NotNow;
@@ -170,6 +184,7 @@ public sealed class GameRules
         return message switch
         {
             TurnMessage.Topic => stage == TurnStage.Ended ? Take.NotNow : Take.Apply,
+            TurnMessage.DrawStart => stage == TurnStage.Starting ? Take.Apply : Take.NotNow,
             _ => stage == TurnStage.Drawing ? Take.Apply : Take.NotNow,
         };
     }
@@ -180,14 +195,45 @@ public sealed class GameRules
     /// A ready flag counts for the turn it names: every player in the room at 1 for this turn starts its drawing.
     /// A flag left at 1 from an earlier turn does not. Returns true when this call began the drawing.
     /// </summary>
-    public bool CheckReady(IEnumerable<(int initGame, int readyTurn)> room)
+    public bool CheckReady(IEnumerable<(int initGame, int readyTurn)> room) => CheckReady(room.Select(r => ("", r.initGame, r.readyTurn)));
+
+    /// <summary>As above, by player: one this turn no longer waits for (<see cref="StopWaitingFor"/>) does not count.</summary>
+    public bool CheckReady(IEnumerable<(string userId, int initGame, int readyTurn)> room)
     {
         if (stage != TurnStage.Starting) return false;
-        foreach (var (initGame, readyTurn) in room)
-            if (initGame != 1 || readyTurn != turn) return false;
+        foreach (var (userId, initGame, readyTurn) in room)
+            if (!notWaitedFor.Contains(userId) && (initGame != 1 || readyTurn != turn)) return false;
         stage = TurnStage.Drawing;
         return true;
     }
+
+    /// <summary>
+    /// The writer found every player ready and began its drawing; it says so to the room. A client that was away when
+    /// the ready flags came (it sees only where they ended) begins the drawing at this word instead. Every other client
+    /// began it before the word came, at the flag the writer saw.
+    /// </summary>
+    public bool BeginDrawing(int stamp)
+    {
+        if (Judge(TurnMessage.DrawStart, stamp) != Take.Apply) return false;
+        stage = TurnStage.Drawing;
+        return true;
+    }
+
+    private readonly HashSet<string> notWaitedFor = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A player whose connection dropped is waited for at a turn's start for <see cref="WRITER_WAIT"/> seconds, then the
+    /// turn starts without it: the word to stop waiting goes through the server, so every client stops at one point of
+    /// the room's order. Good for this turn only. Returns whether the word counted.
+    /// </summary>
+    public bool StopWaitingFor(string userId, int stamp)
+    {
+        if (Judge(TurnMessage.WaitOver, stamp) != Take.Apply || string.IsNullOrEmpty(userId)) return false;
+        return notWaitedFor.Add(userId);
+    }
+
+    /// <summary>Whether a turn that has waited this long in its drawing for its away writer goes on as if the writer had left.</summary>
+    public static bool WriterWaitOver(float awaySeconds) => awaySeconds >= WRITER_WAIT;
 
     /// <summary>A leave that waited for the drawing to begin (the writer's, or the last other player's) takes effect now.</summary>
     public LeaveOutcome Pending()
@@ -262,6 +308,7 @@ public sealed class GameRules
         writer = nextWriter >= 0 ? nextWriter : WriterFor(turn);
         writerGone = writer >= 0 && players[writer].IsDeleted();
         nextWriter = -1;
+        notWaitedFor.Clear();
         stage = TurnStage.Starting;
     }
 

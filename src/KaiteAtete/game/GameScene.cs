@@ -98,26 +98,35 @@ public static class GameScene
         Prefabs.AddImage(Prefabs.Node("Divider", odai, new FrameRect(827, 72, 830, 168)), Sprite.Panel(Art.LINE, 1));
     }
 
+    /// <summary>A player's game card (222 × 192) with its top-left corner at (left, top): the game's row, and the gallery's samples.</summary>
+    public static AnswerPlayer Card(GameObject parent, int i, float left, float top)
+    {
+        var dy = top - CARD_TOP;
+        var rect = new FrameRect(left, top, left + 222, top + CARD_BOTTOM - CARD_TOP);
+        var card = Prefabs.Node("AnswerPlayer" + i, parent, rect);
+        var node = Prefabs.Node("AnswerPlayerNode" + i, card, rect);
+        Prefabs.AddImage(node, Looks.MemberCard(i));
+        var name = Prefabs.AddText(Prefabs.Node("AnswerPlayerName" + i, node, new FrameRect(left + 8, 336 + dy, left + 214, 380 + dy)), "", 30, Art.INK);
+        name.wrap = false;
+        name.minFontSize = Art.TEXT_NAME_FLOOR;
+        Prefabs.AddImage(Prefabs.Node("AnswerPlayerBadge" + i, node, FrameRect.FromCentre(left + 111, 304 + dy, 56, 56)), Looks.Badge(i));
+        var pn = node.AddComponent<PlayerNode>();
+        pn.images = Enumerable.Range(0, 4).Select(Looks.MemberCard).ToArray();
+        pn.badges = Enumerable.Range(0, 4).Select(Looks.Badge).ToArray();
+        Prefabs.AddText(Prefabs.Node("AnswerPlayerPoint" + i, card, new FrameRect(left, 378 + dy, left + 222, 414 + dy)), "0P", Art.TEXT_BODY, Art.PLAYER_DARK[i]);
+        // over the badge while the player's connection is being made again
+        var awayRect = new FrameRect(left + 8, 270 + dy, left + 214, 338 + dy);
+        var away = Prefabs.Node("AnswerPlayerAway" + i, card, awayRect);
+        Prefabs.AddImage(away, Looks.WaitPill);
+        Prefabs.AddText(Prefabs.Node("AnswerPlayerAwayText" + i, away, awayRect), AnswerPlayer.RECONNECTING, 24, Art.INK2).wrap = false;
+        away.SetActive(false);
+        return card.AddComponent<AnswerPlayer>();
+    }
+
     private static GameObject Cards(GameObject screen)
     {
         var players = Prefabs.Node("Players", screen, new FrameRect(60, CARD_TOP, 1020, CARD_BOTTOM));
-        for (var i = 0; i < Defain.MAX_PLAYER; i++)
-        {
-            var left = CardLeft[i];
-            var rect = new FrameRect(left, CARD_TOP, left + 222, CARD_BOTTOM);
-            var card = Prefabs.Node("AnswerPlayer" + i, players, rect);
-            var node = Prefabs.Node("AnswerPlayerNode" + i, card, rect);
-            Prefabs.AddImage(node, Looks.MemberCard(i));
-            var name = Prefabs.AddText(Prefabs.Node("AnswerPlayerName" + i, node, new FrameRect(left + 8, 336, left + 214, 380)), "", 30, Art.INK);
-            name.wrap = false;
-            name.minFontSize = Art.TEXT_NAME_FLOOR;
-            Prefabs.AddImage(Prefabs.Node("AnswerPlayerBadge" + i, node, FrameRect.FromCentre(left + 111, 304, 56, 56)), Looks.Badge(i));
-            var pn = node.AddComponent<PlayerNode>();
-            pn.images = Enumerable.Range(0, 4).Select(Looks.MemberCard).ToArray();
-            pn.badges = Enumerable.Range(0, 4).Select(Looks.Badge).ToArray();
-            Prefabs.AddText(Prefabs.Node("AnswerPlayerPoint" + i, card, new FrameRect(left, 378, left + 222, 414)), "0P", Art.TEXT_BODY, Art.PLAYER_DARK[i]);
-            card.AddComponent<AnswerPlayer>();
-        }
+        for (var i = 0; i < Defain.MAX_PLAYER; i++) Card(players, i, CardLeft[i], CARD_TOP);
         var icon = Prefabs.Node("WriterIcon", players, FrameRect.FromCentre(CardLeft[0] + 111, CARD_TOP, 72, 72));
         Prefabs.AddImage(icon, new Sprite { shape = SpriteShape.Circle, fill = Art.ACCENT, border = Color.white, borderWidth = 6, shadow = 1 });
         Icon(icon, "WriterIconPencil", Looks.ICON_PENCIL, CardLeft[0] + 111, CARD_TOP, 34, Color.white);
@@ -223,7 +232,7 @@ public static class GameScene
             var cx = (rect.left + rect.right) / 2;
             Prefabs.AddText(Prefabs.Node(pic.name + "Label", pic, new FrameRect(cx - 60, top + 12, cx + 120, top + 64)), SkipWindow.SKIP_LABEL, 38, Art.INK).enabled = on;
             Prefabs.AddText(Prefabs.Node(pic.name + "Count", pic, new FrameRect(rect.left, top + 62, rect.right, top + 96)), "", 26, Art.INK2).enabled = on;
-            Prefabs.AddImage(Prefabs.Node(pic.name + "Icon", pic, FrameRect.FromCentre(cx - 92, top + 38, 40, 40)), Sprite.Icon("skip", Art.INK), enabled: on);
+            Prefabs.AddImage(Prefabs.Node(pic.name + "Icon", pic, FrameRect.FromCentre(cx - 78, top + 38, 56, 56)), Sprite.Icon("skip", Art.INK), enabled: on);
         }).gameObject.AddComponent(new SkipButton { disabledSprite = Looks.ButtonDisabled(rect.height) });
 
     private static void DoneButton(GameObject screen, string name, FrameRect rect) =>

@@ -57,6 +57,9 @@ public sealed class GameSceneManager : Behaviour
     public const string REPORTED_RPC = RoomMessages.REPORTED_RPC;
     public const string TIME_UP_RPC = RoomMessages.TIME_UP_RPC;
     public const string TURN_CLOCK_RPC = RoomMessages.TURN_CLOCK_RPC;
+    public const string DRAW_START_RPC = RoomMessages.DRAW_START_RPC;
+    public const string WRITER_AWAY_RPC = RoomMessages.WRITER_AWAY_RPC;
+    public const string WAIT_OVER_RPC = RoomMessages.WAIT_OVER_RPC;
 
     public string[] answerHukidashiTexts =
         ["うまい！", "わかった！", "がんばれ！", "嘘だろ...", "www", "？", "かわいい", "なんだっけ", "どんまい", "プロかw", "たのしい", "(^○^)"];
@@ -155,6 +158,14 @@ public sealed class GameSceneManager : Behaviour
 
     private int skipWindowTurn;
     private int timeUpSentTurn;
+    private int writerAwaySentTurn;
+
+    /// <summary>Seconds of this turn's drawing that its writer has been away (game time, as the turn's clock).</summary>
+    private float writerAwayFor;
+
+    /// <summary>Seconds each away player has been away at this turn's start, and the turn it was said over for.</summary>
+    private readonly Dictionary<string, float> awayAtStart = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> waitOverSent = new(StringComparer.Ordinal);
     private int clockSent = -1;
     private CanvasFrame frame = null!;
     private readonly List<GameObject> circles = new();
@@ -236,7 +247,7 @@ public sealed class GameSceneManager : Behaviour
             if (rules.MaySkip(isWriter, skipWindowTurn, skipCount) && phase == GAME) SkipOdai();
             else Debug.Log("skip window of turn " + skipWindowTurn + " confirmed in turn " + turn + " (" + rules.stage + "); no skip");
         };
-        odaiInput.callback = () => endpoint.Send(SEND_SELF_ODAI_RPC, RpcMode.AllOwnCopyAtOnce, Shown(odaiInput.GetInputOdai()), turn);
+        odaiInput.callback = () => endpoint.SendKept(SEND_SELF_ODAI_RPC, RpcMode.AllOwnCopyAtOnce, RpcKeep.Keep, Shown(odaiInput.GetInputOdai()), turn);
         dekitaBtn.callback = Dekita;
         dekitaBtnLong.callback = Dekita;
         waitAnswerMsg.callback = Dekita;
@@ -244,6 +255,66 @@ public sealed class GameSceneManager : Behaviour
         // ready flags are read as they come, so a turn's drawing begins at one point of the room's order everywhere
         roomService.client.PlayerPropertiesChanged += OnPropertiesChanged;
     }
+
+    /// <summary>
+    /// Who is reconnecting, on their cards (this player's own card too while its own connection is made again).
+    /// Names come from the room, seats from the roster: a held seat keeps its card.
+    /// </summary>
+    private void ShowAway()
+    {
+        var members = roomService.client.Players;
+        for (var i = 0; i < playerInfo.Length && i < answerPlayers.Length; i++)
+        {
+            var p = playerInfo[i];
+            if (p.IsDeleted()) continue;
+            var m = members.FirstOrDefault(x => x.UserId == p.id);
+            answerPlayers[i].SetAway(m is not null && (m.IsLocal ? roomService.client.Reconnecting : m.IsAway));
+        }
+    }
+
+    /// <summary>
+    /// A writer whose connection dropped while drawing is waited for; past the wait every client says so through the
+    /// server, and the first word relayed ends the turn as the writer's leaving, at one point of the room's order.
+    /// </summary>
+    private void WaitForAwayWriter()
+    {
+        var writerAway = phase == GAME && rules.stage == TurnStage.Drawing && !isWriter &&
+            roomService.client.Players.FirstOrDefault(m => m.UserId == rules.writerId) is { IsAway: true };
+        writerAwayFor = writerAway ? writerAwayFor + Time.deltaTime : 0f;
+        if (!writerAway || !GameRules.WriterWaitOver(writerAwayFor) || writerAwaySentTurn == turn || roomService.client.Reconnecting) return;
+        writerAwaySentTurn = turn;
+        Debug.Log("the writer of turn " + turn + " has been away " + GameRules.WRITER_WAIT + " s: the turn ends as its leaving");
+        endpoint.SendKept(WRITER_AWAY_RPC, RpcMode.AllViaServer, RpcKeep.Keep, turn);
+    }
+
+    /// <summary>
+    /// At a turn's start every seat is waited for, a held one too; one whose player stays away past the wait is said over
+    /// through the server (<see cref="WaitOverRPC"/>), so a player that never comes back holds the game up only that long.
+    /// </summary>
+    private void WaitForAwayAtStart()
+    {
+        if (rules.stage != TurnStage.Starting || roomService.client.Reconnecting)
+        {
+            awayAtStart.Clear();
+            return;
+        }
+        foreach (var m in roomService.client.Players)
+        {
+            if (m.IsLocal || !m.IsAway)
+            {
+                awayAtStart.Remove(m.UserId);
+                continue;
+            }
+            var away = awayAtStart[m.UserId] = awayAtStart.GetValueOrDefault(m.UserId) + Time.deltaTime;
+            if (!GameRules.WriterWaitOver(away) || (waitOverSent.TryGetValue(m.UserId, out var t) && t == turn)) continue;
+            waitOverSent[m.UserId] = turn;
+            Debug.Log("turn " + turn + " has waited " + GameRules.WRITER_WAIT + " s for an away player: it starts without it");
+            endpoint.SendKept(WAIT_OVER_RPC, RpcMode.AllViaServer, RpcKeep.Keep, turn, m.UserId);
+        }
+    }
+
+    /// <summary>A call this client sent with its own copy handled at once, handed back among the room's kept calls: already on screen.</summary>
+    private bool OwnReplay => roomService.client.Replaying && endpoint.senderId == LocalUserId;
 
     private void OnPropertiesChanged(RoomMember member, IReadOnlyDictionary<string, object> changed)
     {
@@ -434,6 +505,8 @@ public sealed class GameSceneManager : Behaviour
         // the turn ended before its drawing showed here (its writer, or the last other player, left as it began)
         if (rules.stage == TurnStage.Ended || ending) yield break;
         Debug.Log("GAME START!");
+        // the room keeps this turn's canvas from here for a player who comes back after a drop
+        if (isWriter) endpoint.SendKept(DRAW_START_RPC, RpcMode.AllOwnCopyAtOnce, RpcKeep.ClearAndKeep, turn);
         odaiInputNow.SetActive(false);
         answerEdit.interactable = true;
         ShowBlackCircle(nowOdai);
@@ -456,7 +529,7 @@ public sealed class GameSceneManager : Behaviour
     /// <summary>Every player in the room ready for this very turn begins its drawing; a leave that waited for it then counts.</summary>
     private void CheckReady()
     {
-        if (lost || !rules.CheckReady(roomService.GetPlayerList().Select(p => (PropertyInt(p, RoomSchema.InitGame), PropertyInt(p, RoomSchema.ReadyTurn)))))
+        if (lost || !rules.CheckReady(roomService.GetPlayerList().Select(p => (p.UserId, PropertyInt(p, RoomSchema.InitGame), PropertyInt(p, RoomSchema.ReadyTurn)))))
             return;
         Apply(rules.Pending());
     }
@@ -537,11 +610,17 @@ public sealed class GameSceneManager : Behaviour
             RoomGone();
             return;
         }
+        if (inRoom)
+        {
+            ShowAway();
+            WaitForAwayWriter();
+            WaitForAwayAtStart();
+        }
         // the countdown's end is a message like a right answer: the first of them that the server relays ends the turn
         if (phase == GAME && timer.toZero && timeUpSentTurn != turn)
         {
             timeUpSentTurn = turn;
-            endpoint.Send(TIME_UP_RPC, RpcMode.AllViaServer, turn);
+            endpoint.SendKept(TIME_UP_RPC, RpcMode.AllViaServer, RpcKeep.Keep, turn);
             // a scene opened alone has no server to relay it
             if (!inRoom) TimeUpRPC(turn);
         }
@@ -568,7 +647,7 @@ public sealed class GameSceneManager : Behaviour
             }
             if (isWriter && eraser.PlayBtn(tm))
             {
-                endpoint.Send(ALL_CLEAR_RPC, RpcMode.AllOwnCopyAtOnce, turn);
+                endpoint.SendKept(ALL_CLEAR_RPC, RpcMode.AllOwnCopyAtOnce, RpcKeep.Keep, turn);
                 if (Defain.DEBUG_MODE && ++eraserCount >= 5) ForcedGameEnd(1);
                 return;
             }
@@ -576,7 +655,7 @@ public sealed class GameSceneManager : Behaviour
             {
                 var hit = frame.ConvertWorldToCanvasPos(drawingCanvas.hitPos);
                 var before = StrokeRule.IsNoPoint(drawingCanvas.beforePos) ? StrokeRule.NoPoint : frame.ConvertWorldToCanvasPos(drawingCanvas.beforePos);
-                endpoint.Send(DROW_RPC, RpcMode.AllOwnCopyAtOnce, hit, before, turn);
+                endpoint.SendKept(DROW_RPC, RpcMode.AllOwnCopyAtOnce, RpcKeep.Keep, hit, before, turn);
                 return;
             }
             if (skipBtn.PlayBtn(tm) || majiSkipBtn.PlayBtn(tm))
@@ -587,7 +666,7 @@ public sealed class GameSceneManager : Behaviour
             }
             if (dekitaBtn.PlayBtn(tm) || dekitaBtnLong.PlayBtn(tm))
             {
-                endpoint.Send(DEKITA_BTN_RPC, RpcMode.AllOwnCopyAtOnce);
+                endpoint.SendKept(DEKITA_BTN_RPC, RpcMode.AllOwnCopyAtOnce, RpcKeep.Keep);
                 return;
             }
             HukidashiTap(tm);
@@ -623,7 +702,7 @@ public sealed class GameSceneManager : Behaviour
         {
             endpoint.Send(INSTANTIATE_HUKIDASHI, RpcMode.AllOwnCopyAtOnce, text, myNodeIdx);
             if (text == nowOdai)
-                endpoint.Send(CORRECT_ANSWER, RpcMode.AllViaServer, myNodeIdx, LocalUserId, roomService.client.NickName, myColor, turn);
+                endpoint.SendKept(CORRECT_ANSWER, RpcMode.AllViaServer, RpcKeep.Keep, myNodeIdx, LocalUserId, roomService.client.NickName, myColor, turn);
         }
         answerEdit.text = "";
         FocusGuess();
@@ -643,7 +722,7 @@ public sealed class GameSceneManager : Behaviour
             majiSkipBtn.UnEnable();
         }
         // through the server, so a skip and a turn's end come in one order everywhere
-        endpoint.Send(SKIP_ODAI_RPC, RpcMode.AllViaServer, turn);
+        endpoint.SendKept(SKIP_ODAI_RPC, RpcMode.AllViaServer, RpcKeep.Keep, turn);
         if (!inRoom) SkipOdaiRPC(turn);
         endpoint.Send(INSTANTIATE_HUKIDASHI, RpcMode.AllOwnCopyAtOnce, SKIPPED, myNodeIdx);
     }
@@ -667,6 +746,7 @@ public sealed class GameSceneManager : Behaviour
 
     public void DrowRPC(Vector3 hitPos, Vector3 beforePos, int strokeTurn)
     {
+        if (OwnReplay) return;
         // a last stroke of a turn that has ended here is not drawn into the next one
         if (GameRules.Judge(TurnMessage.Stroke, strokeTurn, rules.turn, Stage) != Take.Apply) return;
         if (!Finite(hitPos) || !Finite(beforePos))
@@ -680,6 +760,7 @@ public sealed class GameSceneManager : Behaviour
 
     public void AllClearRPC(int clearTurn)
     {
+        if (OwnReplay) return;
         if (GameRules.Judge(TurnMessage.Clear, clearTurn, rules.turn, Stage) != Take.Apply) return;
         drawingCanvas.AllClear();
     }
@@ -705,6 +786,7 @@ public sealed class GameSceneManager : Behaviour
 
     public void SendSelfOdaiRPC(string odai, int odaiTurn)
     {
+        if (OwnReplay) return;
         // The topic and the writer's "ready" travel apart, so this turn's topic may come after drawing began (guessers
         // then get their hint). The next writer may also type while this client still shows the last turn's end:
         // that one is kept for the next turn rather than overwrite the closing topic.
@@ -739,7 +821,32 @@ public sealed class GameSceneManager : Behaviour
         timer.timerSecond = next;
     }
 
-    public void DekitaBtnRPC() => Dekita();
+    public void DekitaBtnRPC()
+    {
+        if (!OwnReplay) Dekita();
+    }
+
+    /// <summary>The writer began its turn's drawing; here it begins now if the ready flags that began it were missed in a drop.</summary>
+    public void DrawStartRPC(int drawTurn)
+    {
+        if (lost || endpoint.senderId != rules.writerId || !rules.BeginDrawing(drawTurn)) return;
+        Debug.Log("the drawing of turn " + drawTurn + " began at the writer's word (the ready flags came while away)");
+        Apply(rules.Pending());
+    }
+
+    /// <summary>An away player was waited for long enough at this turn's start: the turn starts without it, at this point of the room's order.</summary>
+    public void WaitOverRPC(int waitTurn, string userId)
+    {
+        if (lost || !rules.StopWaitingFor(userId, waitTurn)) return;
+        CheckReady();
+    }
+
+    /// <summary>The turn's writer stayed away past the wait: the first such word that the server relays ends the turn as its leaving.</summary>
+    public void WriterAwayRPC(int awayTurn)
+    {
+        if (!Takes(TurnMessage.WriterAway, awayTurn, WRITER_AWAY_RPC)) return;
+        BeginTurnEnd(END_WRITER_LEFT, "", "", -1);
+    }
 
     public void InstantiateHukidashi(string text, int nodeIdx)
     {

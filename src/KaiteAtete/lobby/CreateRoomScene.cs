@@ -30,7 +30,11 @@ public static class CreateRoomScene
 
         var name = LobbyPieces.Card(root, "RoomNameInput", new FrameRect(60, 164, 1020, 376), 36);
         LobbyPieces.Label(name, "RoomNameLabel", LobbyPieces.ROOM_NAME_LABEL, new FrameRect(132, 192, 600, 232), Art.TEXT_CAPTION, Art.INK2, TextAnchor.MiddleLeft);
-        LobbyPieces.Field(name, "RoomNameBox", new FrameRect(92, 252, 988, 348), "");
+        var roomName = LobbyPieces.Field(name, "RoomNameBox", new FrameRect(92, 252, 988, 348), "");
+        // the name can be changed: a pencil at the right end, the text stopping short of it
+        roomName.textComponent!.gameObject.size -= new Vector2(60, 0);
+        roomName.textComponent.gameObject.localPosition -= new Vector3(30, 0, 0);
+        LobbyPieces.Icon(roomName.gameObject, "RoomNamePencil", Icons.PENCIL, 940, 300, 40, Art.INK3);
         LobbyPieces.Icon(name, "RoomNameIcon", "house", 108, 212, 32, Art.ACCENT);
 
         var pw = LobbyPieces.Card(root, "AikotobaInput", new FrameRect(60, 400, 1020, 716), 36);

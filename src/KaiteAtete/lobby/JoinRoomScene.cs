@@ -41,8 +41,14 @@ public static class JoinRoomScene
             var node = Prefabs.PlayerNode(member, "PlayerNode" + (i + 1), left, top);
             if (i == 0)
             {
-                LobbyPieces.Icon(node.gameObject, "Crown", "crown", left + 410, top + 62, 60, Art.GOLD);
-                LobbyPieces.Label(node.gameObject, "HostLabel", Texts.HOST, new FrameRect(left + 360, top + 96, left + 460, top + 130), Art.TEXT_TAG, Art.ACCENT_DARK);
+                LobbyPieces.Icon(node.gameObject, "Crown", "crown", left + 424, top + 62, 56, Art.GOLD);
+                LobbyPieces.Label(node.gameObject, "HostLabel", Texts.HOST, new FrameRect(left + 376, top + 96, left + 472, top + 130), Art.TEXT_TAG, Art.ACCENT_DARK);
+                // the host's name stops short of the crown: a long one shrinks further rather than running under it
+                var hostName = node.gameObject.GetChild(0);
+                const float cut = 70; // from the card's name box (to left + 444) to left + 374
+                hostName.size -= new Vector2(cut, 0);
+                hostName.localPosition -= new Vector3(cut / 2, 0, 0);
+                hostName.GetComponent<Text>().minFontSize = Art.TEXT_NAME_FLOOR;
             }
         }
 

@@ -17,6 +17,8 @@ public sealed class RoomListManager : Behaviour
     public const string VIEWPORT = "Viewport";
 
     public RoomListNode[] roomNodes = [];
+    private GameObject content = null!;
+    private float fullHeight;
     public ImageButton listSelectLeftBtn = null!;
     public ImageButton listSelectRightBtn = null!;
     public Text listNum = null!;
@@ -40,21 +42,22 @@ public sealed class RoomListManager : Behaviour
 
     protected internal override void Awake()
     {
-        var content = GameObject.Find("Content");
+        content = GameObject.Find("Content");
+        fullHeight = content.size.Y;
         roomNodes = new RoomListNode[RoomListNum];
         for (var i = 0; i < RoomListNum; i++) roomNodes[i] = content.GetChild(i).GetComponent<RoomListNode>();
-        listSelectLeftBtn = GameObject.Find("ListSelectLeftBtn").GetComponent<ImageButton>();
-        listSelectRightBtn = GameObject.Find("ListSelectRightBtn").GetComponent<ImageButton>();
-        listNum = GameObject.Find("ListNum").GetComponent<Text>();
-        createRoomBtn = GameObject.Find("CreateRoomBtn").GetComponent<ImageButton>();
-        reloadBtn = GameObject.Find("ReloadBtn").GetComponent<ImageButton>();
-        backBtn = GameObject.Find("BackBtn").GetComponent<ImageButton>();
-        nonListMsg = GameObject.Find("NonListMsg");
-        roomNameInputWindow = GameObject.Find("RoomNameInputWindow").GetComponent<RoomNameInputWindow>();
+        listSelectLeftBtn = GameObject.Find(RoomListScene.Names.LIST_SELECT_LEFT_BTN).GetComponent<ImageButton>();
+        listSelectRightBtn = GameObject.Find(RoomListScene.Names.LIST_SELECT_RIGHT_BTN).GetComponent<ImageButton>();
+        listNum = GameObject.Find(RoomListScene.Names.LIST_NUM).GetComponent<Text>();
+        createRoomBtn = GameObject.Find(RoomListScene.Names.CREATE_ROOM_BTN).GetComponent<ImageButton>();
+        reloadBtn = GameObject.Find(RoomListScene.Names.RELOAD_BTN).GetComponent<ImageButton>();
+        backBtn = GameObject.Find(RoomListScene.Names.BACK_BTN).GetComponent<ImageButton>();
+        nonListMsg = GameObject.Find(RoomListScene.Names.NON_LIST_MSG);
+        roomNameInputWindow = GameObject.Find(RoomListScene.Names.ROOM_NAME_INPUT_WINDOW).GetComponent<RoomNameInputWindow>();
         viewPort = GameObject.Find(VIEWPORT);
-        scrollbar = GameObject.Find("Scrollbar Vertical").GetComponent<Scrollbar>();
-        alert = GameObject.Find("Alert").GetComponent<Alert>();
-        loading = GameObject.Find("Loading").GetComponent<Core.Loading>();
+        scrollbar = GameObject.Find(RoomListScene.Names.SCROLLBAR).GetComponent<Scrollbar>();
+        alert = GameObject.Find(RoomListScene.Names.ALERT).GetComponent<Alert>();
+        loading = GameObject.Find(RoomListScene.Names.LOADING).GetComponent<Core.Loading>();
         tm = new TouchManager();
         roomService = RoomServiceManager.singleton!;
         roomNameInputWindow.loading = loading;
@@ -90,11 +93,19 @@ public sealed class RoomListManager : Behaviour
             node.gameObject.SetActive(true);
         }
         nonListMsg.SetActive(roomList.Count == 0);
-        // an empty list has nothing to scroll: no bar over the note
-        scrollbar.gameObject.SetActive(roomList.Count > 0);
+        // the content is as tall as the page's rows: a short page has nothing to scroll, and no bar shows over it
+        var shown = Math.Clamp(roomList.Count - p * RoomListNum, 0, RoomListNum);
+        var height = fullHeight - (RoomListNum - shown) * RoomListScene.ROW_STEP;
+        var grow = height - content.size.Y;
+        content.size = new Vector2(content.size.X, height);
+        // the rows keep their place below the content's top edge
+        foreach (var row in content.Children) row.localPosition += new Vector3(0, grow / 2, 0);
+        scrollbar.gameObject.SetActive(height > viewPort.size.Y);
         maxPage = Math.Max(0, (roomList.Count + RoomListNum - 1) / RoomListNum - 1);
         listNum.text = (p + 1) + "/" + (maxPage + 1);
         scrollbar.value = 1;
+        // placed again for its new height even when the bar was already at the top
+        viewPort.GetComponent<ScrollView>().verticalNormalizedPosition = 1;
     }
 
     private static int Int(RoomListing room, string key) => RoomValues.Parse(room.PropertyText(key));

@@ -9,6 +9,23 @@ public static class RoomListScene
 {
     public const string NAME = Defain.ROOM_LIST;
 
+    /// <summary>The objects the manager finds.</summary>
+    public static class Names
+    {
+        public const string CONTENT = "Content";
+        public const string LIST_SELECT_LEFT_BTN = "ListSelectLeftBtn";
+        public const string LIST_SELECT_RIGHT_BTN = "ListSelectRightBtn";
+        public const string LIST_NUM = "ListNum";
+        public const string CREATE_ROOM_BTN = "CreateRoomBtn";
+        public const string RELOAD_BTN = "ReloadBtn";
+        public const string NON_LIST_MSG = "NonListMsg";
+        public const string ROOM_NAME_INPUT_WINDOW = SelectModeScene.Names.ROOM_NAME_INPUT_WINDOW;
+        public const string SCROLLBAR = ScenePage.SCROLLBAR;
+        public const string BACK_BTN = ScenePage.BACK_BTN;
+        public const string ALERT = Prefabs.ALERT;
+        public const string LOADING = Prefabs.LOADING;
+    }
+
     public static class Texts
     {
         public const string TITLE = "へやリスト";
@@ -19,7 +36,7 @@ public static class RoomListScene
     }
 
     private const float ROW_TOP = 176;
-    private const float ROW_STEP = 212;
+    internal const float ROW_STEP = 212;
     private const float ROW_HEIGHT = 196;
     private const float VIEW_TOP = 160;
     private const float VIEW_BOTTOM = 1584;
@@ -28,12 +45,12 @@ public static class RoomListScene
     {
         var root = LobbyPieces.Root("RoomList");
         LobbyPieces.Header(root, Texts.TITLE);
-        LobbyPieces.RoundButton(root, "ReloadBtn", 972, 84, 44, "reload", Art.ACCENT_DARK);
+        LobbyPieces.RoundButton(root, Names.RELOAD_BTN, 972, 84, 44, "reload", Art.ACCENT_DARK);
 
         Empty(root);
         var viewport = Prefabs.Node(RoomListManager.VIEWPORT, root, new FrameRect(40, VIEW_TOP, 1024, VIEW_BOTTOM));
         viewport.AddComponent<BoxCollider2D>();
-        var content = Prefabs.Node("Content", viewport,
+        var content = Prefabs.Node(Names.CONTENT, viewport,
             new FrameRect(40, VIEW_TOP, 1024, VIEW_TOP + RoomListManager.RoomListNum * ROW_STEP + (ROW_TOP - VIEW_TOP)));
         for (var i = 0; i < RoomListManager.RoomListNum; i++) Row(content, i, ROW_TOP + i * ROW_STEP);
         var scrollbar = ScenePage.ScrollBar(root, new FrameRect(1032, VIEW_TOP + 16, 1044, VIEW_BOTTOM - 16));
@@ -41,12 +58,12 @@ public static class RoomListScene
         ScenePage.BottomFade(root, 40, 1024, VIEW_BOTTOM);
         Prefabs.AddImage(Prefabs.Node("ListLine", root, new FrameRect(60, VIEW_BOTTOM, 1020, VIEW_BOTTOM + 2)), Sprite.Panel(Art.LINE, 0));
 
-        LobbyPieces.Arrow(root, "ListSelectLeftBtn", 400, 1650, right: false, r: 40);
+        LobbyPieces.Arrow(root, Names.LIST_SELECT_LEFT_BTN, 400, 1650, right: false, r: 40);
         var num = Prefabs.Node("ListNumPill", root, new FrameRect(460, 1614, 620, 1686));
         Prefabs.AddImage(num, new Sprite { shape = SpriteShape.Pill, fill = Art.SURFACE, border = Art.LINE, borderWidth = Art.BORDER });
-        LobbyPieces.Label(num, "ListNum", "1/1", new FrameRect(460, 1614, 620, 1686), Art.TEXT_BUTTON, Art.INK);
-        LobbyPieces.Arrow(root, "ListSelectRightBtn", 680, 1650, right: true, r: 40);
-        LobbyPieces.IconButton(root, "CreateRoomBtn", new FrameRect(140, 1728, 940, 1878), ButtonKind.Primary, "plus", Texts.CREATE, 56);
+        LobbyPieces.Label(num, Names.LIST_NUM, "1/1", new FrameRect(460, 1614, 620, 1686), Art.TEXT_BUTTON, Art.INK);
+        LobbyPieces.Arrow(root, Names.LIST_SELECT_RIGHT_BTN, 680, 1650, right: true, r: 40);
+        LobbyPieces.IconButton(root, Names.CREATE_ROOM_BTN, new FrameRect(140, 1728, 940, 1878), ButtonKind.Primary, "plus", Texts.CREATE, 56);
 
         SelectModeScene.PasswordWindow(root);
         LobbyPieces.Overlays(root);
@@ -84,7 +101,7 @@ public static class RoomListScene
 
     private static void Empty(GameObject root)
     {
-        var msg = Prefabs.Node("NonListMsg", root, FrameRect.FromCentre(540, 960, 960, 60));
+        var msg = Prefabs.Node(Names.NON_LIST_MSG, root, FrameRect.FromCentre(540, 960, 960, 60));
         Prefabs.AddText(msg, Texts.EMPTY, Art.TEXT_BUTTON, Art.INK);
         LobbyPieces.Label(msg, "NonListCaption", Texts.EMPTY_CAPTION, FrameRect.FromCentre(540, 1028, 960, 44), Art.TEXT_BODY, Art.INK2);
         var disc = Prefabs.Node("NonListPicture", msg, FrameRect.FromCentre(540, 720, 300, 300));

@@ -30,15 +30,15 @@ public sealed class SelectModeManager : Behaviour
     {
         tm = new TouchManager();
         roomService = RoomServiceManager.singleton!;
-        randomJoinRoomBtn = GameObject.Find("RandomJoinRoomBtn").GetComponent<ImageButton>();
-        randomCreateRoomBtn = GameObject.Find("RandomCreateRoomBtn").GetComponent<ImageButton>();
-        friendJoinRoomBtn = GameObject.Find("FriendJoinRoomBtn").GetComponent<ImageButton>();
-        friendCreateRoomBtn = GameObject.Find("FriendCreateRoomBtn").GetComponent<ImageButton>();
-        searchBtn = GameObject.Find("SearchBtn").GetComponent<ImageButton>();
-        backBtn = GameObject.Find("BackBtn").GetComponent<ImageButton>();
-        loading = GameObject.Find("Loading").GetComponent<Core.Loading>();
-        alert = GameObject.Find("Alert").GetComponent<Alert>();
-        inputWindow = GameObject.Find("RoomNameInputWindow").GetComponent<RoomNameInputWindow>();
+        randomJoinRoomBtn = GameObject.Find(SelectModeScene.Names.RANDOM_JOIN_ROOM_BTN).GetComponent<ImageButton>();
+        randomCreateRoomBtn = GameObject.Find(SelectModeScene.Names.RANDOM_CREATE_ROOM_BTN).GetComponent<ImageButton>();
+        friendJoinRoomBtn = GameObject.Find(SelectModeScene.Names.FRIEND_JOIN_ROOM_BTN).GetComponent<ImageButton>();
+        friendCreateRoomBtn = GameObject.Find(SelectModeScene.Names.FRIEND_CREATE_ROOM_BTN).GetComponent<ImageButton>();
+        searchBtn = GameObject.Find(SelectModeScene.Names.SEARCH_BTN).GetComponent<ImageButton>();
+        backBtn = GameObject.Find(SelectModeScene.Names.BACK_BTN).GetComponent<ImageButton>();
+        loading = GameObject.Find(SelectModeScene.Names.LOADING).GetComponent<Core.Loading>();
+        alert = GameObject.Find(SelectModeScene.Names.ALERT).GetComponent<Alert>();
+        inputWindow = GameObject.Find(SelectModeScene.Names.ROOM_NAME_INPUT_WINDOW).GetComponent<RoomNameInputWindow>();
         inputWindow.joinCallBack = text => StartCoroutine(Join(text));
         inputWindow.loading = loading;
         roomService.EnteringCallback = Callbacks.Nothing;

@@ -9,6 +9,20 @@ public static class SelectModeScene
 {
     public const string NAME = Defain.SELECT_MODE_SCENE;
 
+    /// <summary>The objects the manager finds; the password window is the room list's too.</summary>
+    public static class Names
+    {
+        public const string RANDOM_JOIN_ROOM_BTN = "RandomJoinRoomBtn";
+        public const string RANDOM_CREATE_ROOM_BTN = "RandomCreateRoomBtn";
+        public const string FRIEND_JOIN_ROOM_BTN = "FriendJoinRoomBtn";
+        public const string FRIEND_CREATE_ROOM_BTN = "FriendCreateRoomBtn";
+        public const string SEARCH_BTN = "SearchBtn";
+        public const string ROOM_NAME_INPUT_WINDOW = "RoomNameInputWindow";
+        public const string BACK_BTN = ScenePage.BACK_BTN;
+        public const string ALERT = Prefabs.ALERT;
+        public const string LOADING = Prefabs.LOADING;
+    }
+
     public static class Texts
     {
         public const string TITLE = "だれとあそぶ？";
@@ -35,20 +49,20 @@ public static class SelectModeScene
         var root = LobbyPieces.Root("SelectMode");
         LobbyPieces.Header(root, Texts.TITLE);
         Group(root, "Anyone", 176, Icons.PEOPLE, Texts.ANYONE, Texts.ANYONE_CAPTION,
-            ("RandomJoinRoomBtn", "play", Texts.RANDOM_JOIN, Texts.RANDOM_JOIN_CAPTION),
-            ("RandomCreateRoomBtn", "plus", Texts.CREATE, Texts.RANDOM_CREATE_CAPTION));
+            (Names.RANDOM_JOIN_ROOM_BTN, "play", Texts.RANDOM_JOIN, Texts.RANDOM_JOIN_CAPTION),
+            (Names.RANDOM_CREATE_ROOM_BTN, "plus", Texts.CREATE, Texts.RANDOM_CREATE_CAPTION));
         Group(root, "Friends", 708, "key", Texts.FRIENDS, Texts.FRIENDS_CAPTION,
-            ("FriendJoinRoomBtn", "key", Texts.FRIEND_JOIN, Texts.FRIEND_JOIN_CAPTION),
-            ("FriendCreateRoomBtn", "plus", Texts.CREATE, Texts.FRIEND_CREATE_CAPTION));
-        var search = LobbyPieces.Button(root, "SearchBtn", new FrameRect(60, 1240, 1020, 1440), ButtonKind.Secondary, "", radius: 48);
+            (Names.FRIEND_JOIN_ROOM_BTN, "key", Texts.FRIEND_JOIN, Texts.FRIEND_JOIN_CAPTION),
+            (Names.FRIEND_CREATE_ROOM_BTN, "plus", Texts.CREATE, Texts.FRIEND_CREATE_CAPTION));
+        var search = LobbyPieces.Button(root, Names.SEARCH_BTN, new FrameRect(60, 1240, 1020, 1440), ButtonKind.Secondary, "", radius: 48);
         ScenePage.IconDisc(search.gameObject, "SearchIcon", "list", 148, 1336, 52, Art.ACCENT_SOFT, Art.ACCENT_DARK);
         LobbyPieces.Label(search.gameObject, "SearchTitle", Texts.SEARCH, new FrameRect(228, 1270, 900, 1340), Art.TEXT_BUTTON_LARGE, Art.INK, TextAnchor.MiddleLeft);
         LobbyPieces.Label(search.gameObject, "SearchCaption", Texts.SEARCH_CAPTION, new FrameRect(228, 1346, 900, 1392), Art.TEXT_CAPTION, Art.INK2, TextAnchor.MiddleLeft);
         LobbyPieces.Icon(search.gameObject, "SearchChevron", "chevron", 960, 1336, 40, Art.INK3);
         // two faint doodles and a few coloured dots on the paper below
         var pencilLine = Color.Lerp(Art.PAPER, Art.INK, 0.2f);
-        LobbyPieces.Icon(root, "DoodleHouse", Icons.HOUSE_LINE, 180, 1690, 190, pencilLine);
-        LobbyPieces.Icon(root, "DoodleUmbrella", Icons.UMBRELLA, 900, 1700, 180, pencilLine);
+        LobbyPieces.Icon(root, "DoodleHouse", Icons.HOUSE_LINE, 186, 1690, 270, pencilLine);
+        LobbyPieces.Icon(root, "DoodleUmbrella", Icons.UMBRELLA, 906, 1690, 220, pencilLine);
         float[][] dots = [[380, 1640, 0], [560, 1560, 3], [640, 1760, 1], [300, 1840, 2]];
         foreach (var d in dots)
             Prefabs.AddImage(Prefabs.Node("Dot" + d[2], root, FrameRect.FromCentre(d[0], d[1], 22, 22)), Sprite.Disc(Art.PLAYER[(int)d[2]].WithAlpha(0.7f)));
@@ -83,7 +97,7 @@ public static class SelectModeScene
     /// <summary>The password window: card and title (0), close (1), field (child 0 of 2), join (3), error line (4).</summary>
     internal static RoomNameInputWindow PasswordWindow(GameObject root)
     {
-        var window = Prefabs.Node("RoomNameInputWindow", root, new FrameRect(-200, -300, Art.FRAME_WIDTH + 200, Art.FRAME_HEIGHT + 300));
+        var window = Prefabs.Node(Names.ROOM_NAME_INPUT_WINDOW, root, new FrameRect(-200, -300, Art.FRAME_WIDTH + 200, Art.FRAME_HEIGHT + 300));
         Prefabs.AddImage(window, Looks.Scrim);
         var card = Prefabs.Node("WindowCard", window, new FrameRect(90, 620, 990, 1320));
         Prefabs.AddImage(card, Looks.PopupCard);

@@ -23,6 +23,9 @@ public static class RoomMessages
     public const string REPORTED_RPC = "ReportedRPC";
     public const string TIME_UP_RPC = "TimeUpRPC";
     public const string TURN_CLOCK_RPC = "TurnClockRPC";
+    public const string DRAW_START_RPC = "DrawStartRPC";
+    public const string WRITER_AWAY_RPC = "WriterAwayRPC";
+    public const string WAIT_OVER_RPC = "WaitOverRPC";
 
     // the game and result scenes
     public const string INSTANTIATE_HUKIDASHI = "InstantiateHukidashi";
@@ -30,7 +33,7 @@ public static class RoomMessages
     public static readonly IReadOnlySet<string> All = new HashSet<string>(StringComparer.Ordinal)
     {
         PLAYER_NODE_UPDATE_RPC, CHANGE_FREE_ROOM_VIEW_INIT, LOADING, MOVE_GAME_SCENE, DROW_RPC, ALL_CLEAR_RPC, SKIP_ODAI_RPC, SEND_SELF_ODAI_RPC, DEKITA_BTN_RPC,
-        CORRECT_ANSWER, REPORTED_RPC, TIME_UP_RPC, TURN_CLOCK_RPC, INSTANTIATE_HUKIDASHI,
+        CORRECT_ANSWER, REPORTED_RPC, TIME_UP_RPC, TURN_CLOCK_RPC, DRAW_START_RPC, WRITER_AWAY_RPC, WAIT_OVER_RPC, INSTANTIATE_HUKIDASHI,
     };
 
     public static bool IsDeclared(string name) => All.Contains(name);

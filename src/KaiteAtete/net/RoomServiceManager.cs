@@ -110,7 +110,14 @@ public sealed class RoomServiceManager : Behaviour
         roomLost = false;
         var state = client.State;
         if (state is NOT_CONNECTED or DISCONNECTED)
+        {
+            // the game comes back after a drop into the same seat
+            client.CanResume = true;
+            client.ResumeGrace = RoomServiceSettings.ResumeGrace;
+            client.OtherServers.Clear();
+            client.OtherServers.AddRange(RoomServiceSettings.OtherServerUrls);
             client.Connect(RoomServiceSettings.ServerUrl, Settings.PlayerName);
+        }
         else if (state == CONNECTED_TO_MASTER)
             client.JoinLobby();
     }

@@ -292,6 +292,19 @@ public sealed class GalleryController : Behaviour
             Icon(tile, "Icon", Icons.Symbols[i], cx, cy, 80, colour, Icons.Symbols[i] == Icons.ERASER ? Art.PLAYER[1] : Color.clear);
             Label(content, Icons.Symbols[i], cx - 80, cy + 58, cx + 80, cy + 86, Art.TEXT_TAG - 2, Art.INK2);
         }
+        // game cards: as in play, and while the player's connection is made again
+        Section(p, Samples.GAME_CARDS, "AnswerPlayer", 1580);
+        for (var i = 0; i < 2; i++)
+        {
+            var card = Game.GameScene.Card(p, i, 60 + i * 246, 1640);
+            var idx = i;
+            StartCoroutine(After(() =>
+            {
+                card.SetNode(Samples.MEMBER_NAMES[idx * 2], idx);
+                card.SetPoint(200);
+                card.SetAway(idx == 1);
+            }));
+        }
         var bar = Prefabs.Node("IconListBar", p, new FrameRect(1032, 796, 1044, 1560));
         Prefabs.AddImage(bar, new Sprite { shape = SpriteShape.Pill, fill = Art.SCROLL_TRACK });
         var handle = Prefabs.Node("IconListHandle", bar, new FrameRect(1032, 796, 1044, 1000));

@@ -49,6 +49,7 @@ public static class GalleryScene
         public const string TIME_UP = Core.TimeupMsg.TITLE;
         public const string FLAT = "つぎのページ";
         public const string ICONS = "アイコン";
+        public const string GAME_CARDS = "ゲームのカード";
         public const string ICONS_NOTE = "図形だけで描く";
         public const string FORMS = "フォーム・リスト";
         public const string FIELDS = "入力欄";

@@ -16,7 +16,19 @@ public static class ResultSample
     public const string NAME = "96_ResultSample";
     public const string BLOCK_LIST_NAME = "95_BlockUsersSample";
 
+    /// <summary>Names for the sample's players and blocked players in place of its own, split by ','; the screenshot scripts set it.</summary>
+    public const string NAMES_ENVIRONMENT = "KAITE_SAMPLE_NAMES";
+
     private static readonly string[] Blocked = ["はるか", "もちもち", "Taro", "ぺんぎん", "おえかき名人"];
+
+    /// <summary><paramref name="own"/> with its first names replaced by those of <see cref="NAMES_ENVIRONMENT"/>.</summary>
+    private static string[] Names(string[] own, string? given)
+    {
+        var names = (given ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return own.Select((name, i) => i < names.Length ? names[i] : name).ToArray();
+    }
+
+    private static string[] Names(string[] own) => Names(own, Environment.GetEnvironmentVariable(NAMES_ENVIRONMENT));
 
     private static readonly string[] Topics = ["ねこ", "りんご", "くるま", "たいよう", "さかな", "いえ", "かさ", "ゆきだるま"];
 
@@ -27,8 +39,9 @@ public static class ResultSample
 
     public static void FillBlockList()
     {
-        for (var i = 0; i < Blocked.Length; i++)
-            if (BlockList.Slot(i).Length == 0) BlockList.Add("sample-blocked-" + i, Blocked[i]);
+        var blocked = Names(Blocked);
+        for (var i = 0; i < blocked.Length; i++)
+            if (BlockList.Slot(i).Length == 0) BlockList.Add("sample-blocked-" + i, blocked[i]);
     }
 
     /// <summary>Fills what a game hands over and opens the result scene.</summary>
@@ -38,9 +51,10 @@ public static class ResultSample
         {
             ("はるか", 0, 400, 1200, 8400), ("ゆうと", 1, 300, 2300, 15600), ("みさき", 2, 300, 800, 3200), ("こうた", 3, 200, 200, 200),
         };
+        var names = Names(roster.Select(r => r.name).ToArray());
         HandOver.playerInfo = roster.Select((r, i) => new PlayerInfo
         {
-            id = "sample" + i, name = r.name, color = r.color, turn = i + 1, point = r.point, monthPoint = r.month, totalPoint = r.total, objectId = "obj" + i,
+            id = "sample" + i, name = names[i], color = r.color, turn = i + 1, point = r.point, monthPoint = r.month, totalPoint = r.total, objectId = "obj" + i,
         }).ToArray();
         HandOver.correctNum = 6;
         HandOver.progressTurn = Topics.Length + 1;

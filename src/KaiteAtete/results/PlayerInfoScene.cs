@@ -25,6 +25,10 @@ public static class PlayerInfoScene
         var root = ScenePage.Paper("Canvas");
         ScenePage.BackButton(root);
         ScenePage.Title(root, PlayerInfoManager.TITLE);
+        // pencil doodles on the paper below the cards, opaque like the title's
+        var pencilLine = Color.Lerp(Art.PAPER, Art.INK, 0.2f);
+        ScenePage.Icon(root, "DoodleSun", Icons.SUN, 180, 1664, 190, pencilLine);
+        ScenePage.Icon(root, "DoodleFish", Icons.FISH, 900, 1712, 190, pencilLine);
 
         var card = Prefabs.Node("NameCard", root, new FrameRect(60, 164, 1020, 744));
         Prefabs.AddImage(card, Looks.Card);

@@ -31,6 +31,10 @@ public static class SettingScene
         var root = ScenePage.Paper("Canvas");
         ScenePage.BackButton(root);
         ScenePage.Title(root, SettingManager.TITLE);
+        // pencil doodles on the paper below the menu, opaque like the title's
+        var pencilLine = Color.Lerp(Art.PAPER, Art.INK, 0.2f);
+        ScenePage.Icon(root, "DoodleSnowman", Icons.SNOWMAN, 206, 1676, 230, pencilLine);
+        ScenePage.Icon(root, "DoodleCar", Icons.CAR, 870, 1740, 220, pencilLine);
 
         Toggle<SoundButton>(root, Names.SOUND_BTN, 60, SOUND_LABEL, "sound_on", "sound_off", onFirst: true);
         Toggle<VibrationButton>(root, Names.VIBRATION_BTN, 552, VIBRATION_LABEL, "vibe_on", "vibe_off", onFirst: false);

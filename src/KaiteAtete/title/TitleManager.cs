@@ -174,6 +174,8 @@ public sealed class TitleManager : Behaviour
             }
             // the moment the title answers the player; the start-up benchmark waits for this line
             Debug.Log(CHECKS_DONE);
+            // the checks are over: the room service may come up now, before the player's first tap on あそぶ
+            ServerStartup.WantRoomService();
         }
         AccountBranch();
     }

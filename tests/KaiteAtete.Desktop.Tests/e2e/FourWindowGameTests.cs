@@ -85,7 +85,7 @@ public sealed class FourWindowGameTests(DisplayFixture display)
     }
 
     [SkippableFact]
-    public void On_a_server_of_its_own_a_writer_whose_window_dies_mid_turn_is_announced_and_the_other_three_finish_the_game()
+    public void On_a_server_of_its_own_a_writer_whose_window_dies_mid_turn_is_waited_for_announced_and_the_other_three_finish_the_game()
     {
         using var game = new FourWindowGame(display.Require());
         game.StartServerAlone();
@@ -95,9 +95,13 @@ public sealed class FourWindowGameTests(DisplayFixture display)
         var (writer, _, left) = game.TurnStarted(game.Windows, 1);
         FourWindowGame.Draw(writer);
         writer.Kill();
-        // the leaver's card is gone; the others stay
+        // a dead window cannot be told from a dropped line: its seat is held and its card marked as reconnecting while
+        // the turn waits for it; then the turn ends as the writer's leaving, and the others stay
         foreach (var s in FourWindowGame.AllSee(left, s => s.Shown("WriterExitMsg"), "the banner of the writer who left"))
-            Assert.Equal(left.Select(game.Name).Order(), s.CardPoints().Keys.Order());
+        {
+            Assert.Equal(left.Append(writer).Select(game.Name).Order(), s.CardPoints().Keys.Order());
+            Assert.Contains(Enumerable.Range(0, 4), i => s.Shown("AnswerPlayerAway" + i));
+        }
 
         for (var turn = 2; turn <= FourWindowGame.TURNS; turn++)
         {

@@ -20,14 +20,23 @@ public sealed class NameFitTests
     public static readonly TheoryData<string> Widest = new() { "ああああああああああ", "髙髙髙髙髙髙髙髙髙髙", "WWWWWWWWWW", "ーーーーーーーーーー", "MMMMMMMMMM", "はるか　WWWWWW" };
 
     /// <summary>The name texts of each widget, with the card each must stay inside.</summary>
-    private static List<(string widget, Text name, GameObject card)> Widgets()
+    private static List<(string widget, Text name, GameObject card, GameObject[] clear)> Widgets()
     {
-        var found = new List<(string, Text, GameObject)>();
+        var found = new List<(string, Text, GameObject, GameObject[])>();
         using (var host = new HeadlessHost(new HeadlessOptions { InMemorySettings = true }))
         {
             SceneManager.Register("name-fit-cards", () => Prefabs.PlayerNode(null, "Member", 60, 400));
             host.LoadScene("name-fit-cards");
-            found.Add(("member card", host.Get<Text>("MemberName"), host.Find("Member")));
+            found.Add(("member card", host.Get<Text>("MemberName"), host.Find("Member"), []));
+        }
+        using (var host = new HeadlessHost(new HeadlessOptions { InMemorySettings = true }))
+        {
+            // the host's card also carries the crown and its label, which the name must stay clear of
+            host.StartGame();
+            SceneManager.Register("name-fit-host", KaiteAtete.Lobby.JoinRoomScene.Build);
+            host.LoadScene("name-fit-host");
+            var card = host.Find("PlayerNode1");
+            found.Add(("host's member card", host.Get<Text>("PlayerNode1Name"), card, [Part(card, "Crown"), Part(card, "HostLabel")]));
         }
         using (var host = new HeadlessHost(new HeadlessOptions { InMemorySettings = true }))
         {
@@ -35,10 +44,10 @@ public sealed class NameFitTests
             HandOver._playerInfo = [",わたし,0,1,,0,0", "other,あいて,1,2,,0,0"];
             host.LoadScene(GameScene.NAME);
             host.Step(2);
-            found.Add(("game player card", host.Get<Text>("AnswerPlayerName0"), host.Find("AnswerPlayerNode0")));
-            found.Add(("writer label", host.Get<Text>("WriterPlayerName"), host.Find("Screen")));
-            found.Add(("correct banner", Under(host.Find("CorrectMsg"), "PlayerNodeName"), host.Find("CorrectMsgCard")));
-            found.Add(("turn banner", Under(host.Find("TernMessage"), "PlayerNodeName"), host.Find("TernMessage")));
+            found.Add(("game player card", host.Get<Text>("AnswerPlayerName0"), host.Find("AnswerPlayerNode0"), []));
+            found.Add(("writer label", host.Get<Text>("WriterPlayerName"), host.Find("Screen"), []));
+            found.Add(("correct banner", Under(host.Find("CorrectMsg"), "PlayerNodeName"), host.Find("CorrectMsgCard"), []));
+            found.Add(("turn banner", Under(host.Find("TernMessage"), "PlayerNodeName"), host.Find("TernMessage"), []));
         }
         using (var host = new HeadlessHost(new HeadlessOptions { InMemorySettings = true }))
         {
@@ -46,10 +55,13 @@ public sealed class NameFitTests
             ResultSample.Fill();
             host.LoadScene(Defain.RESULT_SCENE);
             host.Step(2);
-            found.Add(("result card", host.Get<Text>(ResultSceneManager.PLAYER_RESULT_NODE + "0Name"), host.Find(ResultSceneManager.PLAYER_RESULT_NODE + "0")));
+            found.Add(("result card", host.Get<Text>(ResultSceneManager.PLAYER_RESULT_NODE + "0Name"), host.Find(ResultSceneManager.PLAYER_RESULT_NODE + "0"), []));
         }
         return found;
     }
+
+    private static GameObject Part(GameObject card, string name) =>
+        card.Children.FirstOrDefault(c => c.name == name) ?? throw new InvalidOperationException($"no {name} on {card.name}");
 
     private static Text Under(GameObject root, string name)
     {
@@ -80,13 +92,15 @@ public sealed class NameFitTests
         var fonts = FontLocator.Locate(AppContext.BaseDirectory);
         Assert.NotEmpty(fonts);
         using var metrics = new GlyphMetrics([.. fonts.Select(FontFile.Load)]);
-        foreach (var (widget, text, card) in Widgets())
+        foreach (var (widget, text, card, clear) in Widgets())
         {
             Assert.False(text.wrap, widget);
             Assert.True(text.minFontSize > 0 && text.minFontSize < text.fontSize, $"{widget}: no floor to shrink to");
             var r = text.gameObject.worldRect;
             var c = card.worldRect;
             Assert.True(r.xMin >= c.xMin - 0.5f && r.xMax <= c.xMax + 0.5f, $"{widget}: the name's box {r} leaves its card {c}");
+            foreach (var other in clear)
+                Assert.True(r.xMax <= other.worldRect.xMin + 0.5f, $"{widget}: the name's box {r} runs under {other.name} {other.worldRect}");
             var (shown, px) = TextLayout.Fit(name, r.width, text.fontSize, text.minFontSize, metrics.Advance);
             var width = TextLayout.PrefixWidth(shown, shown.Length, cp => metrics.Advance(cp, px));
             Assert.True(shown == name, $"{widget}: '{name}' is cut to '{shown}' at {px:F1}");

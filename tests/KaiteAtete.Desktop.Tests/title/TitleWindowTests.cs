@@ -1,5 +1,6 @@
 using System.Text.Json;
 using KaiteAtete.Core;
+using KaiteAtete.Platform;
 
 namespace KaiteAtete.Desktop.Tests.Title;
 
@@ -41,5 +42,26 @@ public sealed class TitleWindowTests(DisplayFixture display)
         var settings = Directory.GetFiles(game.Dir, "settings.json", SearchOption.AllDirectories).Single();
         using var doc = JsonDocument.Parse(File.ReadAllText(settings));
         Assert.Equal(1, doc.RootElement.GetProperty("ints").GetProperty(Defain.SOUND).GetInt32());
+    }
+
+    [SkippableFact]
+    public void The_embedded_server_starts_its_room_service_only_once_the_title_checks_are_over()
+    {
+        var d = display.Require();
+        using var game = new GameProcess();
+        var script = game.Path_("steps.script");
+        var next = game.Path_("next.script");
+        File.WriteAllLines(script, ["wait-scene 01_Title", "wait-shown KiyakuFrameAgreeBtn 60", "follow " + next + " 120"]);
+        var (code, output) = game.RunWith(d, (p, soFar) =>
+        {
+            Wait.Until(() => soFar().Contains(Program.RoomServiceStarting, StringComparison.Ordinal) || p.HasExited,
+                () => Thread.Sleep(20), "the room service's start", int.MaxValue, TimeSpan.FromSeconds(60));
+            File.WriteAllLines(next, ["quit"]);
+        }, "--script", script, "--verbose");
+        Assert.True(code == 0, output);
+        // the silo competed with the checks' first answers when it started beside the backend
+        var checks = output.IndexOf("title: start-up checks passed", StringComparison.Ordinal);
+        var rooms = output.IndexOf(Program.RoomServiceStarting, StringComparison.Ordinal);
+        Assert.True(checks >= 0 && rooms > checks, output);
     }
 }

@@ -166,6 +166,24 @@ public sealed class RoomRulesTests
     }
 
     [Fact]
+    public void When_the_last_present_player_leaves_the_held_seats_go_with_it()
+    {
+        var r = Room();
+        var a = Resumable(r, "a", "ta");
+        var b = Resumable(r, "bb", "tb");
+        Resumable(r, "c", "tc");
+        r.Drop("g", b.ConnectionId, true, T0.AddSeconds(60));
+        r.Leave("c");
+        // someone is still there for the held seat to come back to
+        Assert.Empty(r.OnlyHeldLeft());
+        Assert.Equal(["a", "bb"], r.Members.Select(m => m.UserId));
+        r.Leave("a");
+        Assert.Equal(["bb"], r.OnlyHeldLeft());
+        Assert.Empty(r.Members);
+        Assert.Null(r.SeatOf(RoomRules.HashToken("tb")));
+    }
+
+    [Fact]
     public void A_token_opens_its_seat_once_and_the_hold_runs_out_unless_taken_back()
     {
         var r = Room();

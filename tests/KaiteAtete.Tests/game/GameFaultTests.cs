@@ -202,10 +202,12 @@ public sealed class GameFaultTests(RoomServerFixture server, ITestOutputHelper o
     }
 
     [Fact]
-    public void A_connection_that_just_goes_silent_mid_game_ends_at_the_network_alert_once_its_pings_go_unanswered()
+    public void A_connection_that_just_goes_silent_mid_game_ends_at_the_network_alert_once_its_pings_go_unanswered_and_no_way_back_opens()
     {
         using var hole = new SilentProxy(server.Url);
-        using var table = GameTable.Open(hole.Url, 2, turn: 4, mode: 0, hint: false, maji: false);
+        // the game tries to take its seat back through the silent line for as long as its grace, here 2 s
+        using var table = GameTable.Open(hole.Url, 2, turn: 4, mode: 0, hint: false, maji: false, beforeJoin: p =>
+            p.C.Type("KaiteAtete.Platform.Rooms.RoomServiceSettings").GetProperty("ResumeGrace")!.SetValue(null, TimeSpan.FromSeconds(2)));
         table.UntilDrawing(1);
         var clock = Stopwatch.StartNew();
         hole.GoSilent();

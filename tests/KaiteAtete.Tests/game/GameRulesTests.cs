@@ -20,7 +20,7 @@ public sealed class GameRulesTests
     public static TheoryData<TurnMessage, int, TurnStage, Take> Judgements()
     {
         var d = new TheoryData<TurnMessage, int, TurnStage, Take>();
-        foreach (var m in new[] { TurnMessage.Correct, TurnMessage.TimeUp, TurnMessage.Skip, TurnMessage.Clock })
+        foreach (var m in new[] { TurnMessage.Correct, TurnMessage.TimeUp, TurnMessage.Skip, TurnMessage.Clock, TurnMessage.WriterAway })
         {
             d.Add(m, 0, TurnStage.Starting, Take.NotNow);
             d.Add(m, 0, TurnStage.Drawing, Take.Apply);
@@ -48,6 +48,12 @@ public sealed class GameRulesTests
         d.Add(TurnMessage.Clear, 0, TurnStage.Ended, Take.NotNow);
         d.Add(TurnMessage.Clear, 1, TurnStage.Ended, Take.NotNow);
         d.Add(TurnMessage.Clear, -1, TurnStage.Starting, Take.Earlier);
+        // the writer's word that its drawing began counts only where the ready flags have not begun it yet
+        d.Add(TurnMessage.DrawStart, 0, TurnStage.Starting, Take.Apply);
+        d.Add(TurnMessage.DrawStart, 0, TurnStage.Drawing, Take.NotNow);
+        d.Add(TurnMessage.DrawStart, 0, TurnStage.Ended, Take.NotNow);
+        d.Add(TurnMessage.DrawStart, -1, TurnStage.Starting, Take.Earlier);
+        d.Add(TurnMessage.DrawStart, 1, TurnStage.Ended, Take.Later);
         return d;
     }
 
@@ -76,6 +82,28 @@ public sealed class GameRulesTests
         Assert.False(r.CheckReady([(1, 2), (1, 2), (0, 2)]));
         Assert.True(r.CheckReady([(1, 2), (1, 2), (1, 2)]));
     }
+
+    [Fact]
+    public void A_client_that_missed_the_ready_flags_begins_the_drawing_at_the_writers_word_and_only_then()
+    {
+        var r = Rules();
+        Assert.False(r.BeginDrawing(2));
+        Assert.True(r.BeginDrawing(1));
+        Assert.Equal(TurnStage.Drawing, r.stage);
+        // the flags that come after it change nothing, nor does the word again
+        Assert.False(r.CheckReady(AllReady(r)));
+        Assert.False(r.BeginDrawing(1));
+        r.EndTurn(GameRules.END_WRITER_LEFT);
+        Assert.False(r.BeginDrawing(1));
+        Assert.Equal(TurnStage.Ended, r.stage);
+    }
+
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(9.9f, false)]
+    [InlineData(10f, true)]
+    [InlineData(45f, true)]
+    public void An_away_writer_is_waited_for_ten_seconds(float away, bool over) => Assert.Equal(over, GameRules.WriterWaitOver(away));
 
     [Fact]
     public void A_right_answer_scores_the_writer_and_the_guesser_once_and_a_time_up_nobody()

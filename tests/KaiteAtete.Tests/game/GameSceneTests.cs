@@ -142,6 +142,27 @@ public sealed class GameSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_last_turn_banner_brings_its_stars_along_when_it_slides_in()
+    {
+        // the banner's motion starts (off screen to the right) as it is built, before its stars are added
+        var gsm = Drawing(writer: true);
+        gsm.StopAllCoroutines();
+        var banner = gsm.lastTurnMsg;
+        banner.animEnd = false;
+        banner.Show();
+        host.WaitFor(() => banner.animEnd, "the banner's slide");
+        var b = banner.gameObject;
+        foreach (var name in new[] { "LastTurnStarL", "LastTurnStarR" })
+        {
+            var star = host.Find(name);
+            Assert.True(star.activeInHierarchy, name);
+            var (dx, dy) = (MathF.Abs(star.position.X - b.position.X), MathF.Abs(star.position.Y - b.position.Y));
+            Assert.True(dx + star.size.X / 2 <= b.size.X / 2 && dy + star.size.Y / 2 <= b.size.Y / 2,
+                $"{name} is {dx} x {dy} off the banner's centre, outside its {b.size}");
+        }
+    }
+
+    [Fact]
     public void Nothing_with_a_collider_lies_over_the_canvas_so_the_pen_meets_it_first()
     {
         var gsm = Drawing(writer: true);

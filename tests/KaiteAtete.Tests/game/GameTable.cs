@@ -11,7 +11,7 @@ namespace KaiteAtete.Tests.Game;
 /// </summary>
 internal sealed class GameTable : IDisposable
 {
-    public const string GSM = "KaiteAtete.Game.GameSceneManager";
+    public static readonly string GSM = typeof(KaiteAtete.Game.GameSceneManager).FullName!;
     public static readonly string HANDOFF = typeof(HandOver).FullName!;
     public const string RESULT = "06_Result";
     public const int GAME = 3;
@@ -27,12 +27,14 @@ internal sealed class GameTable : IDisposable
     private readonly HashSet<LobbyPlayer> left = new();
 
     /// <param name="beforeJoin">Runs for each player before it connects (a registration on the backend, say).</param>
-    public static GameTable Open(Uri server, int count, int turn, int mode, bool hint, bool maji, int level = 1, Action<LobbyPlayer>? beforeJoin = null)
+    /// <param name="via">The address each player connects to, by place (a relay in front of the server, say); the server's when not given.</param>
+    public static GameTable Open(Uri server, int count, int turn, int mode, bool hint, bool maji, int level = 1, Action<LobbyPlayer>? beforeJoin = null,
+        Func<int, Uri>? via = null)
     {
         var players = new List<LobbyPlayer>();
         for (var i = 0; i < count; i++)
         {
-            var p = new LobbyPlayer(server, "ぷれいやー" + i);
+            var p = new LobbyPlayer(via?.Invoke(i) ?? server, "ぷれいやー" + i);
             beforeJoin?.Invoke(p);
             p.Host.LoadScene(LobbyPlayer.START_PROBE);
             p.Manager.Connect();
@@ -56,7 +58,7 @@ internal sealed class GameTable : IDisposable
             players[i].Manager.SetLocalPlayerCustomProperties();
         }
         table.Until(() => Enumerable.Range(0, count).All(i => ColorSeenByHost(players, i)), "the colours at the host");
-        dynamic starter = players[0].Component("Starter", "KaiteAtete.Lobby.GameStarter");
+        dynamic starter = players[0].Component("Starter", typeof(KaiteAtete.Lobby.GameStarter).FullName!);
         Assert.True((bool)starter.OnStart());
         table.Until(() => players.All(p => p.Scene == "04_Game"), "everyone in the game scene");
         return table;
@@ -113,7 +115,7 @@ internal sealed class GameTable : IDisposable
 
     public static byte[] Canvas(LobbyPlayer p)
     {
-        dynamic surface = p.Component("CanvasPlane", "KaiteAtete.Platform.Painting.PaintableSurface");
+        dynamic surface = p.Component("CanvasPlane", typeof(KaiteAtete.Platform.Painting.PaintableSurface).FullName!);
         return ((byte[])surface.texture.pixels).ToArray();
     }
 
@@ -147,7 +149,7 @@ internal sealed class GameTable : IDisposable
         var texts = new List<string>();
         foreach (var child in p.Host.Find("Players").Children)
             if (((string)child.name).StartsWith("Hukidashi", StringComparison.Ordinal) && (bool)child.activeSelf)
-                texts.Add((string)Of(p, child.GetChild(0), "KaiteAtete.Platform.UI.Text").text);
+                texts.Add((string)Of(p, child.GetChild(0), typeof(KaiteAtete.Platform.UI.Text).FullName!).text);
         return texts;
     }
 

@@ -43,7 +43,7 @@ public sealed class ConnectionLossTests(RoomServerFixture server) : IClassFixtur
         using var t = new LobbyTable(server.Url);
         var ps = t.Room(2);
         // the host announces a start and is gone before the game message
-        ps[0].Component("JoinRoomManager", "KaiteAtete.Platform.Rooms.MessageEndpoint").Send("Loading", RpcMode.AllOwnCopyAtOnce, true);
+        ps[0].Component("JoinRoomManager", typeof(KaiteAtete.Platform.Rooms.MessageEndpoint).FullName!).Send("Loading", RpcMode.AllOwnCopyAtOnce, true);
         t.Until(() => ps[1].Shown("Loading"), "the guest under the loading overlay");
         t.Run(15f);
         Assert.True(ps[1].Shown("Loading"));

@@ -104,7 +104,7 @@ public sealed class CreateRoomSceneTests(RoomServerFixture server) : IClassFixtu
         using var t = new LobbyTable(server.Url);
         var p = t.Add("はるか");
         OpenCreation(t, p);
-        dynamic frame = p.Component("TurnSelectFrame", "KaiteAtete.Lobby.TurnSelectFrame");
+        dynamic frame = p.Component("TurnSelectFrame", typeof(KaiteAtete.Lobby.TurnSelectFrame).FullName!);
         dynamic modePanel = p.Component("ModePanel", typeof(ModePanel).FullName!);
         dynamic levelPanel = p.Component("LevelPanel", typeof(LevelPanel).FullName!);
         Assert.Equal(8, (int)frame.turn);
@@ -124,7 +124,7 @@ public sealed class CreateRoomSceneTests(RoomServerFixture server) : IClassFixtu
         p.Tap("ModeSelectLeftBtn");
         Assert.Equal("セミフリー", p.Text("ModePanelText"));
         Assert.Equal("#A6A6A6FF", (string)levelPanel.image.color.ToHex());
-        Assert.False((bool)p.Component("LevelSelectRightBtn", "KaiteAtete.Core.ImageButton").enable);
+        Assert.False((bool)p.Component("LevelSelectRightBtn", typeof(KaiteAtete.Core.ImageButton).FullName!).enable);
         p.Tap("LevelSelectRightBtn");
         Assert.Equal(2, (int)levelPanel.level);
 
@@ -140,8 +140,8 @@ public sealed class CreateRoomSceneTests(RoomServerFixture server) : IClassFixtu
         Assert.True(p.Shown("Turn20"));
         Assert.Equal("セミフリー", p.Text("ModePanelText"));
         Assert.False(p.Shown("LevelSelect"));
-        Assert.False((bool)p.Component("HintCheckBox", "KaiteAtete.Core.CheckBox").isCheck);
-        Assert.True((bool)p.Component("MajiOekakiCheckBox", "KaiteAtete.Core.CheckBox").isCheck);
+        Assert.False((bool)p.Component("HintCheckBox", typeof(KaiteAtete.Core.CheckBox).FullName!).isCheck);
+        Assert.True((bool)p.Component("MajiOekakiCheckBox", typeof(KaiteAtete.Core.CheckBox).FullName!).isCheck);
     }
 
     [Fact]

@@ -45,7 +45,7 @@ public sealed class GameStartTests(RoomServerFixture server) : IClassFixture<Roo
         try
         {
             var host = players[0];
-            dynamic starter = host.Component("Starter", "KaiteAtete.Lobby.GameStarter");
+            dynamic starter = host.Component("Starter", typeof(KaiteAtete.Lobby.GameStarter).FullName!);
             Assert.True((bool)starter.OnStart());
             Assert.False((bool)starter.OnStart());
             LobbyPlayer.Until(() => players.All(p => p.Scene == GAME), "everyone in the game scene", players);
@@ -88,7 +88,7 @@ public sealed class GameStartTests(RoomServerFixture server) : IClassFixture<Roo
         var players = Room(2, 8, 0, 1);
         try
         {
-            dynamic starter = players[1].Component("Starter", "KaiteAtete.Lobby.GameStarter");
+            dynamic starter = players[1].Component("Starter", typeof(KaiteAtete.Lobby.GameStarter).FullName!);
             Assert.True((bool)starter.OnStart());
             LobbyPlayer.Until(() => players.All(p => p.Logged("not the host")), "the guest's start refused on both", players);
             Assert.All(players, p => Assert.Equal(LobbyPlayer.START_PROBE, p.Scene));

@@ -11,7 +11,7 @@ public sealed class JoinRoomSceneTests(RoomServerFixture server) : IClassFixture
     private const string GUEST_WAIT = "PLAYER1のゲーム開始待ち";
 
     private static string CardSprite(LobbyPlayer p, int card) =>
-        (string)p.Component("PlayerNode" + card, "KaiteAtete.Core.PlayerNode").image.sprite.name;
+        (string)p.Component("PlayerNode" + card, typeof(KaiteAtete.Core.PlayerNode).FullName!).image.sprite.name;
 
     private static bool Open(LobbyPlayer p) => (bool)p.Manager.client.RoomIsOpen;
 
@@ -96,7 +96,7 @@ public sealed class JoinRoomSceneTests(RoomServerFixture server) : IClassFixture
         var outsider = t.Add(LobbyTable.Names[4]);
         // the host starts, and its own frames wait while the others see the start and one of them leaves: the
         // leave reaches the host's waiting room as it hands over to the game
-        Assert.True((bool)ps[0].Component("JoinRoomManager", "KaiteAtete.Lobby.GameStarter").OnStart());
+        Assert.True((bool)ps[0].Component("JoinRoomManager", typeof(KaiteAtete.Lobby.GameStarter).FullName!).OnStart());
         var guests = ps.Skip(1).ToList();
         LobbyPlayer.Until(() => guests.All(p => p.Scene == LobbyTable.GAME), "the guests in the game", guests);
         ps[2].Manager.LeaveRoom();
@@ -147,7 +147,7 @@ public sealed class JoinRoomSceneTests(RoomServerFixture server) : IClassFixture
         t.Until(() => LobbyTable.Cards(host) == 3 && LobbyTable.Cards(guest) == 3 && !Open(host), "three cards and a closed room");
         foreach (var p in new[] { host, guest })
         {
-            Assert.Equal(0.7f, (float)p.Component("PlayerNode2", "KaiteAtete.Core.PlayerNode").image.color.r, 3);
+            Assert.Equal(0.7f, (float)p.Component("PlayerNode2", typeof(KaiteAtete.Core.PlayerNode).FullName!).image.color.r, 3);
             Assert.False(p.Shown("StartBtn"));
             Assert.False(p.Shown("ForcedStartMsg"));
         }
@@ -158,7 +158,7 @@ public sealed class JoinRoomSceneTests(RoomServerFixture server) : IClassFixture
         late.Host.LoadScene("03_JoinRoom");
         t.Until(() => host.Shown("StartBtn") && Open(host), "the start button back and the room open");
         Assert.False(late.Static<bool>(typeof(HandOver).FullName!, nameof(HandOver.isRoomContinue)));
-        Assert.Equal(1f, (float)guest.Component("PlayerNode2", "KaiteAtete.Core.PlayerNode").image.color.r, 3);
+        Assert.Equal(1f, (float)guest.Component("PlayerNode2", typeof(KaiteAtete.Core.PlayerNode).FullName!).image.color.r, 3);
     }
 
     [Fact]
@@ -172,7 +172,7 @@ public sealed class JoinRoomSceneTests(RoomServerFixture server) : IClassFixture
         {
             dynamic bubble = Bubbles(p)[0];
             dynamic card = p.Host.Find("PlayerNode2");
-            Assert.Equal("はじめよう", (string)p.ComponentOf(bubble.GetChild(0), "KaiteAtete.Platform.UI.Text").text);
+            Assert.Equal("はじめよう", (string)p.ComponentOf(bubble.GetChild(0), typeof(KaiteAtete.Platform.UI.Text).FullName!).text);
             // laid out against the card (its rise is animation on top); "Member" sits at the frame's centre
             float dx = bubble.localPosition.X - card.position.X, dy = bubble.localPosition.Y - card.position.Y;
             Assert.InRange(dx, -30, 29);

@@ -16,15 +16,15 @@ internal sealed class LobbyPlayer : IDisposable
     public LobbyPlayer(Uri server, string name, params string[] emptyScenes)
     {
         C = new IsolatedClient();
-        C.Type("KaiteAtete.Platform.Rooms.RoomServiceSettings").GetProperty("ServerUrl", Any)!.SetValue(null, server);
-        C.Call("KaiteAtete.Platform.SettingsStore", "SetString", "PLAYER_NAME", name);
+        C.Type(typeof(KaiteAtete.Platform.Rooms.RoomServiceSettings).FullName!).GetProperty("ServerUrl", Any)!.SetValue(null, server);
+        C.Call(typeof(KaiteAtete.Platform.SettingsStore).FullName!, "SetString", "PLAYER_NAME", name);
         foreach (var scene in emptyScenes) Register(scene, () => { });
         Register(START_PROBE, () =>
         {
-            Add(New("RoomService"), "KaiteAtete.Net.RoomServiceManager");
+            Add(New("RoomService"), typeof(KaiteAtete.Net.RoomServiceManager).FullName!);
             var starter = New("Starter");
-            Add(starter, "KaiteAtete.Platform.Rooms.MessageEndpoint");
-            Add(starter, "KaiteAtete.Lobby.GameStarter");
+            Add(starter, typeof(KaiteAtete.Platform.Rooms.MessageEndpoint).FullName!);
+            Add(starter, typeof(KaiteAtete.Lobby.GameStarter).FullName!);
         });
     }
 
@@ -49,13 +49,13 @@ internal sealed class LobbyPlayer : IDisposable
     public void Tap(string objectName) => Host.Tap(objectName);
 
     /// <summary>Types into a field as an input method would.</summary>
-    public void Fill(string fieldObject, string text) => Component(fieldObject, "KaiteAtete.Platform.UI.InputField").text = text;
+    public void Fill(string fieldObject, string text) => Component(fieldObject, typeof(KaiteAtete.Platform.UI.InputField).FullName!).text = text;
 
-    public dynamic WaitingRoom => Component("JoinRoomManager", "KaiteAtete.Lobby.JoinRoomManager");
+    public dynamic WaitingRoom => Component("JoinRoomManager", typeof(KaiteAtete.Lobby.JoinRoomManager).FullName!);
 
     public dynamic Host => C.Host;
 
-    public dynamic Manager => C.Static("KaiteAtete.Net.RoomServiceManager", "singleton");
+    public dynamic Manager => C.Static(typeof(KaiteAtete.Net.RoomServiceManager).FullName!, "singleton");
 
     public string State => (string)Manager.GetConnectStatus();
 
@@ -65,9 +65,9 @@ internal sealed class LobbyPlayer : IDisposable
 
     public int PlayerCount => (int)Manager.client.Players.Count;
 
-    public void Register(string scene, Action layout) => C.Call("KaiteAtete.Platform.SceneManager", "Register", scene, layout);
+    public void Register(string scene, Action layout) => C.Call(typeof(KaiteAtete.Platform.SceneManager).FullName!, "Register", scene, layout);
 
-    public object New(string name) => Activator.CreateInstance(C.Type("KaiteAtete.Platform.GameObject"), name, null)!;
+    public object New(string name) => Activator.CreateInstance(C.Type(typeof(KaiteAtete.Platform.GameObject).FullName!), name, null)!;
 
     public object Add(object go, string component)
     {

@@ -11,10 +11,10 @@ internal sealed class LobbyTable(Uri server) : IDisposable
 
     public readonly List<LobbyPlayer> Players = [];
 
-    /// <summary>A new player on the mode selection, connected and idle.</summary>
-    public LobbyPlayer Add(string name)
+    /// <summary>A new player on the mode selection, connected and idle (through <paramref name="via"/>, a relay say, when given).</summary>
+    public LobbyPlayer Add(string name, Uri? via = null)
     {
-        var p = LobbyPlayer.InSelectMode(server, name);
+        var p = LobbyPlayer.InSelectMode(via ?? server, name);
         Players.Add(p);
         Until(() => p.State == "JoinedLobby" && p.Idle, name + " in the lobby");
         return p;

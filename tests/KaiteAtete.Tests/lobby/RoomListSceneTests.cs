@@ -62,6 +62,8 @@ public sealed class RoomListSceneTests(RoomServerFixture server) : IClassFixture
 
     [Theory]
     [InlineData(0, 1, 0)]
+    [InlineData(6, 1, 6)]
+    [InlineData(7, 1, 7)]
     [InlineData(10, 1, 10)]
     [InlineData(11, 2, 1)]
     [InlineData(25, 3, 5)]
@@ -73,13 +75,15 @@ public sealed class RoomListSceneTests(RoomServerFixture server) : IClassFixture
         Assert.Equal("1/" + pages, p.Text("ListNum"));
         Assert.Equal(Math.Min(10, rooms), Rows(p));
         Assert.Equal(rooms == 0, p.Shown("NonListMsg"));
-        // an empty list shows its note, not a scroll bar over nothing
-        Assert.Equal(rooms > 0, p.Shown("Scrollbar Vertical"));
+        // a page's rows scroll only when they overflow the view (six fit): no bar over a short page or the empty note
+        Assert.Equal(rooms > 6, p.Shown("Scrollbar Vertical"));
+        Assert.Equal(rooms > 6, (float)p.Component(RoomListManager.VIEWPORT, "KaiteAtete.Platform.UI.ScrollView").scrollRange > 0);
         p.Tap("ListSelectLeftBtn");
         Assert.Equal("1/" + pages, p.Text("ListNum"));
         for (var i = 1; i < pages + 1; i++) p.Tap("ListSelectRightBtn");
         Assert.Equal(pages + "/" + pages, p.Text("ListNum"));
         Assert.Equal(lastRows, Rows(p));
+        Assert.Equal(lastRows > 6, p.Shown("Scrollbar Vertical"));
         if (rooms > 0) Assert.Equal("へや" + (rooms - 1), (string)Row(p, lastRows - 1).roomName.text);
     }
 
@@ -91,14 +95,14 @@ public sealed class RoomListSceneTests(RoomServerFixture server) : IClassFixture
         var p = OpenList(t, 11);
         p.Tap("ListSelectRightBtn");
         Assert.Equal("2/2", p.Text("ListNum"));
-        foreach (var c in owners.Take(6)) c.Disconnect();
-        t.Until(() => (int)p.Manager.roomList.Count == 5, "six rooms gone from the lobby");
+        foreach (var c in owners.Take(3)) c.Disconnect();
+        t.Until(() => (int)p.Manager.roomList.Count == 8, "three rooms gone from the lobby");
         // a snapshot: the page does not change by itself
         Assert.Equal(1, Rows(p));
         p.Component("Scrollbar Vertical", "KaiteAtete.Platform.UI.Scrollbar").value = 0.3f;
         p.Tap("ReloadBtn");
         Assert.Equal("1/1", p.Text("ListNum"));
-        Assert.Equal(5, Rows(p));
+        Assert.Equal(8, Rows(p));
         Assert.Equal(1f, (float)p.Component("Scrollbar Vertical", "KaiteAtete.Platform.UI.Scrollbar").value);
     }
 

@@ -45,7 +45,7 @@ public sealed class SelectModeSceneTests(RoomServerFixture server) : IClassFixtu
         p.Host.Step();
         Assert.True(p.Shown("JoinErrorMsg"));
         Assert.False(p.Shown("AikotobaInput"));
-        Assert.Equal(1, p.Static<int>("KaiteAtete.Lobby.CreateRoomManager", "inputMode"));
+        Assert.Equal(1, p.Static<int>(typeof(KaiteAtete.Lobby.CreateRoomManager).FullName!, "inputMode"));
         t.Until(() => !p.Shown("JoinErrorMsg"), "the note gone by itself", 10_000);
     }
 
@@ -55,7 +55,7 @@ public sealed class SelectModeSceneTests(RoomServerFixture server) : IClassFixtu
         using var t = new LobbyTable(server.Url);
         var p = t.Add("ひとり");
         // the lobby announced a room that is gone by the time the join arrives
-        var listing = Activator.CreateInstance(p.C.Type("KaiteAtete.Net.RoomListing"), "#gone", true, 4, 1,
+        var listing = Activator.CreateInstance(p.C.Type(typeof(KaiteAtete.Net.RoomListing).FullName!), "#gone", true, 4, 1,
             new Dictionary<string, object> { ["aikotoba"] = "", ["roomName"] = "きえた" }, false)!;
         p.Manager.roomList["#gone"] = (dynamic)listing;
         p.Tap("RandomJoinRoomBtn");
@@ -127,7 +127,7 @@ public sealed class SelectModeSceneTests(RoomServerFixture server) : IClassFixtu
         p.Manager.JoinRoom(pw);
         Assert.True((bool)p.Manager.isError);
 
-        dynamic steps = Activator.CreateInstance(p.C.Type("KaiteAtete.Lobby.RoomSteps"), (object)p.Manager)!;
+        dynamic steps = Activator.CreateInstance(p.C.Type(typeof(KaiteAtete.Lobby.RoomSteps).FullName!), (object)p.Manager)!;
         IEnumerator reach = steps.ReachLobby();
         t.Until(() => !reach.MoveNext(), "the lobby again");
         Assert.True((bool)steps.ok);

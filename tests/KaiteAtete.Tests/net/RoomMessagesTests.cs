@@ -10,7 +10,7 @@ public sealed partial class RoomMessagesTests
 {
     private static readonly Assembly Game = typeof(RoomMessages).Assembly;
 
-    [GeneratedRegex(@"\.Send\(\s*(""[^""]*""|[A-Za-z_][\w.]*)\s*,\s*RpcMode")]
+    [GeneratedRegex(@"\.Send(?:Kept)?\(\s*(""[^""]*""|[A-Za-z_][\w.]*)\s*,\s*RpcMode")]
     private static partial Regex SendCall();
 
     [Fact]

@@ -11,9 +11,9 @@ public sealed class IsolatedClientTests
         using var b = new IsolatedClient();
         a.Host.Step(5);
         b.Host.Step(2);
-        Assert.Equal(5, (int)a.Static("KaiteAtete.Platform.Time", "frameCount"));
-        Assert.Equal(2, (int)b.Static("KaiteAtete.Platform.Time", "frameCount"));
-        Assert.NotEqual((string)a.Static("KaiteAtete.Platform.Application", "persistentDataPath"),
-                        (string)b.Static("KaiteAtete.Platform.Application", "persistentDataPath"));
+        Assert.Equal(5, (int)a.Static(typeof(KaiteAtete.Platform.Time).FullName!, "frameCount"));
+        Assert.Equal(2, (int)b.Static(typeof(KaiteAtete.Platform.Time).FullName!, "frameCount"));
+        Assert.NotEqual((string)a.Static(typeof(KaiteAtete.Platform.Application).FullName!, "persistentDataPath"),
+                        (string)b.Static(typeof(KaiteAtete.Platform.Application).FullName!, "persistentDataPath"));
     }
 }

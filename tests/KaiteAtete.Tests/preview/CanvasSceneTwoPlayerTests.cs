@@ -14,8 +14,8 @@ public sealed class CanvasSceneTwoPlayerTests(RoomServerFixture server) : IClass
     private IsolatedClient Copy(string room, int screenW, int screenH)
     {
         var c = new IsolatedClient(screenWidth: screenW, screenHeight: screenH);
-        c.Type("KaiteAtete.Platform.Rooms.RoomServiceSettings").GetProperty("ServerUrl", Any)!.SetValue(null, server.Url);
-        c.Type("KaiteAtete.Preview.CanvasScene").GetField("scratchRoom", Any)!.SetValue(null, room);
+        c.Type(typeof(KaiteAtete.Platform.Rooms.RoomServiceSettings).FullName!).GetProperty("ServerUrl", Any)!.SetValue(null, server.Url);
+        c.Type(typeof(KaiteAtete.Preview.CanvasScene).FullName!).GetField("scratchRoom", Any)!.SetValue(null, room);
         c.Host.LoadScene("99_Canvas");
         return c;
     }
@@ -28,13 +28,13 @@ public sealed class CanvasSceneTwoPlayerTests(RoomServerFixture server) : IClass
 
     private static byte[] Paint(IsolatedClient c)
     {
-        dynamic surface = Component(c, "CanvasPlane", "KaiteAtete.Platform.Painting.PaintableSurface");
+        dynamic surface = Component(c, "CanvasPlane", typeof(KaiteAtete.Platform.Painting.PaintableSurface).FullName!);
         return ((byte[])surface.texture.pixels).ToArray();
     }
 
     private static string RoomState(IsolatedClient c)
     {
-        var controller = Component(c, "CanvasPreview", "KaiteAtete.Preview.CanvasController");
+        var controller = Component(c, "CanvasPreview", typeof(KaiteAtete.Preview.CanvasController).FullName!);
         dynamic room = controller.GetType().GetField("room", Any)!.GetValue(controller)!;
         return room.State;
     }

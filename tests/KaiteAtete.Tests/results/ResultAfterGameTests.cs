@@ -11,7 +11,7 @@ namespace KaiteAtete.Tests.Results;
 [Collection(EngineCollection.Name)]
 public sealed class ResultAfterGameTests(RoomServerFixture server) : IClassFixture<RoomServerFixture>
 {
-    private const string RSM = "KaiteAtete.Results.ResultSceneManager";
+    private static readonly string RSM = typeof(KaiteAtete.Results.ResultSceneManager).FullName!;
 
     /// <summary>Steps every seated player without pausing, so the 90-second turn clock runs out in moments.</summary>
     private static void FastForward(GameTable table, Func<bool> condition, string what)
@@ -117,8 +117,8 @@ public sealed class ResultAfterGameTests(RoomServerFixture server) : IClassFixtu
         record.SaveAsync(e => { error = e; done = true; });
         RoomServerFixture.Pump(() => done, "a player record");
         Assert.Null(error);
-        p.C.Call("KaiteAtete.Platform.SettingsStore", "SetString", "NCMB_OBJ_ID", record.ObjectId!);
-        p.C.Call("KaiteAtete.Platform.SettingsStore", "SetString", "NCMB_SESSION_TOKEN", record.SessionToken!);
+        p.C.Call(typeof(KaiteAtete.Platform.SettingsStore).FullName!, "SetString", "NCMB_OBJ_ID", record.ObjectId!);
+        p.C.Call(typeof(KaiteAtete.Platform.SettingsStore).FullName!, "SetString", "NCMB_SESSION_TOKEN", record.SessionToken!);
     }
 
     [Fact]

@@ -45,7 +45,6 @@ public sealed class TitleSceneTests : IAsyncLifetime
         host?.Dispose();
         RoomServiceSettings.ServerUrl = serverBefore;
         Application.UrlOpener = openerBefore;
-        TitleManager.started = false;
         await server.DisposeAsync();
         try { Directory.Delete(data, true); } catch (IOException) { }
     }
@@ -54,7 +53,6 @@ public sealed class TitleSceneTests : IAsyncLifetime
     private void NewRun(Action? arrange = null)
     {
         host?.Dispose();
-        TitleManager.started = false;
         host = new HeadlessHost(new HeadlessOptions { DataPath = data });
         Application.UrlOpener = opened.Add;
         PlatformServices.StoreReview = review;
