@@ -10,10 +10,13 @@ namespace KaiteAtete.Bench.Bots;
 /// bot in an engine of its own. A line per game as it ends, then a summary: games a minute, desyncs (clients of one
 /// game disagreeing on points, topics, correctNum or progressTurn), games missing a turn's PNG, the server's CPU and
 /// memory while the games ran, and this process's memory per player; last, one line "desyncs D stuck S games G".
-/// Faults (--faults stalls,delays,kills,server, any of them): stalls and held deliveries on bots of any room; a crash
-/// of one bot in every third room; and every fifth room plays on a server of its own group (five rooms at most),
-/// which is stopped mid-game: killed outright, or every other group told to stop, so its clients hear it close.
+/// Faults (--faults stalls,delays,kills,server,drops, any of them): stalls and held deliveries on bots of any room; a crash
+/// of one bot in every third room; every fifth room plays on a server of its own group (five rooms at most),
+/// which is stopped mid-game: killed outright, or every other group told to stop, so its clients hear it close; and
+/// drops: a bot's network cut at its relay for 1–20 s (reconnects refused meanwhile), in rooms whose server stays up.
 /// The other rooms' server is never touched, so a stopped server spoils only the games that were meant to lose it.
+/// With drops the last line gains "resumed R of T drops": back in the same room under the same user id within the
+/// server's grace, and that game finished in agreement.
 /// </summary>
 internal static class BotGamesBench
 {
@@ -21,7 +24,7 @@ internal static class BotGamesBench
     private const int GROUP_ROOMS = 5;
     private const int KILL_EVERY = 3;
 
-    [Bench("bot-games", "N concurrent rooms of bots, whole games in real time: --games 100 [--players 4] [--turns 4] [--rounds 1] [--minutes 15] [--faults stalls,delays,kills,server] [--stall-max 10]")]
+    [Bench("bot-games", "N concurrent rooms of bots, whole games in real time: --games 100 [--players 4] [--turns 4] [--rounds 1] [--minutes 15] [--faults stalls,delays,kills,server,drops] [--stall-max 10] [--fps]")]
     public static int Run(string[] args)
     {
         var games = Math.Clamp(Arg(args, "--games", 100), 1, 500);
@@ -56,7 +59,7 @@ internal static class BotGamesBench
                     roomUrl = new Uri(groups[^1].Server.Url);
                 }
                 var kill = faults.Kills && !doomed && i % KILL_EVERY == 0;
-                var room = new BotGame(roomUrl, players, turns, mode: i % 3, level: i % 4, hint: i % 2 == 0, maji: i % 4 == 1, rounds, seed: 1000 + i, realTime: true, faults, kill);
+                var room = new BotGame(roomUrl, players, turns, mode: i % 3, level: i % 4, hint: i % 2 == 0, maji: i % 4 == 1, rounds, seed: 1000 + i, realTime: true, faults, kill, drop: !doomed);
                 rooms.Add(room);
                 if (doomed) groups[^1].Rooms.Add(room);
             }
@@ -70,6 +73,8 @@ internal static class BotGamesBench
 
             var sampler = new ServerSampler(serverProcess, self);
             sampler.Start();
+            var rates = new FrameRateSampler(rooms, TimeSpan.FromSeconds(10), args.Contains("--fps") ? Console.WriteLine : _ => { });
+            rates.Start();
             var stoppers = groups.Select(g => new Thread(() => g.StopMidGame(print: Console.WriteLine)) { IsBackground = true }).ToList();
             foreach (var t in stoppers) t.Start();
             var limit = TimeSpan.FromMinutes(minutes);
@@ -126,16 +131,19 @@ internal static class BotGamesBench
             foreach (var t in stoppers) t.Join();
             var elapsed = clock.Elapsed - start;
             sampler.Stop();
+            rates.Stop();
 
             Console.WriteLine($"summary: {finished} games finished in {elapsed.TotalMinutes:F1} min = {finished / elapsed.TotalMinutes:F1} games a minute; " +
                               $"rooms with desyncs {desynced}, missing pictures {missing}, failed {failed}; clients stuck {stuck}, at an alert {alerted}, killed {killed}");
             if (faults.Stalls) Console.WriteLine("  " + StallTolerance(rooms));
+            var (resumed, dropped) = faults.Drops ? DropFates(rooms, Console.WriteLine) : (0, 0);
+            Console.WriteLine("  " + rates.Summary());
             Console.WriteLine($"  server CPU: mean {sampler.MeanCores:F2} cores, peak {sampler.PeakCores:F2} (1 s samples) of {Environment.ProcessorCount}; memory peak {sampler.PeakServerMb:F0} MB working set");
             var baseMb = before.WorkingSet / (1024.0 * 1024);
             Console.WriteLine($"  runner: CPU mean {sampler.MeanSelfCores:F2} cores; memory peak {sampler.PeakSelfMb:F0} MB working set, " +
                               $"{(sampler.PeakSelfMb - baseMb) / count:F1} MB a player above the {baseMb:F0} MB it started with");
             foreach (var r in rooms) r.Dispose();
-            Console.WriteLine($"desyncs {desyncGames} stuck {stuck} games {played}");
+            Console.WriteLine($"desyncs {desyncGames} stuck {stuck} games {played}" + (faults.Drops ? $" resumed {resumed} of {dropped} drops" : ""));
             return desyncGames == 0 && stuck == 0 && failed == 0 && missing == 0 ? 0 : 1;
         }
         finally
@@ -163,12 +171,12 @@ internal static class BotGamesBench
     }
 
     private static string Fate(BotClient b) =>
-        b.Killed ? "killed" : b.Stuck != "" ? "STUCK" : b.Alerted ? "alert" : b.Failed ? "FAILED" : b.Outcomes.Count > 0 ? "result" : b.Stage;
+        b.Killed ? "killed" : b.Lost ? "lost" : b.Stuck != "" ? "STUCK" : b.Alerted ? "alert" : b.Failed ? "FAILED" : b.Outcomes.Count > 0 ? "result" : b.Stage;
 
     /// <summary>
     /// The longest stall after which the stalled client still played on in its room's game to an agreeing result, and
     /// the shortest after which it did not (an alert, a disagreeing result, or stuck). Rooms whose server was stopped
-    /// are left out: their end is the server's.
+    /// are left out: their end is the server's; so are bots killed or dropped for good.
     /// </summary>
     private static string StallTolerance(List<BotGame> rooms)
     {
@@ -180,7 +188,8 @@ internal static class BotGamesBench
             foreach (var s in room.Stalls)
             {
                 var b = room.Bots[s.Bot];
-                if (b.Killed) continue;
+                // a killed bot's end, or a dropped one's that did not come back, is that fault's
+                if (b.Killed || room.Drops.Any(d => d.Bot == s.Bot && !room.Resumed(d))) continue;
                 if (b.Outcomes.Count > 0 && b.Stuck == "" && !desynced) kept.Add(s.Seconds);
                 else lost.Add((s.Seconds, b.Stuck != "" ? "stuck" : b.Alerted ? "alert" : desynced ? "desync" : b.Stage));
             }
@@ -189,6 +198,26 @@ internal static class BotGamesBench
         var shortest = lost.Count == 0 ? "none" : $"{lost.Min(l => l.Seconds):F1} s ({lost.MinBy(l => l.Seconds).Fate})";
         return $"stalls: {kept.Count + lost.Count} fired; {kept.Count} ended in an agreeing result, the longest {longest}; " +
                $"{lost.Count} did not, the shortest {shortest}";
+    }
+
+    /// <summary>
+    /// What became of every drop: resumed (back in its seat within the grace and the game finished in agreement), and of
+    /// the others, how many ended at the network alert, were lost past the grace, or came back and then went wrong; with
+    /// the time from the drop to the seat taken back (p50, max) and how long the network was down.
+    /// </summary>
+    private static (int Resumed, int Total) DropFates(List<BotGame> rooms, Action<string> print)
+    {
+        var all = rooms.SelectMany(r => r.Drops.Select(d => (Room: r, Drop: d))).ToList();
+        var resumed = all.Where(x => x.Room.Resumed(x.Drop)).ToList();
+        var others = all.Except(resumed).ToList();
+        var alert = others.Count(x => !x.Drop.BackInTime && x.Room.Bots[x.Drop.Bot].Alerted);
+        var lost = others.Count(x => x.Room.Bots[x.Drop.Bot].Lost);
+        var back = resumed.Select(x => x.Drop.BackAt - x.Drop.At).Order().ToList();
+        var down = all.Select(x => x.Drop.Seconds).ToList();
+        print($"  drops: {all.Count} fired (network down {(down.Count == 0 ? "-" : $"{down.Min():F1}–{down.Max():F1} s")}); {resumed.Count} resumed" +
+              (back.Count == 0 ? "" : $", back in its seat {back[back.Count / 2]:F1} s after the drop (p50), {back[^1]:F1} s at most") +
+              $"; {alert} ended at the network alert, {lost} lost past the grace, {others.Count - alert - lost} back but not played on in agreement");
+        return (resumed.Count, all.Count);
     }
 
     /// <summary>A server process for a few rooms, stopped while they play.</summary>

@@ -87,6 +87,16 @@ public sealed class Bot
 
     public string UserId => RoomServiceManager.singleton?.client.UserId ?? "";
 
+    /// <summary>The room connection's state and room, as the client itself tells them ("" without a connection).</summary>
+    public string ConnectionState => RoomServiceManager.singleton?.client.State ?? "";
+    public string RoomName => RoomServiceManager.singleton?.client.RoomName ?? "";
+
+    /// <summary>Whether the client says it is still taking its seat back after a drop (false from a client that never does).</summary>
+    public bool Reconnecting => RoomServiceManager.singleton?.client is { } c && ReconnectingFlag?.GetValue(c) is true;
+
+    // a client that resumes on its own tells so; one that does not has no such flag
+    private static readonly System.Reflection.PropertyInfo? ReconnectingFlag = typeof(Platform.Rooms.RoomClient).GetProperty("Reconnecting");
+
     public int Frame => host.Frame;
 
     /// <summary>Strokes drawn, guesses typed, skips and own topics typed over every game.</summary>
@@ -217,14 +227,16 @@ public sealed class Bot
     {
         Stage = SELECTING;
         var rs = RoomServiceManager.singleton;
-        if (rs == null || rs.GetConnectStatus() != "JoinedLobby" || !NotBusy || !Due) return;
+        if (rs == null || !NotBusy || !Due) return;
         if (host.IsShown("Alert"))
         {
-            // a join that found no room yet (the host is still creating it): close and try again
+            // a join that found no room yet (the host is still creating it), or a connection that failed as the scene
+            // opened: close and try again (the create and join steps connect again)
             host.Tap("AlertCloseBtn");
             Later(0.5f);
             return;
         }
+        if (rs.GetConnectStatus() is not (RoomServiceManager.JOINED_LOBBY or RoomServiceManager.DISCONNECTED)) return;
         if (room.isHost)
         {
             host.Tap("FriendCreateRoomBtn");
@@ -234,6 +246,8 @@ public sealed class Bot
         {
             if (!host.IsShown("WindowField")) host.Tap("FriendJoinRoomBtn");
             host.Step();
+            // a join that failed leaves its window up with the password still typed: typing adds to it, so start over
+            host.Get<Platform.UI.InputField>("WindowFieldField").text = "";
             host.Fill("WindowFieldField", room.password);
             host.Tap("WindowJoinBtn");
             Later(2);
@@ -246,7 +260,15 @@ public sealed class Bot
         if (!NotBusy || !Due) return;
         if (host.IsShown("Alert"))
         {
-            Fail("the room could not be created: " + host.TextOf("AlertMessage"));
+            var text = host.TextOf("AlertMessage");
+            if (text != Error.NETWORK_ERROR)
+            {
+                Fail("the room could not be created: " + text);
+                return;
+            }
+            // the network went away under the creation: close and press create again, as a player would
+            host.Tap("AlertCloseBtn");
+            Later(1);
             return;
         }
         var frame = host.Get<TurnSelectFrame>("TurnSelectFrame");

@@ -10,6 +10,9 @@ public enum BotFaultKind
 
     /// <summary>The bot is gone for good: no more frames, its connection reset, as a crash.</summary>
     Kill,
+
+    /// <summary>The bot's network goes away for a while: its connection reset, new ones refused, then let through.</summary>
+    Drop,
 }
 
 /// <summary>
@@ -29,14 +32,14 @@ public sealed record BotFault(BotFaultKind Kind, int Turn, int Phase, double Aft
 }
 
 /// <summary>Which faults a run injects, from a list such as "stalls,kills,server".</summary>
-public sealed record BotFaultSet(bool Stalls, bool Delays, bool Kills, bool Server)
+public sealed record BotFaultSet(bool Stalls, bool Delays, bool Kills, bool Server, bool Drops = false)
 {
     /// <summary>The longest stall a schedule draws (seconds); the shortest is half a second.</summary>
     public double StallMax { get; init; } = 10;
 
     public static readonly BotFaultSet None = new(false, false, false, false);
 
-    public bool Any => Stalls || Delays || Kills || Server;
+    public bool Any => Stalls || Delays || Kills || Server || Drops;
 
     public static BotFaultSet Parse(string? list)
     {
@@ -48,21 +51,23 @@ public sealed record BotFaultSet(bool Stalls, bool Delays, bool Kills, bool Serv
                 "delays" => set with { Delays = true },
                 "kills" => set with { Kills = true },
                 "server" => set with { Server = true },
-                _ => throw new FormatException($"unknown fault \"{word}\" (stalls, delays, kills, server)"),
+                "drops" => set with { Drops = true },
+                _ => throw new FormatException($"unknown fault \"{word}\" (stalls, delays, kills, server, drops)"),
             };
         return set;
     }
 
     public override string ToString() =>
-        Any ? string.Join(",", new[] { Stalls ? "stalls" : "", Delays ? "delays" : "", Kills ? "kills" : "", Server ? "server" : "" }.Where(s => s != "")) : "none";
+        Any ? string.Join(",", new[] { Stalls ? "stalls" : "", Delays ? "delays" : "", Kills ? "kills" : "", Server ? "server" : "", Drops ? "drops" : "" }.Where(s => s != "")) : "none";
 
     /// <summary>
     /// A room's schedule, one list per bot, from the room's seed. Stalls of 0.5–10 s (<see cref="StallMax"/>) fall on turn ends (the
     /// correct/time-up banners), on turn starts and inside drawing; holds of 0.2–3 s on drawing and turn ends;
-    /// a kill (in rooms whose index the caller picks) takes one bot in the drawing phase of a random turn.
+    /// a kill (in rooms whose index the caller picks) takes one bot in the drawing phase of a random turn; drops of
+    /// 1–20 s (in rooms the caller allows) fall on drawing, turn ends and turn starts, each bot a drop with chance 0.35.
     /// Whether a room is on a server that stops is the runner's business, not a bot's.
     /// </summary>
-    public List<BotFault>[] Schedule(int seed, int players, int turns, bool kill)
+    public List<BotFault>[] Schedule(int seed, int players, int turns, bool kill, bool drop = true)
     {
         var rng = new Random(seed);
         var plan = Enumerable.Range(0, players).Select(_ => new List<BotFault>()).ToArray();
@@ -93,6 +98,19 @@ public sealed record BotFaultSet(bool Stalls, bool Delays, bool Kills, bool Serv
         }
         if (Kills && kill)
             plan[rng.Next(players)].Add(new BotFault(BotFaultKind.Kill, rng.Next(1, turns + 1), Game.GameSceneManager.GAME, Between(0.5, 15), 0));
+        // drawn after the others, so that adding drops leaves a seed's other faults where they were
+        if (Drops && drop)
+            for (var i = 0; i < players; i++)
+            {
+                if (rng.NextDouble() >= 0.35) continue;
+                var (phase, after) = rng.NextDouble() switch
+                {
+                    < 0.5 => (Game.GameSceneManager.GAME, Between(0.5, 30)),
+                    < 0.75 => (Game.GameSceneManager.CORRECT, Between(0, 2.5)),
+                    _ => (Game.GameSceneManager.TERN_START, Between(0, 3)),
+                };
+                plan[i].Add(new BotFault(BotFaultKind.Drop, rng.Next(1, turns + 1), phase, after, Between(1, 20)));
+            }
         return plan;
     }
 }

@@ -32,6 +32,9 @@ public sealed class BotGame : IDisposable
     /// <summary>The longest a stall that waits for a turn end lasts.</summary>
     public const double UNTIL_LIMIT = 40;
 
+    /// <summary>How long after a drop the server holds the dropped player's seat (its resume grace): back later is not back.</summary>
+    public const double RESUME_GRACE_SECONDS = 60;
+
     private readonly List<BotClient> bots = new();
     private readonly List<BotFault>[] plans;
     private readonly Watch[] watches;
@@ -44,6 +47,7 @@ public sealed class BotGame : IDisposable
     private double movedAt = -1;
     private readonly Dictionary<(int Turn, int Phase), double> roomSeen = new();
     private readonly List<Stall> stalls = new();
+    private readonly List<Dropped> drops = new();
     private double steppedNow;
     private int idleFrames;
 
@@ -51,6 +55,19 @@ public sealed class BotGame : IDisposable
     public sealed record Stall(int Bot, double Seconds, int Turn, int Phase, bool Room, double At, int Until)
     {
         public int RoomTurnAfter { get; internal set; } = -1;
+    }
+
+    /// <summary>
+    /// A drop that fired: whose, how long the network stayed down, at which turn and phase, and what the client said it
+    /// was then (user id, room, games finished, connections made). <see cref="BackAt"/> is when it was first seen back:
+    /// a new connection through its link, in the same room under the same user id, and no longer taking its seat back.
+    /// </summary>
+    public sealed record Dropped(int Bot, double Seconds, int Turn, int Phase, double At, string UserId, string Room, int Games, int Connections)
+    {
+        public double BackAt { get; internal set; } = -1;
+
+        /// <summary>Back within the server's grace.</summary>
+        public bool BackInTime => BackAt >= 0 && BackAt - At <= RESUME_GRACE_SECONDS;
     }
 
     private sealed class Watch
@@ -63,24 +80,26 @@ public sealed class BotGame : IDisposable
         public int LostFrame = -1;
         public double StallUntil = -1;
         public int KillsKnown;
+        public bool AlertNoted;
     }
 
     /// <param name="faults">Faults to schedule from the seed (stalls, holds; a kill when <paramref name="kill"/>).</param>
     /// <param name="linked">Each bot through a <see cref="BotLink"/> even when no scheduled fault needs one (for <see cref="Inject"/>).</param>
+    /// <param name="drop">Whether drops may be scheduled in this room (not in one whose server is meant to stop: its fate is the server's).</param>
     public BotGame(Uri server, int players, int turn, int mode, int level, bool hint, bool maji, int rounds, int seed, bool realTime,
-        BotFaultSet? faults = null, bool kill = false, bool linked = false)
+        BotFaultSet? faults = null, bool kill = false, bool linked = false, bool drop = true)
     {
         if (players is < 2 or > 4) throw new ArgumentOutOfRangeException(nameof(players), players, "a game has 2 to 4 players");
         faults ??= BotFaultSet.None;
         this.realTime = realTime;
         var password = "ぼっと" + seed.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var links = linked || faults.Delays || (faults.Kills && kill);
+        var links = linked || faults.Delays || (faults.Kills && kill) || (faults.Drops && drop);
         for (var i = 0; i < players; i++)
         {
             var room = new BotRoom(Names[i], password, i == 0, players, turn, mode, level, hint, maji, rounds, seed * 7 + i);
             bots.Add(new BotClient(server, room, realTime, links ? new BotLink(server) : null));
         }
-        plans = faults.Schedule(seed * 31 + 5, players, turn, kill);
+        plans = faults.Schedule(seed * 31 + 5, players, turn, kill, drop);
         watches = bots.Select(_ => new Watch()).ToArray();
     }
 
@@ -146,7 +165,7 @@ public sealed class BotGame : IDisposable
             Coordinate(i);
             if (!Drive(i)) continue;
             b.Act();
-            Reached(b);
+            Reached(i);
             acted = true;
         }
         // every bot stalled at once: the room's time still goes on
@@ -179,7 +198,7 @@ public sealed class BotGame : IDisposable
                 if (Drive(i))
                 {
                     b.Act();
-                    Reached(b);
+                    Reached(i);
                 }
                 else System.Threading.Thread.Sleep(5);
             }
@@ -205,7 +224,7 @@ public sealed class BotGame : IDisposable
             if (!roomReady && b.Stage == Bot.WAITING) roomReady = true;
             // a crashed player will not come back: the next game starts without it
             var w = watches[i];
-            for (var known = Volatile.Read(ref kills); w.KillsKnown < known; w.KillsKnown++) b.Bot.OnePlayerFewer();
+            for (var known = Volatile.Read(ref kills); w.KillsKnown < known; w.KillsKnown++) b.OnePlayerFewer();
         }
         else if (roomReady) b.AllowJoin();
     }
@@ -224,13 +243,18 @@ public sealed class BotGame : IDisposable
             double end;
             lock (roomSeen)
                 if (!roomSeen.TryGetValue((open.Until, Game.GameSceneManager.CORRECT), out end)) end = double.MaxValue;
-            if (end == double.MaxValue && now < open.At + UNTIL_LIMIT) return false;
+            if (end == double.MaxValue && now < open.At + UNTIL_LIMIT)
+            {
+                b.Stalled = true;
+                return false;
+            }
             w.StallUntil = Math.Min(end + open.Seconds, open.At + UNTIL_LIMIT);
             w.Stalled = open with { Until = 0, Seconds = w.StallUntil - open.At };
             lock (stalls) stalls[stalls.IndexOf(open)] = w.Stalled;
             lock (events) faultsOverAt = Math.Max(faultsOverAt, w.StallUntil);
         }
-        if (now < w.StallUntil) return false;
+        b.Stalled = now < w.StallUntil;
+        if (b.Stalled) return false;
         if (w.Stalled != null)
         {
             w.Stalled.RoomTurnAfter = bots.Where(o => o != b && !o.Finished).Select(o => o.Turn).DefaultIfEmpty(-1).Max();
@@ -265,7 +289,8 @@ public sealed class BotGame : IDisposable
             w.Fired.Add(f);
             Note($"{b.Room.name} {f}");
             // a crashed player's seat may be held for the server's resume grace before the others see it leave
-            lock (events) faultsOverAt = Math.Max(faultsOverAt, now + (f.Kind == BotFaultKind.Kill ? SEAT_HELD_SECONDS : f.Seconds));
+            // and so may a dropped one's, when it does not come back
+            lock (events) faultsOverAt = Math.Max(faultsOverAt, now + (f.Kind is BotFaultKind.Kill or BotFaultKind.Drop ? SEAT_HELD_SECONDS : f.Seconds));
             switch (f.Kind)
             {
                 case BotFaultKind.Stall:
@@ -274,6 +299,7 @@ public sealed class BotGame : IDisposable
                     if (f.Until > 0)
                         lock (events) faultsOverAt = Math.Max(faultsOverAt, now + UNTIL_LIMIT);
                     lock (stalls) stalls.Add(w.Stalled);
+                    b.Stalled = true;
                     return false;
                 case BotFaultKind.Hold:
                     b.Link?.Hold(f.Seconds);
@@ -282,8 +308,13 @@ public sealed class BotGame : IDisposable
                     b.Kill();
                     Interlocked.Increment(ref kills);
                     return false;
+                case BotFaultKind.Drop when b.Link != null:
+                    lock (drops) drops.Add(new Dropped(i, f.Seconds, seen.Turn, seen.Phase, now, b.UserId, b.RoomName, b.Outcomes.Count, b.Link.Connections));
+                    b.Link.Drop(f.Seconds);
+                    break;
             }
         }
+        if (!Returned(i, now)) return false;
         // Both clocks must run out: the room's (past the end of its last fault) and the bot's own game time, which a
         // loaded machine slows down along with everything the bot waits for.
         var frames = b.Frame;
@@ -319,9 +350,62 @@ public sealed class BotGame : IDisposable
         return true;
     }
 
-    /// <summary>Notes the first moment any bot of the room is in a turn and phase, right after its decision.</summary>
-    private void Reached(BotClient b)
+    /// <summary>
+    /// Watches a dropped bot come back: seen back when its client has made a new connection since the drop and says it is
+    /// in the same room under the same user id, not still taking its seat back. One not back within the grace is lost:
+    /// taken out as a player who gave up (not stuck; its fate is the drop's); false then.
+    /// </summary>
+    private bool Returned(int i, double now)
     {
+        var b = bots[i];
+        Dropped? open = null;
+        lock (drops)
+            foreach (var d in drops)
+                if (d.Bot == i && d.BackAt < 0) open = d;
+        if (open == null || b.Link == null) return true;
+        if (!b.Link.IsDown && b.Link.Connections > open.Connections && b.ConnectionState == Platform.Rooms.RoomClientState.Joined &&
+            b.RoomName == open.Room && b.UserId == open.UserId && !b.Reconnecting)
+        {
+            open.BackAt = now;
+            Note($"{b.Room.name} back {now - open.At:F1} s after its drop, at turn {b.Turn} phase {b.Phase}");
+            return true;
+        }
+        // an alert ends it by itself; a client that neither comes back nor says so in time is given up
+        if (now - open.At <= SEAT_HELD_SECONDS || b.Alerted) return true;
+        b.Lost = true;
+        Interlocked.Increment(ref kills);
+        Note($"{b.Room.name} lost: not back {now - open.At:F0} s after its drop (stage {b.Stage}, connection {b.ConnectionState}, turn {b.Turn} phase {b.Phase})");
+        b.Link.Cut();
+        return false;
+    }
+
+    /// <summary>The drops that fired, in order.</summary>
+    public IReadOnlyList<Dropped> Drops { get { lock (drops) return drops.ToArray(); } }
+
+    /// <summary>
+    /// Whether a drop ended as a resume: the bot was back in its seat within the grace, and the game went on — it finished
+    /// that game at a result that agrees with the others' (no desync, not stuck, not at an alert), or was killed later
+    /// by another fault.
+    /// </summary>
+    public bool Resumed(Dropped d)
+    {
+        var b = bots[d.Bot];
+        if (!d.BackInTime || b.Stuck != "" || b.Lost || b.Failed) return false;
+        if (b.Killed) return true;
+        if (b.Outcomes.Count <= d.Games) return false;
+        var game = d.Games + 1;
+        return !Desyncs().Any(line => line.StartsWith($"game {game}:", StringComparison.Ordinal));
+    }
+
+    /// <summary>Notes the first moment any bot of the room is in a turn and phase, right after its decision, and an alert it stopped at.</summary>
+    private void Reached(int i)
+    {
+        var b = bots[i];
+        if (b.Alerted && !watches[i].AlertNoted)
+        {
+            watches[i].AlertNoted = true;
+            Note($"{b.Room.name} at the alert \"{b.AlertText}\" (connection {b.ConnectionState})");
+        }
         var at = (b.Turn, b.Phase);
         if (at.Phase < 0) return;
         lock (roomSeen) roomSeen.TryAdd(at, Now);

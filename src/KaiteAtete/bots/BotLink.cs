@@ -9,8 +9,9 @@ namespace KaiteAtete.Bots;
 /// A bot's own way to the server: a loopback TCP relay that the bot connects through instead of the server's port,
 /// so that faults happen on the wire and the game runs unchanged. <see cref="Hold"/> keeps what the server sends
 /// for a while and then lets it through in the order it came (the room service promises order per connection, and
-/// TCP keeps it); <see cref="Cut"/> resets both sides at once, as a crashed machine's sockets go, and takes no new
-/// connection after it.
+/// TCP keeps it); <see cref="Drop"/> resets both sides of every connection and refuses new ones for a while, as a
+/// network that goes away and comes back; <see cref="Cut"/> resets both sides at once, as a crashed machine's sockets
+/// go, and takes no new connection after it.
 /// </summary>
 public sealed class BotLink : IDisposable
 {
@@ -19,7 +20,9 @@ public sealed class BotLink : IDisposable
     private readonly List<Socket> sockets = new();
     private readonly CancellationTokenSource stop = new();
     private long holdUntil;
+    private long downUntil;
     private volatile bool cut;
+    private int connections;
 
     public BotLink(Uri server)
     {
@@ -37,6 +40,22 @@ public sealed class BotLink : IDisposable
 
     public bool IsCut => cut;
 
+    /// <summary>Connections relayed so far (a client that comes back after a drop makes a new one).</summary>
+    public int Connections => Volatile.Read(ref connections);
+
+    /// <summary>Whether a <see cref="Drop"/> keeps the network down now.</summary>
+    public bool IsDown => Stopwatch.GetTimestamp() < Interlocked.Read(ref downUntil);
+
+    /// <summary>
+    /// Resets every connection through the link, both ways, and refuses new ones (reset as they come) for
+    /// <paramref name="seconds"/>; then lets them through again.
+    /// </summary>
+    public void Drop(double seconds)
+    {
+        Interlocked.Exchange(ref downUntil, Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency));
+        ResetAll();
+    }
+
     /// <summary>Holds the server's bytes to the bot for <paramref name="seconds"/> from now (a longer hold in force stays).</summary>
     public void Hold(double seconds)
     {
@@ -53,6 +72,11 @@ public sealed class BotLink : IDisposable
     public void Cut()
     {
         cut = true;
+        ResetAll();
+    }
+
+    private void ResetAll()
+    {
         lock (sockets)
         {
             foreach (var s in sockets) Reset(s);
@@ -89,7 +113,7 @@ public sealed class BotLink : IDisposable
         bot.NoDelay = true;
         lock (sockets)
         {
-            if (cut)
+            if (cut || IsDown)
             {
                 Reset(bot);
                 server.Dispose();
@@ -97,6 +121,7 @@ public sealed class BotLink : IDisposable
             }
             sockets.Add(bot);
             sockets.Add(server);
+            connections++;
         }
         try
         {

@@ -60,6 +60,36 @@ public sealed class BotFaultTests(RoomServerFixture server) : IClassFixture<Room
         Assert.All(survivors, b => Assert.Equal(TURNS + 1, BotGame.ProgressTurn(b.Outcomes[0])));
     }
 
+    public static TheoryData<string, bool, double> Drops => new()
+    {
+        { "a guesser, 3 s", false, 3 },
+        { "the writer, 8 s", true, 8 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Drops))]
+    public void A_dropped_client_is_counted_resumed_only_when_it_is_back_in_its_seat_and_plays_on(string who, bool writer, double seconds)
+    {
+        using var game = new BotGame(server.Url, 3, TURNS, mode: 0, level: 1, hint: false, maji: false, rounds: 1, seed: 47, realTime: false, linked: true);
+        game.InjectOnce(new BotFault(BotFaultKind.Drop, 2, GameSceneManager.GAME, 1.5, seconds, Writer: writer));
+        Play(game);
+
+        var drop = Assert.Single(game.Drops);
+        var dropped = game.Bots[drop.Bot];
+        // what its client said as the network went: the seat to come back to
+        Assert.Equal(dropped.UserId, drop.UserId);
+        Assert.NotEqual("", drop.Room);
+        Assert.Equal((2, GameSceneManager.GAME), (drop.Turn, drop.Phase));
+        // resumed exactly when it came back in time and finished the game with the others; otherwise it is at the alert
+        var playedOn = drop.BackInTime && dropped.Outcomes.Count == 1;
+        Assert.Equal(playedOn, game.Resumed(drop));
+        Assert.True(playedOn || dropped.Alerted, who + ": " + dropped.Stage + "\n" + string.Join("\n", game.Events));
+        Assert.False(dropped.Lost, who + " lost, with no alert, after a drop shorter than the grace");
+        var others = game.Bots.Where(b => b != dropped).ToList();
+        Assert.All(others, b => Assert.Single(b.Outcomes));
+        Assert.All(others, b => Assert.Equal(TURNS + 1, BotGame.ProgressTurn(b.Outcomes[0])));
+    }
+
     /// <summary>Plays until every bot has its fate; then no stuck client, no failure, no disagreement, and the killed count.</summary>
     private static void Play(BotGame game, int killed = 0)
     {
