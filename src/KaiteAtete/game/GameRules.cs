@@ -323,6 +323,20 @@ public sealed class GameRules
 
     public void SetTopic(string odai) => nowOdai = odai;
 
+    /// <summary>
+    /// The writer's word at its drawing's start names the turn's place in the topic list and its topic. A client back
+    /// from a drop may have missed a skip or the topic itself (their calls went with the last turn's canvas); it takes
+    /// the writer's. Returns whether anything changed here.
+    /// </summary>
+    public bool FollowWritersTopic(int stamp, int writersIndex, string writersTopic)
+    {
+        if (stamp != turn || stage == TurnStage.Ended || writersIndex < 0 || (odais.Length > 0 && writersIndex >= odais.Length)) return false;
+        if (odaiIndex == writersIndex && nowOdai == writersTopic) return false;
+        odaiIndex = writersIndex;
+        nowOdai = writersTopic;
+        return true;
+    }
+
     public void HoldTopic(string odai) => heldTopic = odai;
 
     /// <summary>Whether a confirmed skip is this client's to make: the writer's, in its own turn's drawing, with skips left.</summary>

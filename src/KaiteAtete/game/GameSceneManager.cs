@@ -506,7 +506,7 @@ public sealed class GameSceneManager : Behaviour
         if (rules.stage == TurnStage.Ended || ending) yield break;
         Debug.Log("GAME START!");
         // the room keeps this turn's canvas from here for a player who comes back after a drop
-        if (isWriter) endpoint.SendKept(DRAW_START_RPC, RpcMode.AllOwnCopyAtOnce, RpcKeep.ClearAndKeep, turn);
+        if (isWriter) endpoint.SendKept(DRAW_START_RPC, RpcMode.AllOwnCopyAtOnce, RpcKeep.ClearAndKeep, turn, rules.odaiIndex, nowOdai);
         odaiInputNow.SetActive(false);
         answerEdit.interactable = true;
         ShowBlackCircle(nowOdai);
@@ -827,9 +827,16 @@ public sealed class GameSceneManager : Behaviour
     }
 
     /// <summary>The writer began its turn's drawing; here it begins now if the ready flags that began it were missed in a drop.</summary>
-    public void DrawStartRPC(int drawTurn)
+    public void DrawStartRPC(int drawTurn, int writersOdaiIndex, string writersOdai)
     {
-        if (lost || endpoint.senderId != rules.writerId || !rules.BeginDrawing(drawTurn)) return;
+        if (lost || endpoint.senderId != rules.writerId) return;
+        if (!isWriter && rules.FollowWritersTopic(drawTurn, writersOdaiIndex, Shown(writersOdai)))
+        {
+            Debug.Log("the topic of turn " + drawTurn + " follows the writer's (a skip or the topic came while away)");
+            Sync();
+            if (phase == GAME) ShowBlackCircle(nowOdai);
+        }
+        if (!rules.BeginDrawing(drawTurn)) return;
         Debug.Log("the drawing of turn " + drawTurn + " began at the writer's word (the ready flags came while away)");
         Apply(rules.Pending());
     }
@@ -1048,6 +1055,8 @@ public sealed class GameSceneManager : Behaviour
     {
         if (lost || gameEnded) return;
         lost = true;
+        // out of the room at once: a seat kept behind the alert would hold the others at the next turn's start
+        roomService.LeaveRoom();
         StopAllCoroutines();
         timer.StopTimer();
         answerEdit.interactable = false;
