@@ -1,8 +1,5 @@
 using System.Reflection;
 using System.Reflection.Emit;
-using System.Reflection.Metadata;
-using System.Reflection.Metadata.Ecma335;
-using System.Reflection.PortableExecutable;
 using System.Text.RegularExpressions;
 using KaiteAtete.Core;
 using KaiteAtete.Platform;
@@ -38,7 +35,7 @@ public sealed partial class FloorTests
     public void Scenes_use_only_the_floors_below_them_and_the_shared_floors_use_no_scene()
     {
         var wrong = new SortedSet<string>(StringComparer.Ordinal);
-        foreach (var (from, to) in References(typeof(Art).Assembly.Location))
+        foreach (var (from, to) in References(typeof(Art).Assembly))
         {
             var a = Floor(from.Namespace);
             var b = Floor(to.Namespace);
@@ -98,116 +95,116 @@ public sealed partial class FloorTests
 
     private readonly record struct TypeName(string Namespace, string Name);
 
+    private const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+
+    private static readonly Dictionary<short, OpCode> Codes = typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static)
+        .Select(f => (OpCode)f.GetValue(null)!).ToDictionary(o => o.Value);
+
     /// <summary>Every (type, type it uses) pair inside one assembly: signatures, base types, attributes and method bodies.</summary>
-    private static List<(TypeName From, TypeName To)> References(string path)
+    private static List<(TypeName From, TypeName To)> References(Assembly assembly)
     {
-        using var pe = new PEReader(File.OpenRead(path));
-        var md = pe.GetMetadataReader();
         var pairs = new List<(TypeName, TypeName)>();
-        var provider = new Collector(md);
-        foreach (var th in md.TypeDefinitions)
+        foreach (var t in assembly.GetTypes())
         {
-            var from = Home(md, th);
-            var used = new List<TypeDefinitionHandle>();
-            var t = md.GetTypeDefinition(th);
-            provider.Add(t.BaseType, used);
-            foreach (var ih in t.GetInterfaceImplementations()) provider.Add(md.GetInterfaceImplementation(ih).Interface, used);
-            foreach (var fh in t.GetFields()) used.AddRange(md.GetFieldDefinition(fh).DecodeSignature(provider, null));
-            foreach (var mh in t.GetMethods())
+            var used = new Collector(assembly);
+            used.Add(t.BaseType);
+            foreach (var i in t.GetInterfaces()) used.Add(i);
+            used.AddAttributes(t.CustomAttributes);
+            foreach (var f in t.GetFields(Declared))
             {
-                var m = md.GetMethodDefinition(mh);
-                var sig = m.DecodeSignature(provider, null);
-                used.AddRange(sig.ReturnType);
-                foreach (var p in sig.ParameterTypes) used.AddRange(p);
-                foreach (var ah in m.GetCustomAttributes()) provider.AddAttribute(md.GetCustomAttribute(ah), used);
-                if (m.RelativeVirtualAddress != 0) provider.AddBody(pe.GetMethodBody(m.RelativeVirtualAddress), used);
+                used.Add(f.FieldType);
+                used.AddAttributes(f.CustomAttributes);
             }
-            foreach (var ah in t.GetCustomAttributes()) provider.AddAttribute(md.GetCustomAttribute(ah), used);
-            foreach (var u in used) pairs.Add((from, Home(md, u)));
+            foreach (var m in t.GetMethods(Declared).Cast<MethodBase>().Concat(t.GetConstructors(Declared)))
+            {
+                if (m is MethodInfo mi) used.Add(mi.ReturnType);
+                foreach (var p in m.GetParameters()) used.Add(p.ParameterType);
+                used.AddAttributes(m.CustomAttributes);
+                used.AddBody(t, m);
+            }
+            var from = Home(t);
+            foreach (var u in used.Types) pairs.Add((from, Home(u)));
         }
         return pairs;
     }
 
     /// <summary>A nested type (a lambda's closure, an iterator) lives where its outermost declaring type lives.</summary>
-    private static TypeName Home(MetadataReader md, TypeDefinitionHandle h)
+    private static TypeName Home(Type t)
     {
-        var t = md.GetTypeDefinition(h);
-        while (t.IsNested) t = md.GetTypeDefinition(t.GetDeclaringType());
-        return new TypeName(md.GetString(t.Namespace), md.GetString(t.Name));
+        while (t.DeclaringType != null) t = t.DeclaringType;
+        return new TypeName(t.Namespace ?? "", t.Name);
     }
 
-    /// <summary>Decodes signatures to the assembly's own types they mention (types of other assemblies are left out).</summary>
-    private sealed class Collector(MetadataReader md) : ISignatureTypeProvider<List<TypeDefinitionHandle>, object?>
+    /// <summary>Gathers the assembly's own types that a type mentions (types of other assemblies are left out).</summary>
+    private sealed class Collector(Assembly assembly)
     {
-        private static readonly Dictionary<short, OpCode> Codes = typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static)
-            .Select(f => (OpCode)f.GetValue(null)!).ToDictionary(o => o.Value);
+        public readonly HashSet<Type> Types = [];
 
-        private static readonly List<TypeDefinitionHandle> None = [];
-
-        public void Add(EntityHandle h, List<TypeDefinitionHandle> into)
+        public void Add(Type? t)
         {
-            if (h.IsNil) return;
-            switch (h.Kind)
+            if (t == null || t.IsGenericParameter) return;
+            if (t.HasElementType)
             {
-                case HandleKind.TypeDefinition: into.Add((TypeDefinitionHandle)h); break;
-                case HandleKind.TypeSpecification: into.AddRange(md.GetTypeSpecification((TypeSpecificationHandle)h).DecodeSignature(this, null)); break;
-                case HandleKind.MethodDefinition: into.Add(md.GetMethodDefinition((MethodDefinitionHandle)h).GetDeclaringType()); break;
-                case HandleKind.FieldDefinition: into.Add(md.GetFieldDefinition((FieldDefinitionHandle)h).GetDeclaringType()); break;
-                case HandleKind.MemberReference: Add(md.GetMemberReference((MemberReferenceHandle)h).Parent, into); break;
-                case HandleKind.MethodSpecification:
-                    var spec = md.GetMethodSpecification((MethodSpecificationHandle)h);
-                    Add(spec.Method, into);
-                    foreach (var a in spec.DecodeSignature(this, null)) into.AddRange(a);
-                    break;
+                Add(t.GetElementType());
+                return;
             }
+            if (t.IsGenericType && !t.IsGenericTypeDefinition)
+            {
+                Add(t.GetGenericTypeDefinition());
+                foreach (var a in t.GetGenericArguments()) Add(a);
+                return;
+            }
+            if (t.Assembly == assembly) Types.Add(t);
         }
 
-        public void AddAttribute(CustomAttribute a, List<TypeDefinitionHandle> into) => Add(a.Constructor, into);
-
-        public void AddBody(MethodBodyBlock body, List<TypeDefinitionHandle> into)
+        public void AddAttributes(IEnumerable<CustomAttributeData> attributes)
         {
-            var il = body.GetILReader();
-            while (il.RemainingBytes > 0)
+            foreach (var a in attributes) Add(a.AttributeType);
+        }
+
+        /// <summary>The types, methods and fields a method's code names, and its locals.</summary>
+        public void AddBody(Type owner, MethodBase m)
+        {
+            var body = m.GetMethodBody();
+            if (body == null) return;
+            foreach (var l in body.LocalVariables) Add(l.LocalType);
+            var il = body.GetILAsByteArray() ?? [];
+            var typeArgs = owner.IsGenericType ? owner.GetGenericArguments() : null;
+            var methodArgs = m.IsGenericMethod ? m.GetGenericArguments() : null;
+            var at = 0;
+            while (at < il.Length)
             {
-                short value = il.ReadByte();
-                if (value == 0xFE) value = unchecked((short)(0xFE00 | il.ReadByte()));
+                short value = il[at++];
+                if (value == 0xFE) value = unchecked((short)(0xFE00 | il[at++]));
                 var op = Codes[value];
                 switch (op.OperandType)
                 {
                     case OperandType.InlineField or OperandType.InlineMethod or OperandType.InlineTok or OperandType.InlineType:
-                        Add(MetadataTokens.EntityHandle(il.ReadInt32()), into);
+                        AddMember(m.Module.ResolveMember(BitConverter.ToInt32(il, at), typeArgs, methodArgs));
+                        at += 4;
                         break;
-                    case OperandType.InlineSwitch:
-                        var targets = il.ReadInt32();
-                        il.Offset += 4 * targets;
-                        break;
-                    case OperandType.InlineI8 or OperandType.InlineR: il.Offset += 8; break;
+                    case OperandType.InlineSwitch: at += 4 + 4 * BitConverter.ToInt32(il, at); break;
+                    case OperandType.InlineI8 or OperandType.InlineR: at += 8; break;
                     case OperandType.InlineNone: break;
-                    case OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar: il.Offset += 1; break;
-                    case OperandType.InlineVar: il.Offset += 2; break;
-                    default: il.Offset += 4; break;
+                    case OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar: at += 1; break;
+                    case OperandType.InlineVar: at += 2; break;
+                    default: at += 4; break;
                 }
             }
-            if (!body.LocalSignature.IsNil)
-                foreach (var l in md.GetStandaloneSignature(body.LocalSignature).DecodeLocalSignature(this, null)) into.AddRange(l);
         }
 
-        public List<TypeDefinitionHandle> GetTypeFromDefinition(MetadataReader reader, TypeDefinitionHandle handle, byte rawTypeKind) => [handle];
-        public List<TypeDefinitionHandle> GetTypeFromReference(MetadataReader reader, TypeReferenceHandle handle, byte rawTypeKind) => None;
-        public List<TypeDefinitionHandle> GetTypeFromSpecification(MetadataReader reader, object? context, TypeSpecificationHandle handle, byte rawTypeKind) =>
-            reader.GetTypeSpecification(handle).DecodeSignature(this, context);
-        public List<TypeDefinitionHandle> GetPrimitiveType(PrimitiveTypeCode typeCode) => None;
-        public List<TypeDefinitionHandle> GetSZArrayType(List<TypeDefinitionHandle> elementType) => elementType;
-        public List<TypeDefinitionHandle> GetArrayType(List<TypeDefinitionHandle> elementType, ArrayShape shape) => elementType;
-        public List<TypeDefinitionHandle> GetByReferenceType(List<TypeDefinitionHandle> elementType) => elementType;
-        public List<TypeDefinitionHandle> GetPointerType(List<TypeDefinitionHandle> elementType) => elementType;
-        public List<TypeDefinitionHandle> GetPinnedType(List<TypeDefinitionHandle> elementType) => elementType;
-        public List<TypeDefinitionHandle> GetGenericInstantiation(List<TypeDefinitionHandle> genericType, System.Collections.Immutable.ImmutableArray<List<TypeDefinitionHandle>> typeArguments) =>
-            [.. genericType, .. typeArguments.SelectMany(a => a)];
-        public List<TypeDefinitionHandle> GetGenericMethodParameter(object? genericContext, int index) => None;
-        public List<TypeDefinitionHandle> GetGenericTypeParameter(object? genericContext, int index) => None;
-        public List<TypeDefinitionHandle> GetFunctionPointerType(MethodSignature<List<TypeDefinitionHandle>> signature) =>
-            [.. signature.ReturnType, .. signature.ParameterTypes.SelectMany(p => p)];
-        public List<TypeDefinitionHandle> GetModifiedType(List<TypeDefinitionHandle> modifier, List<TypeDefinitionHandle> unmodifiedType, bool isRequired) => unmodifiedType;
+        private void AddMember(MemberInfo? member)
+        {
+            switch (member)
+            {
+                case Type t: Add(t); break;
+                case MethodBase mb:
+                    Add(mb.DeclaringType);
+                    if (mb.IsGenericMethod)
+                        foreach (var a in mb.GetGenericArguments()) Add(a);
+                    break;
+                case FieldInfo f: Add(f.DeclaringType); break;
+            }
+        }
     }
 }
